@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Demolition.Engine.Logging;
+
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+/// <summary>
+/// The engine's process-wide log: information, warning and error, written to the console and, once
+/// <see cref="OpenFile"/> is called, appended to a log file. <see cref="MessageReceivedThreaded"/> receives
+/// every message on the thread that logged it.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object s_fileGate = new();
+    private static StreamWriter? s_file;
+
+    /// <summary>Raised for every message with (text, stack trace, level), on the logging thread.</summary>
+    public static event Action<string, string, LogLevel>? MessageReceivedThreaded;
+
+    public static bool ConsoleEnabled { get; set; } = true;
+    /// <summary>Messages below this level do not reach the console (the file and the callback still get them).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    public static string? FilePath { get; private set; }
+
+    public static void Info(string message) => Write(LogLevel.Info, message, "");
+    public static void Warning(string message) => Write(LogLevel.Warning, message, "");
+    public static void Error(string message) => Write(LogLevel.Error, message, new StackTrace(1, false).ToString());
+
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Error, context == null ? $"{e.GetType().Name}: {e.Message}" : $"{context}: {e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
+
+    public static void Write(LogLevel level, string message, string stackTrace)
+    {
+        if (ConsoleEnabled && level >= ConsoleLevel)
+        {
+            var w = level == LogLevel.Error ? Console.Error : Console.Out;
+            w.WriteLine($"[{level}] {message}");
+        }
+        var file = s_file;
+        if (file != null)
+        {
+            lock (s_fileGate)
+            {
+                if (s_file != null)
+                {
+                    s_file.Write(FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : ""));
+                    s_file.Flush();
+                }
+            }
+        }
+        MessageReceivedThreaded?.Invoke(message, stackTrace, level);
+    }
+
+    /// <summary>One log line: local time, level, text, then the stack trace indented on following lines.</summary>
+    public static string FormatLine(DateTime time, LogLevel level, string message, string stackTrace)
+    {
+        var sb = new StringBuilder();
+        sb.Append(time.ToString("yyyy-MM-dd HH:mm:ss.fff")).Append(' ').Append(level.ToString().ToUpperInvariant()).Append(' ').Append(message).Append('\n');
+        if (!string.IsNullOrWhiteSpace(stackTrace))
+            foreach (var line in stackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                sb.Append("    ").Append(line.TrimEnd('\r')).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Starts appending every message to <paramref name="path"/>. Returns false (and logs) when the file cannot be opened.</summary>
+    public static bool OpenFile(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var w = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+            lock (s_fileGate)
+            {
+                s_file?.Dispose();
+                s_file = w;
+                FilePath = path;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warning($"Cannot open the log file {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (s_fileGate)
+        {
+            s_file?.Dispose();
+            s_file = null;
+            FilePath = null;
+        }
+    }
+}

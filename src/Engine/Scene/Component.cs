@@ -1,0 +1,89 @@
+namespace Demolition.Engine.Scene;
+
+/// <summary>
+/// Behaviour attached to a node. Lifecycle, all on the main thread inside <see cref="World.Step"/>:
+/// <see cref="Awake"/> once when the component first exists in an active node of a world,
+/// <see cref="OnEnable"/> whenever it becomes enabled and active, <see cref="Start"/> once before its first
+/// <see cref="Update"/>, then <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled,
+/// <see cref="OnDisable"/> when it stops being so, and <see cref="OnDestroy"/> when it or its node is destroyed.
+/// Everything handed to <see cref="Own"/> is disposed right after <see cref="OnDestroy"/>.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private List<IDisposable>? _owned;
+
+    public Node Node { get; internal set; } = null!;
+    public World World => Node.World ?? throw new InvalidOperationException($"{GetType().Name} on {Node} is not in a world.");
+    public Transform Transform => Node.Transform;
+
+    public bool IsDestroyed { get; internal set; }
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    /// <summary>True between OnEnable and OnDisable.</summary>
+    internal bool Live { get; set; }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Node.World?.RefreshLive(this);
+        }
+    }
+
+    /// <summary>Enabled and on a node that is active in its hierarchy.</summary>
+    public bool IsActiveAndEnabled => Live;
+
+    public GameTime Time => World.Time;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Ties a subscription, timer or tween to this component: it is disposed when the component is destroyed.</summary>
+    public void Own(IDisposable disposable)
+    {
+        if (IsDestroyed) { disposable.Dispose(); return; }
+        (_owned ??= new List<IDisposable>()).Add(disposable);
+    }
+
+    /// <summary>Number of disposables still owned; tests use it to check that nothing leaks.</summary>
+    public int OwnedCount => _owned?.Count ?? 0;
+
+    internal void DisposeOwned()
+    {
+        if (_owned == null) return;
+        var list = _owned;
+        _owned = null;
+        foreach (var d in list)
+        {
+            try { d.Dispose(); }
+            catch (Exception e) { Logging.EngineLog.Exception(e, "disposing"); }
+        }
+    }
+
+    /// <summary>Copies the component for <see cref="World.Instantiate(Node, Node?)"/>; override for deep state.</summary>
+    protected internal virtual Component CloneForInstantiate()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.Node = null!;
+        copy._owned = null;
+        copy.IsDestroyed = false;
+        copy.Awoken = false;
+        copy.Started = false;
+        copy.Live = false;
+        return copy;
+    }
+
+    /// <summary>Called on the copy after every field has been remapped, before it enters the world.</summary>
+    protected internal virtual void OnInstantiated(Component original) { }
+
+    public override string ToString() => $"{GetType().Name}@{Node?.Name}";
+}
