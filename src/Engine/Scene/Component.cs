@@ -39,13 +39,21 @@ public abstract class Component
 
     public GameTime Time => World.Time;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
 
     /// <summary>Ties a subscription, timer or tween to this component: it is disposed when the component is destroyed.</summary>
     public void Own(IDisposable disposable)
@@ -70,7 +78,7 @@ public abstract class Component
     }
 
     /// <summary>Copies the component for <see cref="World.Instantiate(Node, Node?)"/>; override for deep state.</summary>
-    protected internal virtual Component CloneForInstantiate()
+    protected virtual Component CloneForInstantiate()
     {
         var copy = (Component)MemberwiseClone();
         copy.Node = null!;
@@ -83,7 +91,10 @@ public abstract class Component
     }
 
     /// <summary>Called on the copy after every field has been remapped, before it enters the world.</summary>
-    protected internal virtual void OnInstantiated(Component original) { }
+    protected virtual void OnInstantiated(Component original) { }
+
+    internal Component InvokeClone() => CloneForInstantiate();
+    internal void InvokeOnInstantiated(Component original) => OnInstantiated(original);
 
     public override string ToString() => $"{GetType().Name}@{Node?.Name}";
 }

@@ -20,7 +20,7 @@ public sealed partial class World
         var compMap = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, nodeMap, compMap);
         foreach (var (original, clone) in compMap) Remap(clone, nodeMap, compMap);
-        foreach (var (original, clone) in compMap) clone.OnInstantiated(original);
+        foreach (var (original, clone) in compMap) clone.InvokeOnInstantiated(original);
 
         // Attach the copy before anything of it runs, so Awake sees its final place.
         if (parent != null)
@@ -63,7 +63,7 @@ public sealed partial class World
         foreach (var c in src._components)
         {
             if (c.IsDestroyed) continue;
-            var cc = c.CloneForInstantiate();
+            var cc = c.InvokeClone();
             cc.Node = n;
             n._components.Add(cc);
             compMap[c] = cc;

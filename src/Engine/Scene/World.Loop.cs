@@ -30,13 +30,13 @@ public sealed partial class World
         Input.BeginFrame();
         StepPointerEvents();
         RunStarts();
-        _updates.Run(static c => c.Update());
+        _updates.Run(static c => c.InvokeUpdate());
         MainThread.Drain();
         TimeProvider.AdvanceTo(Time.TimeAsDouble);
         FrameProvider.Advance(Time.FrameCount);
         StepTweens();
         RunStarts();
-        _lateUpdates.Run(static c => c.LateUpdate());
+        _lateUpdates.Run(static c => c.InvokeLateUpdate());
         StepPhysics();
         StepVisuals();
         RunDestroys();
@@ -53,7 +53,7 @@ public sealed partial class World
             {
                 if (c.Started || !c.Live || c.IsDestroyed) continue;
                 c.Started = true;
-                Guard(c, static x => x.Start());
+                Guard(c, static x => x.InvokeStart());
             }
         }
     }

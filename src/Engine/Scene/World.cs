@@ -119,7 +119,7 @@ public sealed partial class World : IDisposable
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, static x => x.Awake());
+            Guard(c, static x => x.InvokeAwake());
             if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         }
         if (c.Enabled) SetLive(c, true);
@@ -140,15 +140,15 @@ public sealed partial class World : IDisposable
         if (live)
         {
             if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
-            if (UpdateList.Overrides(c.GetType(), nameof(Component.Update))) _updates.Add(c);
-            if (UpdateList.Overrides(c.GetType(), nameof(Component.LateUpdate))) _lateUpdates.Add(c);
-            Guard(c, static x => x.OnEnable());
+            if (UpdateList.Overrides(c.GetType(), "Update")) _updates.Add(c);
+            if (UpdateList.Overrides(c.GetType(), "LateUpdate")) _lateUpdates.Add(c);
+            Guard(c, static x => x.InvokeOnEnable());
         }
         else
         {
             _updates.Remove(c);
             _lateUpdates.Remove(c);
-            Guard(c, static x => x.OnDisable());
+            Guard(c, static x => x.InvokeOnDisable());
         }
     }
 
@@ -202,7 +202,7 @@ public sealed partial class World : IDisposable
         if (c.IsDestroyed) return;
         SetLive(c, false);
         _startQueue.Remove(c);
-        if (c.Awoken) Guard(c, static x => x.OnDestroy());
+        if (c.Awoken) Guard(c, static x => x.InvokeOnDestroy());
         c.IsDestroyed = true;
         c.DisposeOwned();
         ComponentDestroyed?.Invoke(c);

@@ -1,0 +1,28 @@
+using Demolition.Engine.Assets;
+using Demolition.Engine.Scene;
+
+namespace KestrelGame.Base;
+
+/// <summary>
+/// The service root. When it is created it records itself in <see cref="Ins"/> and builds the framework services in
+/// a fixed order: the asset loader first, then (as each service exists in this build) the UI manager, the message
+/// manager, the configuration tables, the leaderboard client, the analytics manager and the ad center.
+/// Game code reaches the services only through <see cref="Ins"/>.
+/// </summary>
+public sealed class GameMain : Component
+{
+    public static GameMain Ins { get; private set; } = null!;
+
+    public AssetLoader Assets = null!;
+
+    protected override void Awake()
+    {
+        Ins = this;
+        Assets = AssetLoader.Create(World, "");
+    }
+
+    protected override void Update()
+    {
+        // The message manager and the ad center are pumped here, in that order, once they are part of the build.
+    }
+}
