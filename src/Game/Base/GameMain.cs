@@ -1,5 +1,6 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
+using InformationCollection;
 
 namespace KestrelGame.Base;
 
@@ -14,11 +15,14 @@ public sealed class GameMain : Component
     public static GameMain Ins { get; private set; } = null!;
 
     public AssetLoader Assets = null!;
+    public ICMgr ICMgr = null!;
 
     protected override void Awake()
     {
         Ins = this;
         Assets = AssetLoader.Create(World, "");
+        // The UI manager, message manager, configuration tables and leaderboard client come here, in that order.
+        ICMgr = ICMgr.Creat();
     }
 
     protected override void Update()

@@ -1,0 +1,84 @@
+using Demolition.Engine.Assets;
+using Demolition.Engine.Logging;
+using Demolition.Engine.Platform;
+using Demolition.Engine.Scene;
+using Demolition.Sdk.AppEvents;
+using InformationCollection;
+
+namespace Demolition.Analytics.Tests;
+
+/// <summary>A world, a private content folder for the configuration files, a reset SDK, and the errors logged.</summary>
+public abstract class AnalyticsFixture : IDisposable
+{
+    protected const float Frame = 1 / 60f;
+    public const string Facebook = """{ "type": "IC.Analytics.FacebookAnalyticsConfig", "isEnabled": true }""";
+
+    private readonly string _oldRoot = Resources.ContentRoot;
+    private readonly bool _console = EngineLog.ConsoleEnabled;
+    protected readonly string ContentDir = Path.Combine(Path.GetTempPath(), "ic-content-" + Guid.NewGuid().ToString("N"));
+    protected readonly World World;
+    protected readonly List<string> Errors = new();
+
+    static AnalyticsFixture()
+    {
+        ICRegistry.RegisterConfig<ProbeConfig>();
+        ICRegistry.RegisterBackEnd(() => new ProbeBackEnd());
+    }
+
+    protected AnalyticsFixture()
+    {
+        EngineLog.ConsoleEnabled = false;
+        EngineLog.MessageReceivedThreaded += OnLog;
+        Directory.CreateDirectory(Path.Combine(ContentDir, "InformationCollection"));
+        Resources.ContentRoot = ContentDir;
+        AppEventsSdk.Reset();
+        AppEventsSdk.Configure(null, 0.1f);
+        AppEvents.Reset();
+        World = new World();
+    }
+
+    private void OnLog(string text, string stack, LogLevel level)
+    {
+        if (level == LogLevel.Error) Errors.Add(text);
+    }
+
+    public virtual void Dispose()
+    {
+        World.Dispose();
+        AppEvents.Reset();
+        AppEventsSdk.Reset();
+        Resources.ContentRoot = _oldRoot;
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        EngineLog.ConsoleEnabled = _console;
+        try { Directory.Delete(ContentDir, true); } catch (IOException) { }
+    }
+
+    protected string Config(string name, string json)
+    {
+        var path = Path.Combine(ContentDir, "InformationCollection", name + ".json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    protected static string Probe(IcSdkEnum flags, bool enabled = true) =>
+        $$"""{ "type": "{{typeof(ProbeConfig).FullName}}", "isEnabled": {{(enabled ? "true" : "false")}}, "flags": {{(int)flags}} }""";
+
+    protected void StepUntilSdkReady()
+    {
+        for (int i = 0; i < 600 && !AppEventsSdk.IsInitialized; i++) World.Step(Frame);
+        Assert.True(AppEventsSdk.IsInitialized);
+    }
+
+    /// <summary>The app events and purchases the SDK logged, as short texts.</summary>
+    protected static List<string> Logged(bool withActivations = false) => AppEventsSdk.Events
+        .Where(e => e.Kind is AppEventKind.LogAppEvent or AppEventKind.LogPurchase || (withActivations && e.Kind == AppEventKind.ActivateApp))
+        .Select(e => e.Kind switch
+        {
+            AppEventKind.ActivateApp => "activate",
+            AppEventKind.LogPurchase => $"purchase {e.Value} {e.Currency} " + Params(e),
+            _ => $"event {e.Name} " + Params(e),
+        })
+        .ToList();
+
+    private static string Params(AppEventRecord e) => string.Join(",", e.Parameters.Select(p => p.Key + "=" + p.Value));
+}

@@ -1,0 +1,2 @@
+// The tagged logger and the engine log are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,2 @@
+// GameMain.Ins, the preferences, the analytics SDK and the app events are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

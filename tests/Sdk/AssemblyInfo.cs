@@ -1,0 +1,2 @@
+// The app-events SDK is process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
