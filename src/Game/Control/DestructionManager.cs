@@ -19,7 +19,7 @@ public sealed class DestructionManager : Component
     public const float PollSeconds = 0.5f;
 
     /// <summary>The structure; authored.</summary>
-    internal Connectivity? connectivity;
+    public Connectivity? connectivity;
     private ConnectionMeter meter = null!;
     private RigidBody[] rigidBodies = Array.Empty<RigidBody>();
     private IDisposable? polling;

@@ -22,7 +22,7 @@ public sealed class PlayerInput : Component
     public Queue<Vector3> path = new(InitialPathCapacity);
     private UIGameInputPanel? uiGameInputPanel;
     /// <summary>The robot arm's node; authored.</summary>
-    internal Node? armObj;
+    public Node? armObj;
     private RobotArmBase? robotArmBase;
 
     private static GameData gameData => GameDataManager.instance.gameData;

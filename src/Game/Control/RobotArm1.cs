@@ -13,11 +13,11 @@ public sealed class RobotArm1 : RobotArmBase
     public const float NodSeconds = 0.8f;
 
     /// <summary>The volume whose contacts start the effect; authored.</summary>
-    internal Collider? effectCollider;
+    public Collider? effectCollider;
     /// <summary>The effect template, placed inside the arm; authored.</summary>
-    internal Node? effectObj;
+    public Node? effectObj;
     /// <summary>The head that nods; authored.</summary>
-    internal Node? headObj;
+    public Node? headObj;
     private Node? triggerEnterObj;
     private Vector3 headTargetRotation;
 

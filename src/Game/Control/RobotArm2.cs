@@ -9,9 +9,9 @@ namespace KestrelGame.Control;
 public sealed class RobotArm2 : RobotArmBase
 {
     /// <summary>The volume whose contacts start the effect; authored.</summary>
-    internal Collider? effectCollider;
+    public Collider? effectCollider;
     /// <summary>The effect template, placed inside the arm; authored.</summary>
-    internal Node? effectObj;
+    public Node? effectObj;
     private Node? triggerEnterObj;
 
     protected override void Start()

@@ -9,9 +9,9 @@ namespace KestrelGame.Control;
 public sealed class RobotArm3 : RobotArmBase
 {
     /// <summary>The volume; authored.</summary>
-    internal Collider? effectCollider;
+    public Collider? effectCollider;
     /// <summary>The effect node, shown and hidden in place; authored.</summary>
-    internal Node? effectObj;
+    public Node? effectObj;
     /// <summary>The node of the last thing that entered the volume.</summary>
     private Node? triggerEnterObj;
 

@@ -16,11 +16,11 @@ namespace KestrelGame.Control;
 public class RobotArmBase : Component
 {
     /// <summary>The arm's gun; authored.</summary>
-    internal DestructionGun? gun;
+    public DestructionGun? gun;
     /// <summary>The point the arm reaches for; moved by the tool path follower.</summary>
     public Node? targetPos;
     /// <summary>The tool head's collision body; authored.</summary>
-    internal Node? headCollider;
+    public Node? headCollider;
 
     protected override void Start()
     {
