@@ -127,6 +127,19 @@ public class FinishLogicTests
     }
 
     [Fact]
+    public void A_state_outside_the_enum_fails_in_the_handler_without_stopping_the_others()
+    {
+        using var f = new GameFixture(levels: 1);
+        var seen = new List<GameState>();
+        f.Manager.gameState.Subscribe(seen.Add);
+
+        f.Manager.gameState.Value = (GameState)7;
+        f.Manager.gameState.Value = GameState.Hall;
+
+        Assert.Equal(new[] { GameState.Loading, (GameState)7, GameState.Hall }, seen);
+    }
+
+    [Fact]
     public void The_smoke_is_made_once_and_stays_hidden_until_a_high_rate()
     {
         using var f = Playing();
