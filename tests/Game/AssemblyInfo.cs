@@ -1,2 +1,2 @@
-// GameMain.Ins, the preferences, the analytics SDK and the app events are process-wide.
+// The message broker, the singletons, the service root and the packaged resources are process-wide.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

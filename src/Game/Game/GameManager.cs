@@ -1,0 +1,102 @@
+using Demolition.Engine.Assets;
+using Demolition.Engine.Logging;
+using Demolition.Engine.Reactive;
+using Demolition.Engine.Scene;
+using KestrelGame.Base;
+using R3;
+
+namespace KestrelGame.Game;
+
+/// <summary>
+/// Owns the game state and the level lifecycle: selects and instantiates levels, counts the play time, shows the
+/// collapse smoke and decides when a level is won. Its own state handler is the first subscriber of
+/// <see cref="gameState"/>, so it runs before every other part's handler on each change.
+/// </summary>
+public sealed partial class GameManager : SingletonComponent<GameManager>
+{
+    /// <summary>The instantiated content of the current level, or none.</summary>
+    private Node? gameSceneObj;
+
+    /// <summary>The entry of the current level; none until a level has been selected.</summary>
+    public LevelInfo? levelInfo;
+
+    /// <summary>The game state; starts at <see cref="GameState.Loading"/>.</summary>
+    public ReactiveProperty<GameState> gameState = null!;
+
+    /// <summary>Seconds spent in <see cref="GameState.Playing"/> in the current level (scaled game time).</summary>
+    public float playTime;
+
+    /// <summary>The collapse smoke, one instance for the run; active only after a level reached a rate of 0.9.</summary>
+    private Node? effect_yanwu_daota_Obj;
+
+    protected override void Init()
+    {
+        ReuseCollisionCallbacks();
+        World.Time.TargetFrameRate = 60;
+        LoadSmoke();
+
+        gameState = new ReactiveProperty<GameState>(GameState.Loading);
+        gameState.AddTo(this);
+        gameState.Subscribe(OnGameState).AddTo(this);
+
+        SubscribeGameFinish();
+    }
+
+    private void LoadSmoke()
+    {
+        var main = GameMain.Ins;
+        if (!main.IsAlive() || main.Assets == null)
+        {
+            EngineLog.Error($"GameManager: no service root is running, so the smoke effect {Const.Effect_yanwu_daota_Path} cannot be loaded.");
+            return;
+        }
+        var handle = main.Assets.Load<Node>(Const.Effect_yanwu_daota_Path);
+        handle.ReleaseWith(Node);
+        if (handle.As<Node>() is not { } template)
+        {
+            EngineLog.Error($"GameManager: the smoke effect {Const.Effect_yanwu_daota_Path} loaded nothing; levels finish without smoke.");
+            return;
+        }
+        effect_yanwu_daota_Obj = World.Instantiate(template);
+        effect_yanwu_daota_Obj.SetActive(false);
+    }
+
+    private void OnGameState(GameState value)
+    {
+        EngineLog.Info($"Game state: {value}");
+        switch (value)
+        {
+            case GameState.Loading:
+                break;
+            case GameState.Hall:
+                LoadAd(1);
+                OpenPanel(Const.UIHallPanel_Path);
+                break;
+            case GameState.Playing:
+                SendLevel("GameStart");
+                OpenPanel(Const.UIGamePanel_Path);
+                OpenPanel(Const.UIGameInputPanel_Path);
+                break;
+            case GameState.GameFinish:
+                SendLevel("GameFinish");
+                PlayAd(1);
+                OpenPanel(Const.UIGameFinishPanel_Path);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(value), value, null);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (gameState.Value == GameState.Playing) playTime += World.Time.DeltaTime;
+    }
+
+    // Filled in by the physics bridge, the ad center, the analytics layer and the UI manager (GameManager.*.cs);
+    // until those are part of the build these calls compile to nothing.
+    partial void ReuseCollisionCallbacks();
+    partial void LoadAd(int ruleId);
+    partial void PlayAd(int ruleId);
+    partial void SendLevel(string key);
+    partial void OpenPanel(string uiPath);
+}

@@ -1,0 +1,110 @@
+using System.Text.Json;
+using Demolition.Engine.Assets;
+using Demolition.Engine.Logging;
+using Demolition.Engine.Reactive;
+using Demolition.Engine.Scene;
+using KestrelGame.Base;
+using KestrelGame.Game;
+using R3;
+
+namespace Demolition.Game.Tests;
+
+/// <summary>Records every game state its level sees, from the moment the level comes to life.</summary>
+public sealed class StateProbe : Component
+{
+    public List<GameState> seen = new();
+
+    protected override void Awake() =>
+        GameManager.instance.gameState.Subscribe(s => seen.Add(s)).AddTo(this);
+}
+
+/// <summary>
+/// A running world with the service root, a smoke effect and small level templates "Test/Level1".. registered as
+/// builders, reading its Data files from a temporary content folder. Frames are 1/60 s.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public const float Frame = 1f / 60f;
+    private static readonly string s_defaultContentRoot = Resources.ContentRoot;
+    private readonly string _contentDir;
+
+    // Explicit, so the default root is taken before the first fixture moves it.
+    static GameFixture() { }
+
+    public World World { get; }
+    public List<(string text, LogLevel level)> Logs { get; } = new();
+
+    public GameFixture(int levels = 3, GameData? gameData = null, string? gameDataJson = null, string? levelDataJson = null, bool useShippedData = false)
+    {
+        MessageBroker.Reset();
+        Resources.ClearCache();
+        EngineLog.MessageReceivedThreaded += OnLog;
+        _contentDir = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(_contentDir, "Data"));
+        if (useShippedData) Resources.ContentRoot = s_defaultContentRoot;
+        else
+        {
+            Resources.ContentRoot = _contentDir;
+            gameDataJson ??= JsonSerializer.Serialize(gameData ?? new GameData(), Resources.JsonOptions);
+            levelDataJson ??= JsonSerializer.Serialize(new LevelData { levelList = Enumerable.Range(1, levels).Select(Level).ToList() }, Resources.JsonOptions);
+            File.WriteAllText(Path.Combine(_contentDir, "Data", "GameData.json"), gameDataJson);
+            File.WriteAllText(Path.Combine(_contentDir, "Data", "LevelData.json"), levelDataJson);
+        }
+        for (int i = 1; i <= Math.Max(levels, 10); i++) RegisterLevel($"Test/Level{i}", $"Level{i}");
+        Resources.RegisterBuilder(Const.Effect_yanwu_daota_Path, static () => new Node("Smoke"));
+
+        World = new World();
+        World.CreateNode("GameMain").AddComponent<GameMain>();
+    }
+
+    public static LevelInfo Level(int i) => new()
+    {
+        template = $"Test/Level{i}",
+        oneStarTime = 90, oneStarGold = 10 * i,
+        twoStarTime = 60, twoStarGold = 20 * i,
+        threeStarTime = 30, threeStarGold = 30 * i,
+    };
+
+    public static void RegisterLevel(string key, string name) => Resources.RegisterBuilder(key, () =>
+    {
+        var root = new Node(name);
+        root.AddComponent<StateProbe>();
+        return root;
+    });
+
+    public GameManager Manager => GameManager.instance;
+    public GameState State => Manager.gameState.Value;
+
+    public void Step(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Frame);
+        for (int i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    public static void Rate(float value) => MessageBroker.Publish(new Message.ConnectionRate(value));
+
+    /// <summary>Starts the selected level and enters Playing, as the hall's start button does.</summary>
+    public void StartPlaying()
+    {
+        Manager.SwitchLevel();
+        World.Step(Frame);
+        Manager.gameState.Value = GameState.Playing;
+    }
+
+    public bool HasError(string fragment) => Logs.Any(l => l.level == LogLevel.Error && l.text.Contains(fragment, StringComparison.Ordinal));
+
+    private void OnLog(string text, string stack, LogLevel level)
+    {
+        lock (Logs) Logs.Add((text, level));
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        EngineLog.MessageReceivedThreaded -= OnLog;
+        MessageBroker.Reset();
+        Resources.ContentRoot = s_defaultContentRoot;
+        Resources.ClearCache();
+        try { Directory.Delete(_contentDir, true); } catch (IOException) { }
+    }
+}
