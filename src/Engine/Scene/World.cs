@@ -25,6 +25,7 @@ public sealed partial class World : IDisposable
         TimeProvider = new GameTimeProvider();
         FrameProvider = new EngineFrameProvider();
         Current = this;
+        R3.ObservableSystem.RegisterUnhandledExceptionHandler(static e => EngineLog.Exception(e, "subscriber"));
         InitSystems();
     }
 

@@ -1,16 +1,10 @@
-using InformationCollection;
 using KestrelGame.Base;
 
 namespace KestrelGame.Game;
 
-// The state handler's calls into the ad center, the analytics layer and the UI manager.
+// The state handler's calls into the UI manager. The ad center's load and play join here once the ad center is
+// part of the build; until then those calls compile to nothing.
 public sealed partial class GameManager
 {
-    partial void LoadAd(int ruleId) => GameMain.Ins.ADCenter.Load(ruleId);
-
-    partial void PlayAd(int ruleId) => GameMain.Ins.ADCenter.Play(ruleId);
-
-    partial void SendLevel(string key) => ICManager.SendLevel(key);
-
     partial void OpenPanel(string uiPath) => GameMain.Ins.UIMgr.CreateUIByPath(uiPath, true);
 }
