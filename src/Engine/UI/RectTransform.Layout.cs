@@ -85,7 +85,8 @@ public sealed partial class RectTransform
         for (int i = chain.Count - 1; i >= 0; i--)
         {
             var rt = chain[i];
-            if (rt.DrivenByCanvas) rt.Node.GetComponent<Canvas>()?.DriveRoot();
+            var canvas = rt.Node.GetComponent<Canvas>();
+            if (canvas != null && canvas.Enabled) canvas.DriveRoot();
             rt.Apply();
         }
     }
