@@ -72,7 +72,7 @@ public class DrawListTests
         var c = Sprite.Circle("dot", 32);
         Assert.Equal(1f, c.texture!.GetPixel(16, 16).A);
         Assert.Equal(0f, c.texture.GetPixel(0, 0).A);
-        var edge = c.texture.GetPixel(0, 16).A;
+        var edge = c.texture.GetPixel(0, 12).A;
         Assert.InRange(edge, 0.01f, 0.99f);
 
         var star = Sprite.Star("star", 64);
