@@ -13,19 +13,32 @@ namespace Demolition.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas; without one it behaves as an overlay.</summary>
-    public Camera? worldCamera;
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    private Camera? _worldCamera;
+
+    /// <summary>How the canvas reaches the screen; a nested canvas reports (and follows) its root's mode.</summary>
+    public RenderMode renderMode
+    {
+        get => Node == null || isRootCanvas ? _renderMode : rootCanvas._renderMode;
+        set => _renderMode = value;
+    }
+
+    /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas (a nested canvas reports its root's); without one it behaves as an overlay.</summary>
+    public Camera? worldCamera
+    {
+        get => Node == null || isRootCanvas ? _worldCamera : rootCanvas._worldCamera;
+        set => _worldCamera = value;
+    }
     /// <summary>Distance of a camera canvas's plane in front of its camera, world units.</summary>
     public float planeDistance = 100f;
     public int sortingOrder;
     public bool overrideSorting;
     private float _scaleFactor = 1f;
 
-    /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> on a root canvas.</summary>
+    /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> on a root canvas. A nested canvas reports its root's.</summary>
     public float scaleFactor
     {
-        get => _scaleFactor;
+        get => Node == null || isRootCanvas ? _scaleFactor : rootCanvas._scaleFactor;
         set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1f;
     }
 
@@ -63,7 +76,7 @@ public sealed class Canvas : Component
         get
         {
             var root = rootCanvas;
-            return root.renderMode == RenderMode.ScreenSpaceCamera && root.worldCamera.IsAlive() ? root.worldCamera : null;
+            return root._renderMode == RenderMode.ScreenSpaceCamera && root._worldCamera.IsAlive() ? root._worldCamera : null;
         }
     }
 

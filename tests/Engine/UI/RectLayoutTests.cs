@@ -116,6 +116,13 @@ public class RectLayoutTests
         Near(720 - 10 * 2f / 3f, r.yMax, 1e-2f);
         Near(80, r.width, 1e-2f);
         Near(40, r.height, 1e-2f);
+
+        // A nested canvas reports the root's scale and mode (a stick divides by it to get canvas units).
+        var nested = corner.AddComponent<Canvas>();
+        nested.overrideSorting = true;
+        Near(2f / 3f, nested.scaleFactor, 1e-5f);
+        Assert.Equal(RenderMode.ScreenSpaceOverlay, nested.renderMode);
+        Assert.Same(ui.Canvas, nested.rootCanvas);
     }
 
     [Fact]
