@@ -1,0 +1,7 @@
+namespace Demolition.Engine.UI;
+
+public enum FontStyle
+{
+    Normal = 0,
+    Bold = 1,
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Demolition.Engine.UI;
+
+/// <summary>
+/// A named picture: a size in pixels and, for pictures the game makes itself, the texture that holds them.
+/// A sprite without a texture names a picture the host may supply; without one it draws as a flat rectangle.
+/// </summary>
+public sealed partial class Sprite
+{
+    public Sprite(string name, int width, int height, Texture2D? texture = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs a positive size.");
+        this.name = name;
+        this.texture = texture;
+        rect = new Rect(0, 0, width, height);
+    }
+
+    public string name { get; }
+    public Texture2D? texture { get; }
+    /// <summary>The sprite's part of its texture, in texture pixels (origin bottom-left).</summary>
+    public Rect rect { get; }
+    public Vector2 size => rect.size;
+
+    /// <summary>The sprite's part of its texture in texture coordinates (0-1, origin bottom-left).</summary>
+    public Rect uvRect => texture == null
+        ? new Rect(0, 0, 1, 1)
+        : new Rect(rect.x / texture.Width, rect.y / texture.Height, rect.width / texture.Width, rect.height / texture.Height);
+
+    /// <summary>A sprite over a texture made from a pixel function (y = 0 at the bottom row).</summary>
+    public static Sprite Generated(string name, int width, int height, Func<int, int, Rendering.Color> pixel) =>
+        new(name, width, height, Texture2D.FromPixels(name, width, height, pixel));
+
+    public override string ToString() => $"Sprite({name} {rect.width}x{rect.height})";
+}
