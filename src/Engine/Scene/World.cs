@@ -297,6 +297,7 @@ public sealed partial class World : IDisposable
         if (IsDisposed) return;
         foreach (var r in RootList.ToArray()) DestroyImmediate(r);
         DisposeSystems();
+        DisposePhysics();
         Settings.Flush();
         IsDisposed = true;
         if (s_current == this) s_current = null;

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Demolition.Engine.Scene;
+
+namespace Demolition.Engine.Physics;
+
+/// <summary>One Jitter body and the node it belongs to: a <see cref="RigidBody"/>'s, or the static body of a node that has colliders only.</summary>
+internal sealed class BodyLink
+{
+    public BodyLink(PhysicsWorld owner, Node node, Jitter2.Dynamics.RigidBody body)
+    {
+        Owner = owner;
+        Node = node;
+        Body = body;
+        body.Tag = this;
+    }
+
+    public readonly PhysicsWorld Owner;
+    public readonly Node Node;
+    public readonly Jitter2.Dynamics.RigidBody Body;
+    public readonly List<Collider> Colliders = new();
+    public RigidBody? Rigid;
+
+    /// <summary>Simulated as a dynamic body (read on worker threads during the step).</summary>
+    public bool Dynamic;
+    /// <summary>A non-dynamic body that currently follows its node with velocities (Jitter kinematic).</summary>
+    public bool Driven;
+    /// <summary>Smallest depenetration speed of this body, m/s; infinity when unlimited.</summary>
+    public float MaxDepenetration = float.PositiveInfinity;
+    public bool HasTrigger;
+    public bool MassDirty;
+    public bool Removed;
+    /// <summary>Step in which our own overlap test last looked at this body.</summary>
+    public long QueriedStep = -1;
+
+    /// <summary>Node transform version last written to or read from the body.</summary>
+    public int SyncedVersion = int.MinValue;
+    /// <summary>Physics steps since the body was created; the first move of a fresh body is a teleport.</summary>
+    public int Steps;
+    /// <summary>Seconds a driven body has not moved; after a while it rests as a static body again.</summary>
+    public float RestTime;
+    public Vector3 TargetPosition;
+    public Quaternion TargetRotation = Quaternion.Identity;
+
+    public bool Listening => Owner.HasListeners(Node);
+}

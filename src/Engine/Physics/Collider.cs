@@ -1,0 +1,92 @@
+using System.Numerics;
+using Demolition.Engine.Scene;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Demolition.Engine.Physics;
+
+/// <summary>
+/// A collision shape on a node. It joins the body of the nearest enabled <see cref="RigidBody"/> on its node or an
+/// ancestor (several colliders make one compound body); without one it is a static body of its own, which turns
+/// kinematic once code moves the node. Sizes are in the node's local units and follow its world scale.
+/// A trigger reports overlaps (<see cref="PhysicsEvents"/>) and never pushes anything.
+/// </summary>
+public abstract class Collider : Component
+{
+    private static int s_nextId;
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    internal int Id = Interlocked.Increment(ref s_nextId);
+    internal BodyLink? Link;
+    internal RigidBodyShape? Shape;
+    internal Node? BoundParent;
+    internal bool ShapeStale;
+    internal int LinkIndex = -1;
+    internal int BoundIndex = -1;
+    /// <summary>Number of contact or trigger pairs tracked for this collider.</summary>
+    internal int TrackedPairs;
+    /// <summary>The body node this collider belonged to when it was taken off it (for exit events).</summary>
+    internal Node? AttachedNodeAtRemoval;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
+    }
+
+    /// <summary>Offset of the shape from the node, in local units.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center == value) return; _center = value; Changed(); }
+    }
+
+    /// <summary>The rigid body this collider is part of, or none for a static or node-driven collider.</summary>
+    public RigidBody? AttachedRigidBody => Link?.Rigid;
+
+    /// <summary>World-space bounds of the shape as of the last physics step, or empty when not simulated.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (Shape == null) return (Transform.Position, Transform.Position);
+            var b = Shape.WorldBoundingBox;
+            return (b.Min.ToV(), b.Max.ToV());
+        }
+    }
+
+    /// <summary>Builds the Jitter shape centred on the node, sized by <paramref name="scale"/> (the node's world scale).</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>Local rotation of the shape relative to the node (capsules lying along X or Z).</summary>
+    internal virtual Quaternion ShapeRotation => Quaternion.Identity;
+
+    protected void Changed()
+    {
+        ShapeStale = true;
+        if (Node?.World != null && Live) World.Physics.MarkDirty(this);
+    }
+
+    protected override void OnEnable() => World.Physics.MarkDirty(this);
+    protected override void OnDisable() => Node.World?.Physics.MarkDirty(this);
+    protected override void OnDestroy() => Node.World?.Physics.MarkDirty(this);
+
+    protected override Component CloneForInstantiate()
+    {
+        var c = (Collider)base.CloneForInstantiate();
+        c.Id = Interlocked.Increment(ref s_nextId);
+        c.Link = null;
+        c.Shape = null;
+        c.BoundParent = null;
+        c.ShapeStale = false;
+        c.LinkIndex = -1;
+        c.BoundIndex = -1;
+        c.TrackedPairs = 0;
+        return c;
+    }
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    internal static JVector Positive(Vector3 v) => new(MathF.Max(v.X, 1e-4f), MathF.Max(v.Y, 1e-4f), MathF.Max(v.Z, 1e-4f));
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Demolition.Engine.Scene;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Demolition.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Dictionary<Node, BodyLink> _links = new();
+    internal readonly List<BodyLink> _linkList = new();
+    private readonly HashSet<Collider> _dirtyColliders = new();
+    private readonly HashSet<RigidBody> _dirtyRigids = new();
+    private readonly List<Collider> _bound = new();
+    /// <summary>Shape id to collider; read by worker threads during the step, written only outside it.</summary>
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new();
+    private readonly List<Collider> _flushScratch = new();
+    private readonly Dictionary<BodyLink, int> _leaving = new();
+
+    internal void MarkDirty(Collider c) => _dirtyColliders.Add(c);
+
+    internal void OnRigidBodyChanged(RigidBody rb) => _dirtyRigids.Add(rb);
+
+    internal Collider? OwnerOf(RigidBodyShape shape) => _shapeOwners.GetValueOrDefault(shape.ShapeId);
+
+    /// <summary>Brings Jitter up to date with the components: creates, re-forms and removes bodies and shapes.</summary>
+    internal void Flush()
+    {
+        if (_dirtyRigids.Count == 0 && _dirtyColliders.Count == 0) return;
+        if (J.IsDisposed) { _dirtyRigids.Clear(); _dirtyColliders.Clear(); return; }
+
+        if (_dirtyRigids.Count > 0)
+        {
+            var rigids = _dirtyRigids.ToArray();
+            _dirtyRigids.Clear();
+            foreach (var rb in rigids) FlushRigid(rb);
+        }
+        if (_dirtyColliders.Count > 0)
+        {
+            _flushScratch.Clear();
+            _flushScratch.AddRange(_dirtyColliders);
+            _dirtyColliders.Clear();
+            UnbindLeaving(_flushScratch);
+            foreach (var c in _flushScratch)
+            {
+                if (c.Link != null || !WantsBody(c)) continue;
+                Bind(c, ResolveTarget(c));
+            }
+            _flushScratch.Clear();
+        }
+        for (int i = _linkList.Count - 1; i >= 0; i--)
+        {
+            var l = _linkList[i];
+            if (l.Rigid == null && l.Colliders.Count == 0) { RemoveLink(l, i); continue; }
+            if (l.MassDirty)
+            {
+                l.MassDirty = false;
+                if (l.Dynamic) SetMass(l);
+            }
+        }
+    }
+
+    private bool WantsBody(Collider c) => !c.IsDestroyed && c.Live && c.Node.World == _scene && !c.Node.IsDestroyed;
+
+    private void FlushRigid(RigidBody rb)
+    {
+        bool want = !rb.IsDestroyed && rb.Live && rb.Node.World == _scene && !rb.Node.IsDestroyed;
+        if (want && rb.Link == null)
+        {
+            if (_links.TryGetValue(rb.Node, out var other) && other.Rigid != null && other.Rigid != rb) return; // one body per node
+            var link = GetOrCreateLink(rb.Node);
+            link.Rigid = rb;
+            rb.Link = link;
+            var b = link.Body;
+            b.AffectedByGravity = rb.UseGravity;
+            b.Friction = rb.Friction;
+            b.Restitution = rb.Restitution;
+            ApplyMotion(link);
+            var (v, w) = rb.TakePending();
+            if (link.Dynamic && (v != Vector3.Zero || w != Vector3.Zero))
+            {
+                b.Velocity = v.ToJ();
+                b.AngularVelocity = w.ToJ();
+            }
+            foreach (var c in rb.Node.GetComponentsInChildren<Collider>()) _dirtyColliders.Add(c);
+        }
+        else if (!want && rb.Link != null)
+        {
+            var link = rb.Link;
+            rb.Link = null;
+            if (link.Rigid == rb) link.Rigid = null;
+            ApplyMotion(link);
+            foreach (var c in link.Colliders) _dirtyColliders.Add(c);
+            // Colliders further down may belong to an outer body now.
+            foreach (var c in rb.Node.GetComponentsInChildren<Collider>()) _dirtyColliders.Add(c);
+        }
+    }
+
+    /// <summary>The node whose body a collider joins: the nearest one up the tree with a live rigid body, else its own.</summary>
+    private Node ResolveTarget(Collider c)
+    {
+        for (var n = c.Node; n != null; n = n.Parent)
+        {
+            foreach (var comp in n.Components)
+                if (comp is RigidBody rb && rb.Live && !rb.IsDestroyed) return n;
+        }
+        return c.Node;
+    }
+
+    /// <summary>Takes shapes off bodies they no longer belong to, a whole body's at once where all go.</summary>
+    private void UnbindLeaving(List<Collider> dirty)
+    {
+        _leaving.Clear();
+        foreach (var c in dirty)
+        {
+            if (c.Link == null) continue;
+            bool keep = WantsBody(c) && !c.ShapeStale && ResolveTarget(c) == c.Link.Node;
+            if (keep) continue;
+            _leaving[c.Link] = _leaving.GetValueOrDefault(c.Link) + 1;
+        }
+        foreach (var (link, count) in _leaving)
+        {
+            if (count == link.Colliders.Count && count > 1)
+            {
+                link.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+                foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: true);
+            }
+        }
+        foreach (var c in dirty)
+        {
+            if (c.Link == null || !_leaving.ContainsKey(c.Link)) continue;
+            bool keep = WantsBody(c) && !c.ShapeStale && ResolveTarget(c) == c.Link.Node;
+            if (!keep) Detach(c, shapeRemoved: false);
+        }
+        _leaving.Clear();
+    }
+
+    private void Detach(Collider c, bool shapeRemoved)
+    {
+        var link = c.Link!;
+        c.AttachedNodeAtRemoval = link.Node;
+        OnColliderRemoved(c);
+        if (!shapeRemoved && c.Shape != null && !link.Removed) link.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        if (c.Shape != null) _shapeOwners.Remove(c.Shape.ShapeId);
+        SwapRemove(link.Colliders, c, ref c.LinkIndex, static (x, i) => x.LinkIndex = i);
+        SwapRemove(_bound, c, ref c.BoundIndex, static (x, i) => x.BoundIndex = i);
+        c.AttachedNodeAtRemoval = link.Node;
+        c.Link = null;
+        c.Shape = null;
+        c.BoundParent = null;
+        link.MassDirty = true;
+        link.HasTrigger = link.Colliders.Exists(static x => x.IsTrigger);
+    }
+
+    private static void SwapRemove(List<Collider> list, Collider c, ref int index, Action<Collider, int> setIndex)
+    {
+        int i = index;
+        if (i < 0 || i >= list.Count || list[i] != c) i = list.IndexOf(c);
+        if (i < 0) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            setIndex(list[i], i);
+        }
+        list.RemoveAt(last);
+        index = -1;
+    }
+
+    private void Bind(Collider c, Node target)
+    {
+        var link = GetOrCreateLink(target);
+        var shape = BuildShape(c, link);
+        link.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapeOwners[shape.ShapeId] = c;
+        c.Shape = shape;
+        c.Link = link;
+        c.ShapeStale = false;
+        c.BoundParent = c.Node.Parent;
+        c.LinkIndex = link.Colliders.Count;
+        link.Colliders.Add(c);
+        c.BoundIndex = _bound.Count;
+        _bound.Add(c);
+        if (c.IsTrigger) link.HasTrigger = true;
+        link.MassDirty = true;
+    }
+
+    /// <summary>The collider's shape in the body's frame (the body sits at its node's origin, unscaled).</summary>
+    private static RigidBodyShape BuildShape(Collider c, BodyLink link)
+    {
+        var ct = c.Node.Transform;
+        var scale = ct.LossyScale;
+        var raw = c.CreateShape(scale);
+        Vector3 offset;
+        Quaternion rot;
+        var centre = c.Center * scale;
+        if (c.Node == link.Node)
+        {
+            offset = centre;
+            rot = c.ShapeRotation;
+        }
+        else
+        {
+            var bt = link.Node.Transform;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            var rel = Quaternion.Normalize(inv * ct.Rotation);
+            offset = Vector3.Transform(ct.Position - bt.Position, inv) + Vector3.Transform(centre, rel);
+            rot = Quaternion.Normalize(rel * c.ShapeRotation);
+        }
+        bool noOffset = offset.LengthSquared() < 1e-12f;
+        bool noRot = MathF.Abs(MathF.Abs(rot.W) - 1f) < 1e-6f;
+        if (noOffset && noRot) return raw;
+        var m = JMatrix.CreateFromQuaternion(rot.ToJ());
+        var t = offset.ToJ();
+        return new TransformedShape(raw, t, m);
+    }
+
+    private BodyLink GetOrCreateLink(Node node)
+    {
+        if (_links.TryGetValue(node, out var link)) return link;
+        var body = J.CreateRigidBody();
+        var t = node.Transform;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.MotionType = MotionType.Static;
+        link = new BodyLink(this, node, body) { SyncedVersion = t.Version };
+        body.BeginCollide += a => { if (a.Body1 == body) OnBeginCollide(a); };
+        body.EndCollide += a => { if (a.Body1 == body) OnEndCollide(a); };
+        _links[node] = link;
+        _linkList.Add(link);
+        return link;
+    }
+
+    private void RemoveLink(BodyLink link, int index)
+    {
+        foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: false);
+        link.Removed = true;
+        if (link.Rigid != null) { link.Rigid.Link = null; link.Rigid = null; }
+        _links.Remove(link.Node);
+        _linkList.RemoveAt(index);
+        J.Remove(link.Body);
+    }
+
+    private static void SetMass(BodyLink l)
+    {
+        float mass = l.Rigid?.Mass ?? 1f;
+        try { l.Body.SetMassInertia(mass); }
+        catch (ArgumentException) { l.Body.SetMassInertia(JSymmetricMatrix.Identity, mass, false); }
+    }
+
+    /// <summary>Dynamic, kinematic or static in Jitter, from the component and from whether code moves the node.</summary>
+    internal void ApplyMotion(BodyLink link)
+    {
+        bool dynamic = link.Rigid != null && !link.Rigid.IsKinematic;
+        var body = link.Body;
+        if (dynamic)
+        {
+            link.Driven = false;
+            if (body.MotionType != MotionType.Dynamic)
+            {
+                body.MotionType = MotionType.Dynamic;
+                link.MassDirty = true;
+            }
+            body.AffectedByGravity = link.Rigid!.UseGravity;
+            body.SetActivationState(true);
+        }
+        else
+        {
+            var want = link.Driven ? MotionType.Kinematic : MotionType.Static;
+            if (body.MotionType != want) body.MotionType = want;
+        }
+        link.Dynamic = dynamic;
+        if (dynamic && link.MassDirty) { link.MassDirty = false; SetMass(link); }
+        ApplyDepenetration(link);
+    }
+
+    internal void ApplyDepenetration(BodyLink link)
+    {
+        float v = link.Dynamic && link.Rigid != null ? link.Rigid.MaxDepenetrationVelocity : float.PositiveInfinity;
+        link.MaxDepenetration = v;
+    }
+
+    internal void Teleport(BodyLink link)
+    {
+        var t = link.Node.Transform;
+        link.Body.Position = t.Position.ToJ();
+        link.Body.Orientation = t.Rotation.ToJ();
+        link.SyncedVersion = t.Version;
+        link.TargetPosition = t.Position;
+        link.TargetRotation = t.Rotation;
+    }
+
+    /// <summary>Colliders whose node moved to another parent may now belong to another body.</summary>
+    private void CheckParents()
+    {
+        for (int i = 0; i < _bound.Count; i++)
+        {
+            var c = _bound[i];
+            if (c.Node.Parent != c.BoundParent) _dirtyColliders.Add(c);
+        }
+        if (_dirtyColliders.Count > 0) Flush();
+    }
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Demolition.Engine.Scene;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Demolition.Engine.Physics;
+
+/// <summary>
+/// Makes its node a simulated body. Colliders on the node and on descendants without a body of their own form its
+/// shape. A dynamic body moves its node after every physics step; moving the node from code teleports the body.
+/// A kinematic body follows its node (driven by velocity, so it pushes dynamic bodies) and rests as a static body
+/// while the node stays put. Units: kilograms, metres, seconds; vectors in world space.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    /// <summary>Jitter's default sleep threshold (m/s and rad/s).</summary>
+    public const float DefaultSleepThreshold = 0.316f;
+
+    private float _mass = 1f;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+    private float _maxDepenetrationVelocity = float.PositiveInfinity;
+    private float _friction = 0.5f;
+    private float _restitution;
+    private Vector3 _pendingVelocity;
+    private Vector3 _pendingAngularVelocity;
+
+    internal BodyLink? Link;
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive.");
+            if (_mass == value) return;
+            _mass = value;
+            if (Link != null) Link.MassDirty = true;
+        }
+    }
+
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value) return;
+            _isKinematic = value;
+            Link?.Owner.ApplyMotion(Link);
+        }
+    }
+
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Link != null) Link.Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>
+    /// Fastest speed (m/s) at which the solver pushes this body out of another it overlaps; 0 leaves overlapping
+    /// bodies where they are, infinity (the default) leaves the solver unlimited. Contacts with a limited body see at
+    /// most the penetration that this speed allows.
+    /// </summary>
+    public float MaxDepenetrationVelocity
+    {
+        get => _maxDepenetrationVelocity;
+        set
+        {
+            if (float.IsNaN(value) || value < 0) value = 0;
+            _maxDepenetrationVelocity = value;
+            if (Link != null) Link.Owner.ApplyDepenetration(Link);
+        }
+    }
+
+    public float Friction
+    {
+        get => _friction;
+        set { _friction = Math.Max(0, value); if (Link != null) Link.Body.Friction = _friction; }
+    }
+
+    /// <summary>Bounciness 0-1.</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set { _restitution = Math.Clamp(value, 0, 1); if (Link != null) Link.Body.Restitution = _restitution; }
+    }
+
+    public Vector3 Velocity
+    {
+        get => Bound() ? Link!.Body.Velocity.ToV() : _pendingVelocity;
+        set
+        {
+            if (!JitterMath.IsFinite(value)) return;
+            if (!Bound()) { _pendingVelocity = value; return; }
+            if (Link!.Body.MotionType != MotionType.Dynamic) return;
+            Link.Body.Velocity = value.ToJ();
+            if (value != Vector3.Zero) Link.Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Radians per second, world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Bound() ? Link!.Body.AngularVelocity.ToV() : _pendingAngularVelocity;
+        set
+        {
+            if (!JitterMath.IsFinite(value)) return;
+            if (!Bound()) { _pendingAngularVelocity = value; return; }
+            if (Link!.Body.MotionType != MotionType.Dynamic) return;
+            Link.Body.AngularVelocity = value.ToJ();
+            if (value != Vector3.Zero) Link.Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>World position of the simulated body (the node's, as of the last step).</summary>
+    public Vector3 Position => Bound() ? Link!.Body.Position.ToV() : Transform.Position;
+
+    /// <summary>True while the body rests asleep; a body not yet simulated is awake.</summary>
+    public bool IsSleeping => Bound() && Link!.Body.MotionType == MotionType.Dynamic && !Link.Body.IsActive;
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!JitterMath.IsFinite(force) || !Bound() || Link!.Body.MotionType != MotionType.Dynamic) return;
+        var body = Link.Body;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                var f = force.ToJ();
+                body.AddForce(f);
+                break;
+            case ForceMode.Acceleration:
+                var a = (force * _mass).ToJ();
+                body.AddForce(a);
+                break;
+            case ForceMode.Impulse:
+                var i = force.ToJ();
+                body.ApplyImpulse(i);
+                break;
+            case ForceMode.VelocityChange:
+                body.Velocity += force.ToJ();
+                body.SetActivationState(true);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
+        }
+    }
+
+    /// <summary>Applies a force or impulse at a world point, which also turns the body.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (!JitterMath.IsFinite(force) || !JitterMath.IsFinite(position) || !Bound() || Link!.Body.MotionType != MotionType.Dynamic) return;
+        var f = force.ToJ();
+        var p = position.ToJ();
+        switch (mode)
+        {
+            case ForceMode.Force: Link.Body.AddForce(f, p); break;
+            case ForceMode.Impulse: Link.Body.ApplyImpulse(f, p); break;
+            case ForceMode.Acceleration:
+                var fa = (force * _mass).ToJ();
+                Link.Body.AddForce(fa, p);
+                break;
+            case ForceMode.VelocityChange:
+                var fv = (force * _mass).ToJ();
+                Link.Body.ApplyImpulse(fv, p);
+                break;
+            default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
+        }
+    }
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!JitterMath.IsFinite(torque) || !Bound() || Link!.Body.MotionType != MotionType.Dynamic) return;
+        var body = Link.Body;
+        if (mode == ForceMode.VelocityChange)
+        {
+            body.AngularVelocity += torque.ToJ();
+            body.SetActivationState(true);
+            return;
+        }
+        float len = torque.Length();
+        if (len < 1e-12f) return;
+        // A pure torque as two opposite forces at ±u around the centre: u × F + (−u) × (−F) = τ with F = τ × u / 2.
+        var axis = torque / len;
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY));
+        var half = Vector3.Cross(torque, u) * 0.5f;
+        var centre = body.Position.ToV();
+        var p1 = (centre + u).ToJ();
+        var p2 = (centre - u).ToJ();
+        var f1 = half.ToJ();
+        var f2 = (-half).ToJ();
+        switch (mode)
+        {
+            case ForceMode.Force:
+            case ForceMode.Acceleration:
+                body.AddForce(f1, p1);
+                body.AddForce(f2, p2);
+                break;
+            case ForceMode.Impulse:
+                body.ApplyImpulse(f1, p1);
+                body.ApplyImpulse(f2, p2);
+                break;
+            default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
+        }
+    }
+
+    /// <summary>Puts the body to sleep at the next step.</summary>
+    public void Sleep()
+    {
+        if (Bound() && Link!.Body.MotionType == MotionType.Dynamic) Link.Body.SetActivationState(false);
+    }
+
+    /// <summary>Wakes the body at the next step.</summary>
+    public void WakeUp()
+    {
+        if (Bound() && Link!.Body.MotionType == MotionType.Dynamic) Link.Body.SetActivationState(true);
+    }
+
+    /// <summary>Moves the body and its node at once, without sweeping through what lies between.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        if (Bound()) Link!.Owner.Teleport(Link);
+    }
+
+    /// <summary>Velocities set before the body first entered the simulation.</summary>
+    internal (Vector3 linear, Vector3 angular) TakePending()
+    {
+        var p = (_pendingVelocity, _pendingAngularVelocity);
+        _pendingVelocity = _pendingAngularVelocity = Vector3.Zero;
+        return p;
+    }
+
+    private bool Bound()
+    {
+        if (Link == null && Live && Node.World != null) World.Physics.Flush();
+        return Link != null;
+    }
+
+    protected override void OnEnable() => World.Physics.OnRigidBodyChanged(this);
+    protected override void OnDisable() => Node.World?.Physics.OnRigidBodyChanged(this);
+    protected override void OnDestroy() => Node.World?.Physics.OnRigidBodyChanged(this);
+
+    protected override Component CloneForInstantiate()
+    {
+        var c = (RigidBody)base.CloneForInstantiate();
+        c.Link = null;
+        return c;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Demolition.Engine.Physics;
+using Demolition.Engine.Scene;
+
+namespace Demolition.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    [Fact]
+    public void A_dropped_box_falls_and_comes_to_rest_on_a_static_box()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (node, body) = s.DynamicBox("box", new Vector3(0, 3, 0));
+
+        s.Seconds(0.3f);
+        Assert.InRange(node.Transform.Position.Y, 2.3f, 2.8f); // ~ 3 - g t²/2 = 2.56
+        Assert.True(body.Velocity.Y < -2f);
+
+        s.Seconds(3);
+        Assert.InRange(node.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(MathF.Abs(node.Transform.Position.X), 0, 0.05f);
+        Assert.True(body.Velocity.Length() < 0.1f);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_ignore_gravity_and_moving_a_dynamic_node_teleports_its_body()
+    {
+        using var s = new PhysicsScene();
+        var (kNode, k) = s.DynamicBox("k", new Vector3(0, 5, 0));
+        k.IsKinematic = true;
+        var (dNode, d) = s.DynamicBox("d", new Vector3(10, 5, 0));
+        d.UseGravity = false;
+        s.Seconds(1);
+        Assert.Equal(5, kNode.Transform.Position.Y, 3);
+        Assert.Equal(5, dNode.Transform.Position.Y, 3);
+
+        dNode.Transform.Position = new Vector3(-10, 2, 0);
+        d.Velocity = new Vector3(1, 0, 0);
+        s.Seconds(1);
+        Assert.InRange(dNode.Transform.Position.X, -9.15f, -8.95f); // 1 m/s less Jitter's light damping
+        Assert.Equal(2, dNode.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Forces_and_impulses_change_velocity_by_their_mode()
+    {
+        using var s = new PhysicsScene();
+        var bodies = new List<RigidBody>();
+        foreach (var mode in new[] { ForceMode.Impulse, ForceMode.VelocityChange })
+        {
+            var (_, b) = s.DynamicBox(mode.ToString(), new Vector3(bodies.Count * 5, 0, 0), mass: 2);
+            b.UseGravity = false;
+            b.AddForce(new Vector3(4, 0, 0), mode);
+            bodies.Add(b);
+        }
+        var (_, spin) = s.DynamicBox("spin", new Vector3(20, 0, 0));
+        spin.UseGravity = false;
+        spin.AddTorque(new Vector3(0, 3, 0), ForceMode.VelocityChange);
+        s.World.Step(1 / 60f);
+        Assert.Equal(2, bodies[0].Velocity.X, 1);   // 4 N·s over 2 kg
+        Assert.Equal(4, bodies[1].Velocity.X, 1);   // mass ignored
+        Assert.Equal(3, spin.AngularVelocity.Y, 1);
+        Assert.Equal(0, spin.Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void A_node_driven_static_collider_pushes_dynamic_boxes_aside()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (box, _) = s.DynamicBox("box", new Vector3(0, 0.5f, 0));
+        var pusher = s.StaticBox("pusher", new Vector3(-2, 0.5f, 0), new Vector3(1, 1, 2));
+        s.Seconds(0.5f);
+        for (int i = 0; i < 90; i++)
+        {
+            pusher.Transform.Position += new Vector3(2f / 60f, 0, 0); // 2 m/s for 1.5 s
+            s.World.Step(1 / 60f);
+        }
+        Assert.True(box.Transform.Position.X > pusher.Transform.Position.X + 0.8f, $"box {box.Transform.Position}, pusher {pusher.Transform.Position}");
+    }
+
+    [Fact]
+    public void Sleeping_bodies_stay_put_until_woken()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var (_, body) = s.DynamicBox("box", new Vector3(0, 0.5f, 0));
+        s.Seconds(3);
+        Assert.True(body.IsSleeping);
+        body.WakeUp();
+        body.Velocity = new Vector3(0, 5, 0);
+        s.World.Step(1 / 60f);
+        Assert.False(body.IsSleeping);
+        Assert.True(body.Velocity.Y > 4);
+    }
+}
