@@ -4,6 +4,7 @@ using Demolition.Engine.Logging;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
+using KestrelBasic.Diagnostics;
 
 namespace KestrelBasic.UI;
 
@@ -34,8 +35,7 @@ public sealed partial class UIMgr
         var root = _world.Find("Canvas");
         if (root == null)
         {
-            // TODO: log through the tagged logger under key 1 once it is part of the build.
-            EngineLog.Error("UIRoot not found");
+            XDebug.LogError("UIRoot not found", 1);
             return;
         }
         CanvasTrans = root.GetComponent<RectTransform>();

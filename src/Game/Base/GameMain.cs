@@ -1,6 +1,7 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
+using KestrelBasic.UI;
 
 namespace KestrelGame.Base;
 
@@ -15,13 +16,16 @@ public sealed class GameMain : Component
     public static GameMain Ins { get; private set; } = null!;
 
     public AssetLoader Assets = null!;
+    public UIMgr UIMgr = null!;
     public ICMgr ICMgr = null!;
 
     protected override void Awake()
     {
         Ins = this;
         Assets = AssetLoader.Create(World, "");
-        // The UI manager, message manager, configuration tables and leaderboard client come here, in that order.
+        UIMgr = new UIMgr(Assets);
+        // The message manager, configuration tables and leaderboard client come here, in that order, once they are
+        // part of the build.
         ICMgr = ICMgr.Creat();
     }
 

@@ -216,8 +216,11 @@ public class UIMgrTests
     [Fact]
     public void Missing_root_logs_and_later_opens_do_not_crash()
     {
+        // The message goes through the tagged logger under key 1, which prints only while that tag is on.
+        KestrelBasic.Diagnostics.LogHelper.Init();
         using var f = new UIMgrFixture(withRoot: false);
-        Assert.Contains("UIRoot not found", f.Errors);
+        KestrelBasic.Diagnostics.XDebug.SetLogActive(KestrelBasic.Diagnostics.LogHelper.NOLOG);
+        Assert.Contains("[deva]UIRoot not found", f.Errors);
         Assert.Empty(f.Mgr.m_UIParentCache);
         var node = f.Mgr.CreateUIByPath(Plain);
         Assert.NotNull(node);
