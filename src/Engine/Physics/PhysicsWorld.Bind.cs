@@ -17,8 +17,12 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<Collider> _flushScratch = new();
     private readonly Dictionary<BodyLink, int> _leaving = new();
+    /// <summary>Bodies whose mass or existence must be looked at by the next flush.</summary>
+    private readonly HashSet<BodyLink> _attention = new();
 
     internal void MarkDirty(Collider c) => _dirtyColliders.Add(c);
+
+    internal void NeedsAttention(BodyLink link) => _attention.Add(link);
 
     internal void OnRigidBodyChanged(RigidBody rb) => _dirtyRigids.Add(rb);
 
@@ -27,7 +31,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings Jitter up to date with the components: creates, re-forms and removes bodies and shapes.</summary>
     internal void Flush()
     {
-        if (_dirtyRigids.Count == 0 && _dirtyColliders.Count == 0) return;
+        if (_dirtyRigids.Count == 0 && _dirtyColliders.Count == 0 && _attention.Count == 0) return;
         if (J.IsDisposed) { _dirtyRigids.Clear(); _dirtyColliders.Clear(); return; }
 
         if (_dirtyRigids.Count > 0)
@@ -49,16 +53,18 @@ public sealed partial class PhysicsWorld
             }
             _flushScratch.Clear();
         }
-        for (int i = _linkList.Count - 1; i >= 0; i--)
+        if (_attention.Count == 0) return;
+        foreach (var l in _attention.ToArray())
         {
-            var l = _linkList[i];
-            if (l.Rigid == null && l.Colliders.Count == 0) { RemoveLink(l, i); continue; }
+            if (l.Removed) continue;
+            if (l.Rigid == null && l.Colliders.Count == 0) { RemoveLink(l); continue; }
             if (l.MassDirty)
             {
                 l.MassDirty = false;
                 if (l.Dynamic) SetMass(l);
             }
         }
+        _attention.Clear();
     }
 
     private bool WantsBody(Collider c) => !c.IsDestroyed && c.Live && c.Node.World == _scene && !c.Node.IsDestroyed;
@@ -91,6 +97,7 @@ public sealed partial class PhysicsWorld
             rb.Link = null;
             if (link.Rigid == rb) link.Rigid = null;
             ApplyMotion(link);
+            _attention.Add(link);
             foreach (var c in link.Colliders) _dirtyColliders.Add(c);
             // Colliders further down may belong to an outer body now.
             foreach (var c in rb.Node.GetComponentsInChildren<Collider>()) _dirtyColliders.Add(c);
@@ -150,6 +157,7 @@ public sealed partial class PhysicsWorld
         c.Shape = null;
         c.BoundParent = null;
         link.MassDirty = true;
+        _attention.Add(link);
         link.HasTrigger = link.Colliders.Exists(static x => x.IsTrigger);
     }
 
@@ -184,6 +192,7 @@ public sealed partial class PhysicsWorld
         _bound.Add(c);
         if (c.IsTrigger) link.HasTrigger = true;
         link.MassDirty = true;
+        _attention.Add(link);
     }
 
     /// <summary>The collider's shape in the body's frame (the body sits at its node's origin, unscaled).</summary>
@@ -228,17 +237,26 @@ public sealed partial class PhysicsWorld
         body.BeginCollide += a => { if (a.Body1 == body) OnBeginCollide(a); };
         body.EndCollide += a => { if (a.Body1 == body) OnEndCollide(a); };
         _links[node] = link;
+        link.ListIndex = _linkList.Count;
         _linkList.Add(link);
+        _attention.Add(link);
         return link;
     }
 
-    private void RemoveLink(BodyLink link, int index)
+    private void RemoveLink(BodyLink link)
     {
         foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: false);
         link.Removed = true;
         if (link.Rigid != null) { link.Rigid.Link = null; link.Rigid = null; }
         _links.Remove(link.Node);
-        _linkList.RemoveAt(index);
+        int i = link.ListIndex;
+        int last = _linkList.Count - 1;
+        if (i != last)
+        {
+            _linkList[i] = _linkList[last];
+            _linkList[i].ListIndex = i;
+        }
+        _linkList.RemoveAt(last);
         J.Remove(link.Body);
     }
 
