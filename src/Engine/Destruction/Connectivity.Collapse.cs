@@ -143,6 +143,7 @@ public sealed partial class Connectivity
                 rb.Enabled = true;
                 rb.Velocity = velocity;
                 rb.AngularVelocity = w;
+                AsDebris(rb);
                 _debris.Add(new DebrisBody(s.Node, rb, null));
                 continue;
             }
@@ -155,6 +156,7 @@ public sealed partial class Connectivity
             crb.MaxDepenetrationVelocity = depen;
             crb.Velocity = velocity;
             crb.AngularVelocity = w;
+            AsDebris(crb);
             _debris.Add(new DebrisBody(chunk, crb, null));
         }
         RemoveDebris(node);

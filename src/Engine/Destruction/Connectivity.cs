@@ -17,11 +17,14 @@ public sealed partial class Connectivity : Component
     /// <summary>A falling section smaller than this breaks into single pieces at once.</summary>
     public int compoundMinPieces = 8;
     /// <summary>Edge of the cells (metres) a falling section shatters into; each cell's pieces stay one chunk.</summary>
-    public float chunkSize = 0.8f;
+    public float chunkSize = 1.5f;
     /// <summary>Impact speed (m/s) at which a falling section shatters.</summary>
     public float shatterSpeed = 1.2f;
     /// <summary>Outward speed (m/s) the chunks of a shattering section get, so that the heap spreads.</summary>
     public float scatterSpeed = 1.5f;
+    /// <summary>Debris slower than this (m/s) for <see cref="debrisSleepDelay"/> seconds falls asleep.</summary>
+    public float debrisSleepThreshold = 0.5f;
+    public float debrisSleepDelay = 0.5f;
     /// <summary>Debris this far (metres) below the structure's ground is removed.</summary>
     public float killDepth = 30f;
     /// <summary>Debris asleep this long (seconds) is removed; 0 keeps it.</summary>
@@ -139,6 +142,12 @@ public sealed partial class Connectivity : Component
         if (any) CollapseUnsupported();
     }
 
+    private void AsDebris(RigidBody rb)
+    {
+        rb.SleepThreshold = debrisSleepThreshold;
+        rb.SleepDelay = debrisSleepDelay;
+    }
+
     private void Release(Shard s)
     {
         s.rigid.activation.connect = null;
@@ -169,6 +178,7 @@ public sealed partial class Connectivity : Component
         {
             rb.IsKinematic = false;
             rb.Velocity = velocity;
+            AsDebris(rb);
             _debris.Add(new DebrisBody(s.Node, rb, null));
         }
         PieceBroken?.Invoke(s, point);

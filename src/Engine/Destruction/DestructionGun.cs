@@ -98,6 +98,8 @@ public sealed class DestructionGun : Component
             return;
         }
 
+        // A shot into a fallen section breaks it up.
+        target?.Node.Parent?.GetComponent<FallingSection>()?.Shatter();
         var connectivity = target?.rigid?.activation.connect;
         if (connectivity == null && target != null) connectivity = target.Node.GetComponentInParent<Connectivity>();
         if (connectivity != null)

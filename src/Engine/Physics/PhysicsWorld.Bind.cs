@@ -19,6 +19,10 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<BodyLink, int> _leaving = new();
     /// <summary>Bodies whose mass or existence must be looked at by the next flush.</summary>
     private readonly HashSet<BodyLink> _attention = new();
+    private readonly Dictionary<BodyLink, List<RigidBodyShape>> _adding = new();
+    private readonly Dictionary<BodyLink, List<RigidBodyShape>> _removingByLink = new();
+    private readonly List<Collider> _removing = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _addingOwners = new(ReferenceEqualityComparer.Instance);
 
     internal void MarkDirty(Collider c) => _dirtyColliders.Add(c);
 
@@ -51,6 +55,15 @@ public sealed partial class PhysicsWorld
                 if (c.Link != null || !WantsBody(c)) continue;
                 Bind(c, ResolveTarget(c));
             }
+            // Jitter adds a batch of shapes to a body far faster than one at a time.
+            foreach (var (link, shapes) in _adding)
+            {
+                link.Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                foreach (var shape in shapes) _shapeOwners[shape.ShapeId] = _addingOwners[shape];
+                shapes.Clear();
+            }
+            _adding.Clear();
+            _addingOwners.Clear();
             _flushScratch.Clear();
         }
         if (_attention.Count == 0) return;
@@ -82,6 +95,8 @@ public sealed partial class PhysicsWorld
             b.AffectedByGravity = rb.UseGravity;
             b.Friction = rb.Friction;
             b.Restitution = rb.Restitution;
+            b.DeactivationThreshold = (rb.SleepThreshold, rb.SleepThreshold);
+            b.DeactivationTime = TimeSpan.FromSeconds(rb.SleepDelay);
             ApplyMotion(link);
             var (v, w) = rb.TakePending();
             if (link.Dynamic && (v != Vector3.Zero || w != Vector3.Zero))
@@ -96,6 +111,8 @@ public sealed partial class PhysicsWorld
             var link = rb.Link;
             rb.Link = null;
             if (link.Rigid == rb) link.Rigid = null;
+            link.Body.DeactivationThreshold = (RigidBody.DefaultSleepThreshold, RigidBody.DefaultSleepThreshold);
+            link.Body.DeactivationTime = TimeSpan.FromSeconds(1);
             ApplyMotion(link);
             _attention.Add(link);
             foreach (var c in link.Colliders) _dirtyColliders.Add(c);
@@ -134,12 +151,27 @@ public sealed partial class PhysicsWorld
                 foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: true);
             }
         }
+        _removing.Clear();
         foreach (var c in dirty)
         {
             if (c.Link == null || !_leaving.ContainsKey(c.Link)) continue;
             bool keep = WantsBody(c) && !c.ShapeStale && ResolveTarget(c) == c.Link.Node;
-            if (!keep) Detach(c, shapeRemoved: false);
+            if (keep) continue;
+            if (c.Shape != null && !c.Link.Removed)
+            {
+                if (!_removingByLink.TryGetValue(c.Link, out var list)) _removingByLink[c.Link] = list = new List<RigidBodyShape>();
+                list.Add(c.Shape);
+            }
+            _removing.Add(c);
         }
+        foreach (var (link, shapes) in _removingByLink)
+        {
+            if (shapes.Count == 1) link.Body.RemoveShape(shapes[0], MassInertiaUpdateMode.Preserve);
+            else link.Body.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        _removingByLink.Clear();
+        foreach (var c in _removing) Detach(c, shapeRemoved: true);
+        _removing.Clear();
         _leaving.Clear();
     }
 
@@ -180,8 +212,9 @@ public sealed partial class PhysicsWorld
     {
         var link = GetOrCreateLink(target);
         var shape = BuildShape(c, link);
-        link.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        _shapeOwners[shape.ShapeId] = c;
+        if (!_adding.TryGetValue(link, out var batch)) _adding[link] = batch = new List<RigidBodyShape>();
+        batch.Add(shape);
+        _addingOwners[shape] = c;
         c.Shape = shape;
         c.Link = link;
         c.ShapeStale = false;

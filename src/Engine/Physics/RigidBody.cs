@@ -22,6 +22,8 @@ public sealed class RigidBody : Component
     private float _maxDepenetrationVelocity = float.PositiveInfinity;
     private float _friction = 0.5f;
     private float _restitution;
+    private float _sleepThreshold = DefaultSleepThreshold;
+    private float _sleepDelay = 1f;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
 
@@ -87,6 +89,28 @@ public sealed class RigidBody : Component
     {
         get => _restitution;
         set { _restitution = Math.Clamp(value, 0, 1); if (Link != null) Link.Body.Restitution = _restitution; }
+    }
+
+    /// <summary>Below this speed (m/s, and rad/s) for <see cref="SleepDelay"/> the body may fall asleep.</summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            _sleepThreshold = float.IsFinite(value) ? Math.Max(0, value) : DefaultSleepThreshold;
+            if (Link != null) Link.Body.DeactivationThreshold = (_sleepThreshold, _sleepThreshold);
+        }
+    }
+
+    /// <summary>Seconds at rest before the body falls asleep.</summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            _sleepDelay = float.IsFinite(value) ? Math.Max(0, value) : 1f;
+            if (Link != null) Link.Body.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
+        }
     }
 
     public Vector3 Velocity
