@@ -15,6 +15,9 @@ public sealed partial class GameHost
     public const float MaxDelta = 0.25f;
 
     private int _appliedFps = -1;
+
+    /// <summary>Draws as fast as possible instead of pacing frames (benchmarks).</summary>
+    internal bool UncappedFrameRate { get; init; }
     private int _windowedWidth, _windowedHeight;
 
     private int RunWindow(SettingsStore settings)
@@ -105,7 +108,7 @@ public sealed partial class GameHost
     /// <summary>Honours the world's target frame rate when game code sets one; 60 otherwise.</summary>
     private void ApplyFrameRate(World world)
     {
-        int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : DefaultFrameRate;
+        int fps = UncappedFrameRate ? 0 : world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : DefaultFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Raylib.SetTargetFPS(fps);

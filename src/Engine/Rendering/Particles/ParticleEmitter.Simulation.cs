@@ -45,8 +45,9 @@ public sealed partial class ParticleEmitter
         if (RateOverTime > 0 && emitTime > 0)
         {
             _emitCarry += RateOverTime * emitTime;
-            int n = (int)_emitCarry;
-            _emitCarry -= n;
+            // The epsilon keeps float round-off in the frame times from losing a particle per cycle.
+            int n = (int)(_emitCarry + 1e-3f);
+            _emitCarry = Math.Max(0, _emitCarry - n);
             Burst(n);
         }
         if (!Looping && _cycleTime >= Duration) _playing = false;
