@@ -8,10 +8,10 @@ namespace Demolition.App;
 public static class Program
 {
     /// <summary>
-    /// The scene the game starts with. The host's demo scene stands in until the game's scene builder is plugged in
-    /// here (a <c>Func&lt;World, IFrameDriver?&gt;</c> that builds the first scene and may return a driver).
+    /// Builds the first scene of a run in the fresh world (the window, if any, is already open) and may return a
+    /// driver: the game's scene, or the host's demo scene with <c>--demo</c>.
     /// </summary>
-    public static Func<World, IFrameDriver?> SceneSetup { get; set; } = DemoScene.Build;
+    public static Func<World, HostOptions, IFrameDriver?> SceneSetup { get; set; } = SelectScene;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -43,14 +43,21 @@ public static class Program
         return code != ExitCodes.Ok ? code : invoked;
     }
 
+    private static IFrameDriver? SelectScene(World world, HostOptions options) =>
+        options.Demo ? DemoScene.Build(world) : GameSetup.Build(world, options);
+
     private static int RunHost(HostOptions options, TextWriter output, TextWriter error)
     {
         EngineLog.ConsoleLevel = LogLevel.Warning;
         try
         {
             HostConfiguration.Apply(HostConfiguration.Load(error), error);
-            var host = new GameHost(options, SceneSetup, output, error);
-            return host.Run();
+            var setup = SceneSetup;
+            var host = new GameHost(options, world => setup(world, options), output, error);
+            int code = host.Run();
+            if (options.Autoplay && host.Stats.Frames > 0)
+                output.WriteLine($"demolition: {host.Stats.Frames} frames in {host.Stats.LoopSeconds:0.0} s ({host.Stats.FramesPerSecond:0} per second)");
+            return code;
         }
         catch (Exception e)
         {

@@ -10,4 +10,8 @@ public static class ExitCodes
     public const int NoWindow = 4;
     public const int SceneFailed = 5;
     public const int ScreenshotFailed = 6;
+    /// <summary>Bad packaged content (a data file missing, damaged or inconsistent).</summary>
+    public const int BadContent = 7;
+    /// <summary>The built-in player could not win a level in time, or got stuck on a screen.</summary>
+    public const int AutoplayFailed = 8;
 }

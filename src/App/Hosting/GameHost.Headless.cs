@@ -14,7 +14,7 @@ public sealed partial class GameHost
         var world = CreateWorld(settings, _options.Width, _options.Height);
         try
         {
-            if (!SetUpScene(world)) return ExitCodes.SceneFailed;
+            if (SetUpScene(world) is { } failed) return failed;
             var clock = Stopwatch.StartNew();
             int frame = 0, code;
             while (true)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Demolition.App.Rendering;
 using Demolition.App.Ui;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
 using Raylib_cs;
@@ -15,6 +16,7 @@ public sealed partial class GameHost
     public const float MaxDelta = 0.25f;
 
     private int _appliedFps = -1;
+    private bool _hadFocus;
 
     /// <summary>Draws as fast as possible instead of pacing frames (benchmarks).</summary>
     internal bool UncappedFrameRate { get; init; }
@@ -51,7 +53,7 @@ public sealed partial class GameHost
             }
             ui = new UiRenderer();
             world = CreateWorld(settings, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (!SetUpScene(world)) return ExitCodes.SceneFailed;
+            if (SetUpScene(world) is { } failed) return failed;
             return Loop(world, scene, ui);
         }
         finally
@@ -79,6 +81,7 @@ public sealed partial class GameHost
             world.Screen.Width = width;
             world.Screen.Height = height;
             world.Screen.FullScreen = Raylib.IsWindowFullscreen();
+            DeliverPause();
 
             InputMapper.Apply(world.Input, includePointer: !ownsPointer);
             BeforeStep(world, frame);
@@ -103,6 +106,17 @@ public sealed partial class GameHost
         }
         Stats = new HostRunStats(frame, clock.Elapsed.TotalSeconds, scene.LastInstanceCount, scene.LastDrawCalls);
         return code;
+    }
+
+    /// <summary>
+    /// Pause while the window is minimised or has lost the focus it had; resume when it is back. A window that never
+    /// had the focus (a display without a window manager) does not count as paused.
+    /// </summary>
+    private void DeliverPause()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        _hadFocus |= focused;
+        AppEvents.Pause(Raylib.IsWindowMinimized() || (_hadFocus && !focused));
     }
 
     /// <summary>Honours the world's target frame rate when game code sets one; 60 otherwise.</summary>

@@ -1,6 +1,8 @@
 using Demolition.Engine.Logging;
+using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
+using Demolition.Sdk.AppEvents;
 
 namespace Demolition.App.Hosting;
 
@@ -47,6 +49,10 @@ public sealed partial class GameHost
             return ExitCodes.DataFolderUnusable;
         }
         EngineLog.OpenFile(Path.Combine(dataDir, "engine.log"));
+        // Process-wide platform state starts fresh for every run (tests run several hosts in one process).
+        AppEvents.Reset();
+        AppEventsSdk.Reset();
+        AppEventsSdk.Configure(dataDir);
         try
         {
             var settings = SettingsStore.Open(dataDir);
@@ -60,6 +66,7 @@ public sealed partial class GameHost
         }
         finally
         {
+            AppEventsSdk.Configure(null);
             EngineLog.CloseFile();
         }
     }
@@ -73,20 +80,33 @@ public sealed partial class GameHost
         return world;
     }
 
-    /// <summary>Builds the scene; a failure is logged and reported in one line.</summary>
-    private bool SetUpScene(World world)
+    /// <summary>Builds the scene; null when it stands, else the exit code of a failure logged and reported in one line.</summary>
+    private int? SetUpScene(World world)
     {
+        // Start-up problems go to the log file only; the console gets the one line below.
+        bool console = EngineLog.ConsoleEnabled;
+        EngineLog.ConsoleEnabled = false;
         try
         {
             var driver = _sceneSetup(world);
             if (driver != null) Drivers.Add(driver);
-            return true;
+            return null;
+        }
+        catch (BadContentException e)
+        {
+            EngineLog.Error($"Start-up stopped: {e.Message}");
+            _err.WriteLine($"demolition: bad content: {e.Message.ReplaceLineEndings(" ")}");
+            return ExitCodes.BadContent;
         }
         catch (Exception e)
         {
             EngineLog.Exception(e, "scene setup");
             _err.WriteLine($"demolition: the scene could not be built: {e.Message.ReplaceLineEndings(" ")}");
-            return false;
+            return ExitCodes.SceneFailed;
+        }
+        finally
+        {
+            EngineLog.ConsoleEnabled = console;
         }
     }
 
@@ -118,7 +138,15 @@ public sealed partial class GameHost
     private int? DriverExit()
     {
         foreach (var d in Drivers)
-            if (d.ExitCode is { } code) return code;
+        {
+            if (d.ExitCode is not { } code) continue;
+            if (d.ExitMessage is { } message)
+            {
+                var line = message.ReplaceLineEndings(" ");
+                (code == ExitCodes.Ok ? _out : _err).WriteLine(line.StartsWith("demolition: ", StringComparison.Ordinal) ? line : $"demolition: {line}");
+            }
+            return code;
+        }
         return null;
     }
 
@@ -131,10 +159,12 @@ public sealed partial class GameHost
         return _options.Frames > 0 && frame >= _options.Frames;
     }
 
+    /// <summary>Tells the game the run ends (once, before the world goes), then flushes the settings and disposes the world.</summary>
     private static void Shutdown(World world)
     {
         try
         {
+            AppEvents.Quit();
             world.Settings.Flush();
             world.Dispose();
         }

@@ -19,17 +19,21 @@ public sealed class HostCommandLine
     public readonly Option<int?> Height = new("--height") { Description = "Window height in pixels (default 720)" };
     public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
     public readonly Option<bool> ResetProgress = new("--reset-progress") { Description = "Clear the stored progress and settings before starting" };
+    public readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player demolishes the levels through the on-screen stick" };
+    public readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: stop after N won levels" };
+    public readonly Option<bool> Demo = new("--demo") { Description = "Show the host's demo scene instead of the game" };
 
     public RootCommand CreateRoot() => new("A 3D demolition game.")
     {
-        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress,
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo,
     };
 
     /// <summary>Options from a parse without errors; the error text names the first bad value.</summary>
     public HostOptions Read(ParseResult r, out string? error)
     {
         error = null;
-        int? frames = r.GetValue(Frames), width = r.GetValue(Width), height = r.GetValue(Height);
+        int? frames = r.GetValue(Frames), width = r.GetValue(Width), height = r.GetValue(Height), levels = r.GetValue(Levels);
+        bool autoplay = r.GetValue(Autoplay), demo = r.GetValue(Demo);
         string? shot = r.GetValue(Screenshot), dataDir = r.GetValue(DataDir);
         if (frames is < 1) error = $"--frames must be at least 1 (got {frames})";
         else if (width is < 1 or > MaxSide) error = $"--width must be between 1 and {MaxSide} (got {width})";
@@ -37,6 +41,9 @@ public sealed class HostCommandLine
         else if (shot != null && (string.IsNullOrWhiteSpace(shot) || !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
             error = $"--screenshot needs a file name ending in .png (got \"{shot}\")";
         else if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) error = "--data-dir needs a folder";
+        else if (levels is < 1) error = $"--levels must be at least 1 (got {levels})";
+        else if (levels != null && !autoplay) error = "--levels only applies with --autoplay";
+        else if (autoplay && demo) error = "--autoplay plays the game, not the --demo scene";
         return new HostOptions
         {
             Headless = r.GetValue(Headless),
@@ -47,6 +54,9 @@ public sealed class HostCommandLine
             Height = height ?? HostOptions.DefaultHeight,
             Fullscreen = r.GetValue(Fullscreen),
             ResetProgress = r.GetValue(ResetProgress),
+            Autoplay = autoplay,
+            Levels = levels ?? 0,
+            Demo = demo,
         };
     }
 

@@ -14,6 +14,12 @@ public readonly record struct HostOptions
     public int Height { get; init; }
     public bool Fullscreen { get; init; }
     public bool ResetProgress { get; init; }
+    /// <summary>The built-in player plays instead of the mouse.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: stop after this many won levels; 0 plays on until stopped.</summary>
+    public int Levels { get; init; }
+    /// <summary>The host's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
 
     public HostOptions()
     {

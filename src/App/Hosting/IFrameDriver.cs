@@ -19,4 +19,7 @@ public interface IFrameDriver
 
     /// <summary>Non-null once the driver wants the run to end, with the process exit code to use.</summary>
     int? ExitCode { get; }
+
+    /// <summary>One line saying why the run ended (printed on the error stream for a failure, else on the output), or none.</summary>
+    string? ExitMessage => null;
 }

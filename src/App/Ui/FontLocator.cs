@@ -4,6 +4,7 @@ namespace Demolition.App.Ui;
 internal static class FontLocator
 {
     private static readonly string[] s_names = ["DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf", "FreeSans.ttf", "Arial.ttf", "arial.ttf", "Helvetica.ttc"];
+    private static readonly string[] s_boldNames = ["DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "FreeSansBold.ttf", "Arial Bold.ttf", "arialbd.ttf"];
 
     private static IEnumerable<string> Folders()
     {
@@ -22,9 +23,9 @@ internal static class FontLocator
     }
 
     /// <summary>The path of the first font found, in the order of preference of the names; null when there is none.</summary>
-    public static string? Find()
+    public static string? Find(bool bold = false)
     {
-        foreach (var name in s_names)
+        foreach (var name in bold ? s_boldNames : s_names)
         {
             foreach (var folder in Folders())
             {

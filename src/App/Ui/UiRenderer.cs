@@ -1,73 +1,150 @@
 using System.Numerics;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
+using Demolition.Engine.UI;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = Demolition.Engine.UI.Image;
+using EngineColor = Demolition.Engine.Rendering.Color;
 
 namespace Demolition.App.Ui;
 
 /// <summary>
-/// Draws the 2-D layer over the scene: for now the host's labels, in a TrueType font found on the machine (Raylib's
-/// built-in font when there is none). Screen points are engine pixels, origin bottom-left. Needs a live window.
+/// Draws the 2-D layer over the scene: the world's UI canvases in drawing order (images with their sprites or flat
+/// colour, fill amount, tint, raw images, texts, clip rectangles), then the host's own labels. Engine screen points
+/// have their origin at the bottom-left; Raylib draws from the top-left, so y is flipped here. Needs a live window.
 /// </summary>
-internal sealed class UiRenderer : IDisposable
+internal sealed partial class UiRenderer : IDisposable
 {
-    /// <summary>Glyphs are rasterised at this height and scaled down when drawn smaller.</summary>
-    private const int FontPixels = 64;
-    private readonly Font _font;
-    private readonly bool _ownsFont;
+    private readonly UiFont _regular;
+    private readonly UiFont _bold;
+    private readonly UiTextureCache _textures = new();
+    private Rect? _clip;
+    private int _height;
 
     public UiRenderer()
     {
-        var path = FontLocator.Find();
-        if (path != null)
-        {
-            var font = Raylib.LoadFontEx(path, FontPixels, null!, 0);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                _font = font;
-                _ownsFont = true;
-                FontPath = path;
-                return;
-            }
-            EngineLog.Warning($"The font {path} could not be loaded; using the built-in font.");
-        }
-        _font = Raylib.GetFontDefault();
+        _regular = new UiFont(FontLocator.Find());
+        var boldPath = FontLocator.Find(bold: true);
+        _bold = boldPath != null ? new UiFont(boldPath) : _regular;
+        if (_regular.IsBuiltIn) EngineLog.Warning("No TrueType font was found (DejaVu Sans or Liberation Sans); texts use the built-in font.");
     }
 
     /// <summary>The TrueType font in use, or null for the built-in one.</summary>
-    public string? FontPath { get; }
+    public string? FontPath => _regular.Path;
+
+    /// <summary>Graphics drawn in the last frame (tests, benchmarks).</summary>
+    public int LastItemCount { get; private set; }
+
+    public int TextureCount => _textures.Count;
 
     public void Draw(World world, int width, int height)
     {
-        float scale = height / 720f;
-        var labels = HostLabel.Live;
-        for (int i = 0; i < labels.Count; i++)
+        _height = height;
+        int items = 0;
+        try
         {
-            var l = labels[i];
-            if (string.IsNullOrEmpty(l.Text)) continue;
-            float size = MathF.Max(6f, l.Size * scale);
-            var center = new Vector2(l.Anchor.X * width + l.Offset.X * scale, l.Anchor.Y * height + l.Offset.Y * scale);
-            DrawTextCentered(l.Text, center, size, Rendering.SceneRenderer.ToRl(l.Color), l.Shadow, height);
+            foreach (var batch in world.UI.BuildDrawList())
+            {
+                foreach (var item in batch.items)
+                {
+                    if (!item.IsVisible || item.Graphic.IsDestroyed) continue;
+                    SetClip(item.Clip);
+                    try { DrawItem(item); }
+                    catch (Exception e) { EngineLog.Exception(e, $"drawing {item.Graphic.GetType().Name} on {item.Graphic.Node.Name}"); }
+                    items++;
+                }
+            }
+        }
+        finally
+        {
+            SetClip(null);
+        }
+        LastItemCount = items;
+        DrawLabels(width, height);
+        _textures.EndFrame();
+    }
+
+    private void DrawItem(in UIDrawItem item)
+    {
+        switch (item.Graphic)
+        {
+            case Text text:
+                DrawText(text, item);
+                break;
+            case Image or RawImage:
+                DrawMesh(item, item.Texture);
+                break;
+            default:
+                DrawMesh(item, null);
+                break;
         }
     }
 
-    /// <summary>Draws text centred on an engine screen point (bottom-left origin).</summary>
-    public void DrawTextCentered(string text, Vector2 center, float size, Color color, bool shadow, int height)
+    /// <summary>
+    /// Draws the item's triangles (screen pixels) with its texture, or untextured. The vertex colours carry the
+    /// graphic's colour; the item colour is used instead so that button tints and group alpha always apply.
+    /// </summary>
+    private void DrawMesh(in UIDrawItem item, Demolition.Engine.UI.Texture2D? texture)
     {
-        float spacing = size / 24f;
-        var extent = Raylib.MeasureTextEx(_font, text, size, spacing);
-        var topLeft = new Vector2(center.X - extent.X / 2f, height - center.Y - extent.Y / 2f);
-        if (shadow)
+        var verts = item.Vertices;
+        var idx = item.Indices;
+        if (verts.Length == 0 || idx.Length < 3) return;
+        uint texId = Rlgl.GetTextureIdDefault();
+        bool textured = false;
+        if (texture != null)
         {
-            var off = new Vector2(MathF.Max(1f, size / 24f));
-            Raylib.DrawTextEx(_font, text, topLeft + off, size, spacing, new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f)));
+            var t = _textures.Get(texture);
+            if (t.Id != 0)
+            {
+                texId = t.Id;
+                textured = true;
+            }
         }
-        Raylib.DrawTextEx(_font, text, topLeft, size, spacing, color);
+        var c = ToRl(item.Color);
+        Rlgl.CheckRenderBatchLimit(idx.Length);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+        {
+            // Engine triangles wind counter-clockwise with y up; after the flip they wind clockwise, which Raylib
+            // draws either way (no culling in 2-D), so keep the order.
+            for (int k = 0; k < 3; k++)
+            {
+                var v = verts[idx[i + k]];
+                if (textured) Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+                else Rlgl.TexCoord2f(0, 0);
+                Rlgl.Vertex2f(v.Position.X, _height - v.Position.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
+
+    /// <summary>Clip rectangles are engine screen pixels, bottom-left origin, the same frame GL's scissor box uses.</summary>
+    private void SetClip(Rect? clip)
+    {
+        if (clip == _clip) return;
+        Rlgl.DrawRenderBatchActive();
+        _clip = clip;
+        if (clip is not { } r)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        Rlgl.EnableScissorTest();
+        int x0 = (int)MathF.Floor(r.xMin), y0 = (int)MathF.Floor(r.yMin);
+        int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    internal static Color ToRl(EngineColor c) => Rendering.SceneRenderer.ToRl(c);
 
     public void Dispose()
     {
-        if (_ownsFont) Raylib.UnloadFont(_font);
+        _textures.Dispose();
+        if (!ReferenceEquals(_bold, _regular)) _bold.Dispose();
+        _regular.Dispose();
     }
 }

@@ -1,0 +1,34 @@
+using Demolition.App.Autoplay;
+using Demolition.App.Hosting;
+using Demolition.Engine.Assets;
+using Demolition.Engine.Scene;
+using KestrelGame.Content;
+using KestrelGame.Game;
+
+namespace Demolition.App;
+
+/// <summary>Builds the game's scene in a fresh world and refuses to start on bad packaged content.</summary>
+public static class GameSetup
+{
+    public static IFrameDriver? Build(World world, HostOptions options)
+    {
+        GameScene.Build(world);
+        // The game data loads on first use; load it now so that bad content stops start-up before the first frame.
+        var errors = GameDataManager.instance.errors;
+        if (errors.Count > 0)
+        {
+            var more = errors.Count > 1 ? $" ({errors.Count - 1} more problem{(errors.Count > 2 ? "s" : "")} in the log)" : "";
+            throw new BadContentException(NameFile(errors[0]).ReplaceLineEndings(" ") + more);
+        }
+        return options.Autoplay ? new AutoplayPlayer(new AutoplaySettings { Levels = options.Levels }) : null;
+    }
+
+    /// <summary>"Data/LevelData: ..." becomes "&lt;content&gt;/Data/LevelData.json: ..." so the message names the file.</summary>
+    internal static string NameFile(string error)
+    {
+        int colon = error.IndexOf(": ", StringComparison.Ordinal);
+        if (colon <= 0) return error;
+        var path = Resources.FilePathOf(error[..colon]);
+        return path == null ? error : path + error[colon..];
+    }
+}
