@@ -1,6 +1,7 @@
 using System.Numerics;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using KestrelGame.Base;
 using KestrelGame.Game;
@@ -14,26 +15,35 @@ namespace KestrelGame.Control;
 /// target through those points in order at <see cref="GameData.toolHeadsSpeed"/>. The move runs in every state, so
 /// points queued before a level was won are still travelled.
 /// </summary>
-public sealed class PlayerInput : Component
+public sealed partial class PlayerInput : Component
 {
     public const int InitialPathCapacity = 50;
 
     /// <summary>Aim points still to be travelled, first in first out.</summary>
     public Queue<Vector3> path = new(InitialPathCapacity);
+    private Camera? myCamera;
     private UIGameInputPanel? uiGameInputPanel;
     /// <summary>The robot arm's node; authored.</summary>
     public Node? armObj;
-    private RobotArmBase? robotArmBase;
+    /// <summary>
+    /// The node the tool head reaches for: the target of the robot arm found under <see cref="armObj"/> at start,
+    /// or an authored node when there is no arm.
+    /// </summary>
+    public Node? reachTarget;
 
     private static GameData gameData => GameDataManager.instance.gameData;
 
     private float Step => World.Time.DeltaTime * gameData.toolHeadsSpeed;
 
+    /// <summary>The main camera as of start.</summary>
+    public Camera? Camera => myCamera;
+
     protected override void Start()
     {
+        myCamera = World.MainCamera();
         path = new Queue<Vector3>(InitialPathCapacity);
-        robotArmBase = armObj.IsAlive() ? armObj!.GetComponentInChildren<RobotArmBase>() : null;
-        if (robotArmBase == null) EngineLog.Error($"PlayerInput on {Node.Name}: no robot arm under armObj; the tool head does not move.");
+        FindArm();
+        if (!reachTarget.IsAlive()) EngineLog.Error($"PlayerInput on {Node.Name}: no robot arm target under armObj; the tool head does not move.");
 
         var state = GameManager.instance.gameState;
         // The state's own handler opens the input panel before this runs.
@@ -46,15 +56,18 @@ public sealed class PlayerInput : Component
             .AddTo(this);
     }
 
+    /// <summary>Takes <see cref="reachTarget"/> from the robot arm under <see cref="armObj"/>, when the arm is part of the build.</summary>
+    partial void FindArm();
+
     protected override void Update()
     {
-        var node = robotArmBase?.targetPos;
+        var node = reachTarget;
         if (node.IsAlive()) ToolPath.MoveStep(path, node!, Step);
     }
 
     private void OnInput()
     {
-        var node = robotArmBase?.targetPos;
+        var node = reachTarget;
         if (!node.IsAlive()) return;
         var panel = uiGameInputPanel;
         // Without an open input panel nothing is aimed at, as when the aim ray hits nothing.
