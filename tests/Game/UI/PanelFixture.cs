@@ -32,6 +32,9 @@ public sealed class PanelFixture : IDisposable
     private static readonly string s_defaultContentRoot = Resources.ContentRoot;
     private readonly string _contentDir;
 
+    // Explicit, so the default root is taken on first use of the type, before any fixture moves it.
+    static PanelFixture() { }
+
     public World World { get; }
     public Camera Camera { get; }
     public CameraClampAngle Clamp { get; }
