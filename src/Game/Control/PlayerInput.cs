@@ -21,6 +21,7 @@ public sealed partial class PlayerInput : Component
 
     /// <summary>Aim points still to be travelled, first in first out.</summary>
     public Queue<Vector3> path = new(InitialPathCapacity);
+    /// <summary>The main camera as of start.</summary>
     private Camera? myCamera;
     private UIGameInputPanel? uiGameInputPanel;
     /// <summary>The robot arm's node; authored.</summary>
@@ -34,9 +35,6 @@ public sealed partial class PlayerInput : Component
     private static GameData gameData => GameDataManager.instance.gameData;
 
     private float Step => World.Time.DeltaTime * gameData.toolHeadsSpeed;
-
-    /// <summary>The main camera as of start.</summary>
-    public Camera? Camera => myCamera;
 
     protected override void Start()
     {

@@ -12,7 +12,7 @@ namespace KestrelGame.UI;
 /// </summary>
 public static class FinishPanelLayout
 {
-    public const int StarSprite = 232;
+    public const int StarSprite = 212;
 
     public static Node Build()
     {
@@ -21,24 +21,24 @@ public static class FinishPanelLayout
         dimmer.color = UITheme.Dimmer with { A = 0.65f };
         dimmer.raycastTarget = true;
 
-        var window = Image(root, "Window", Center, Vector2.Zero, new Vector2(1080, 820), UISprites.Rounded(1080, 820, 56), UITheme.PlateSolid, raycast: true);
+        var window = Image(root, "Window", Center, new Vector2(0, -40), new Vector2(1080, 760), UISprites.Rounded(1080, 760, 56), UITheme.PlateSolid, raycast: true);
         var w = window.Node;
-        panel.levelText = Label(w, "LevelText", Top, new Vector2(0, -90), new Vector2(640, 110), "LV1", 84, UITheme.AccentLight);
-        Label(w, "Caption", Top, new Vector2(0, -178), new Vector2(760, 70), "LEVEL COMPLETE", 48, UITheme.TextLight, bold: false);
+        panel.levelText = Label(w, "LevelText", Top, new Vector2(0, -80), new Vector2(640, 110), "LV1", 84, UITheme.AccentLight);
+        Label(w, "Caption", Top, new Vector2(0, -160), new Vector2(760, 70), "LEVEL COMPLETE", 48, UITheme.TextLight, bold: false);
 
         panel.brightStarSprite = UISprites.StarBright(StarSprite);
         var dim = UISprites.StarDim(StarSprite);
-        panel.starImages.Add(Image(w, "Star1", Center, new Vector2(-250, 96), new Vector2(190, 190), dim, Color.White));
-        panel.starImages.Add(Image(w, "Star2", Center, new Vector2(0, 126), new Vector2(232, 232), dim, Color.White));
-        panel.starImages.Add(Image(w, "Star3", Center, new Vector2(250, 96), new Vector2(190, 190), dim, Color.White));
+        panel.starImages.Add(Image(w, "Star1", Center, new Vector2(-240, 40), new Vector2(170, 170), dim, Color.White));
+        panel.starImages.Add(Image(w, "Star2", Center, new Vector2(0, 66), new Vector2(212, 212), dim, Color.White));
+        panel.starImages.Add(Image(w, "Star3", Center, new Vector2(240, 40), new Vector2(170, 170), dim, Color.White));
 
-        var row = Box(w, "GoldRow", Center, new Vector2(0, -104), new Vector2(440, 112));
-        Image(row.Node, "CoinIcon", Left, new Vector2(56, 0), new Vector2(96, 96), UISprites.Coin(96), Color.White);
-        panel.goldText = Label(row.Node, "GoldText", Left, new Vector2(124, 0), new Vector2(300, 112), "0", 76, UITheme.Gold, TextAnchor.MiddleLeft);
+        // The coin and the amount sit as a group round the window's centre line.
+        Image(w, "CoinIcon", Center, new Vector2(-64, -130), new Vector2(96, 96), UISprites.Coin(96), Color.White);
+        panel.goldText = Label(w, "GoldText", Center, new Vector2(-4, -130), new Vector2(300, 112), "0", 76, UITheme.Gold, TextAnchor.MiddleLeft);
         panel.goldText.rectTransform.pivot = new Vector2(0, 0.5f);
 
-        panel.resetBtn = Button(w, "ResetBtn", Bottom, new Vector2(-235, 125), new Vector2(410, 150), UITheme.Secondary, "RETRY", 64);
-        panel.nextLevelBtn = Button(w, "NextLevelBtn", Bottom, new Vector2(235, 125), new Vector2(410, 150), UITheme.Accent, "NEXT", 64);
+        panel.resetBtn = Button(w, "ResetBtn", Bottom, new Vector2(-235, 110), new Vector2(410, 150), UITheme.Secondary, "RETRY", 64);
+        panel.nextLevelBtn = Button(w, "NextLevelBtn", Bottom, new Vector2(235, 110), new Vector2(410, 150), UITheme.Accent, "NEXT", 64);
         return root;
     }
 }

@@ -17,7 +17,7 @@ public static class HallPanelLayout
         backdrop.color = UITheme.Dimmer with { A = 0.4f };
         backdrop.raycastTarget = false;
 
-        var plate = Image(root, "TitlePlate", Top, new Vector2(0, -250), new Vector2(1200, 240), UISprites.Rounded(1200, 240, 48), UITheme.Plate);
+        var plate = Image(root, "TitlePlate", Top, new Vector2(0, -330), new Vector2(1200, 240), UISprites.Rounded(1200, 240, 48), UITheme.Plate);
         Image(plate.Node, "AccentBar", Bottom, new Vector2(0, 22), new Vector2(980, 12), UISprites.Rounded(980, 12, 6), UITheme.Accent);
         Label(plate.Node, "Title", Center, new Vector2(0, 10), new Vector2(1160, 200), "DEMOLITION", UITheme.TitleSize, UITheme.AccentLight);
 
