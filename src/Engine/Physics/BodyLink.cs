@@ -29,6 +29,7 @@ internal sealed class BodyLink
     public bool HasTrigger;
     public bool MassDirty;
     public bool Removed;
+    public int ListIndex;
     /// <summary>Step in which our own overlap test last looked at this body.</summary>
     public long QueriedStep = -1;
 

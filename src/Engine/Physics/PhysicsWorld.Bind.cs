@@ -17,8 +17,16 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, Collider> _shapeOwners = new();
     private readonly List<Collider> _flushScratch = new();
     private readonly Dictionary<BodyLink, int> _leaving = new();
+    /// <summary>Bodies whose mass or existence must be looked at by the next flush.</summary>
+    private readonly HashSet<BodyLink> _attention = new();
+    private readonly Dictionary<BodyLink, List<RigidBodyShape>> _adding = new();
+    private readonly Dictionary<BodyLink, List<RigidBodyShape>> _removingByLink = new();
+    private readonly List<Collider> _removing = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _addingOwners = new(ReferenceEqualityComparer.Instance);
 
     internal void MarkDirty(Collider c) => _dirtyColliders.Add(c);
+
+    internal void NeedsAttention(BodyLink link) => _attention.Add(link);
 
     internal void OnRigidBodyChanged(RigidBody rb) => _dirtyRigids.Add(rb);
 
@@ -27,7 +35,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings Jitter up to date with the components: creates, re-forms and removes bodies and shapes.</summary>
     internal void Flush()
     {
-        if (_dirtyRigids.Count == 0 && _dirtyColliders.Count == 0) return;
+        if (_dirtyRigids.Count == 0 && _dirtyColliders.Count == 0 && _attention.Count == 0) return;
         if (J.IsDisposed) { _dirtyRigids.Clear(); _dirtyColliders.Clear(); return; }
 
         if (_dirtyRigids.Count > 0)
@@ -47,18 +55,29 @@ public sealed partial class PhysicsWorld
                 if (c.Link != null || !WantsBody(c)) continue;
                 Bind(c, ResolveTarget(c));
             }
+            // Jitter adds a batch of shapes to a body far faster than one at a time.
+            foreach (var (link, shapes) in _adding)
+            {
+                link.Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                foreach (var shape in shapes) _shapeOwners[shape.ShapeId] = _addingOwners[shape];
+                shapes.Clear();
+            }
+            _adding.Clear();
+            _addingOwners.Clear();
             _flushScratch.Clear();
         }
-        for (int i = _linkList.Count - 1; i >= 0; i--)
+        if (_attention.Count == 0) return;
+        foreach (var l in _attention.ToArray())
         {
-            var l = _linkList[i];
-            if (l.Rigid == null && l.Colliders.Count == 0) { RemoveLink(l, i); continue; }
+            if (l.Removed) continue;
+            if (l.Rigid == null && l.Colliders.Count == 0) { RemoveLink(l); continue; }
             if (l.MassDirty)
             {
                 l.MassDirty = false;
                 if (l.Dynamic) SetMass(l);
             }
         }
+        _attention.Clear();
     }
 
     private bool WantsBody(Collider c) => !c.IsDestroyed && c.Live && c.Node.World == _scene && !c.Node.IsDestroyed;
@@ -76,6 +95,8 @@ public sealed partial class PhysicsWorld
             b.AffectedByGravity = rb.UseGravity;
             b.Friction = rb.Friction;
             b.Restitution = rb.Restitution;
+            b.DeactivationThreshold = (rb.SleepThreshold, rb.SleepThreshold);
+            b.DeactivationTime = TimeSpan.FromSeconds(rb.SleepDelay);
             ApplyMotion(link);
             var (v, w) = rb.TakePending();
             if (link.Dynamic && (v != Vector3.Zero || w != Vector3.Zero))
@@ -90,7 +111,10 @@ public sealed partial class PhysicsWorld
             var link = rb.Link;
             rb.Link = null;
             if (link.Rigid == rb) link.Rigid = null;
+            link.Body.DeactivationThreshold = (RigidBody.DefaultSleepThreshold, RigidBody.DefaultSleepThreshold);
+            link.Body.DeactivationTime = TimeSpan.FromSeconds(1);
             ApplyMotion(link);
+            _attention.Add(link);
             foreach (var c in link.Colliders) _dirtyColliders.Add(c);
             // Colliders further down may belong to an outer body now.
             foreach (var c in rb.Node.GetComponentsInChildren<Collider>()) _dirtyColliders.Add(c);
@@ -127,12 +151,27 @@ public sealed partial class PhysicsWorld
                 foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: true);
             }
         }
+        _removing.Clear();
         foreach (var c in dirty)
         {
             if (c.Link == null || !_leaving.ContainsKey(c.Link)) continue;
             bool keep = WantsBody(c) && !c.ShapeStale && ResolveTarget(c) == c.Link.Node;
-            if (!keep) Detach(c, shapeRemoved: false);
+            if (keep) continue;
+            if (c.Shape != null && !c.Link.Removed)
+            {
+                if (!_removingByLink.TryGetValue(c.Link, out var list)) _removingByLink[c.Link] = list = new List<RigidBodyShape>();
+                list.Add(c.Shape);
+            }
+            _removing.Add(c);
         }
+        foreach (var (link, shapes) in _removingByLink)
+        {
+            if (shapes.Count == 1) link.Body.RemoveShape(shapes[0], MassInertiaUpdateMode.Preserve);
+            else link.Body.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+        _removingByLink.Clear();
+        foreach (var c in _removing) Detach(c, shapeRemoved: true);
+        _removing.Clear();
         _leaving.Clear();
     }
 
@@ -150,6 +189,7 @@ public sealed partial class PhysicsWorld
         c.Shape = null;
         c.BoundParent = null;
         link.MassDirty = true;
+        _attention.Add(link);
         link.HasTrigger = link.Colliders.Exists(static x => x.IsTrigger);
     }
 
@@ -172,8 +212,9 @@ public sealed partial class PhysicsWorld
     {
         var link = GetOrCreateLink(target);
         var shape = BuildShape(c, link);
-        link.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        _shapeOwners[shape.ShapeId] = c;
+        if (!_adding.TryGetValue(link, out var batch)) _adding[link] = batch = new List<RigidBodyShape>();
+        batch.Add(shape);
+        _addingOwners[shape] = c;
         c.Shape = shape;
         c.Link = link;
         c.ShapeStale = false;
@@ -184,6 +225,7 @@ public sealed partial class PhysicsWorld
         _bound.Add(c);
         if (c.IsTrigger) link.HasTrigger = true;
         link.MassDirty = true;
+        _attention.Add(link);
     }
 
     /// <summary>The collider's shape in the body's frame (the body sits at its node's origin, unscaled).</summary>
@@ -228,17 +270,26 @@ public sealed partial class PhysicsWorld
         body.BeginCollide += a => { if (a.Body1 == body) OnBeginCollide(a); };
         body.EndCollide += a => { if (a.Body1 == body) OnEndCollide(a); };
         _links[node] = link;
+        link.ListIndex = _linkList.Count;
         _linkList.Add(link);
+        _attention.Add(link);
         return link;
     }
 
-    private void RemoveLink(BodyLink link, int index)
+    private void RemoveLink(BodyLink link)
     {
         foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: false);
         link.Removed = true;
         if (link.Rigid != null) { link.Rigid.Link = null; link.Rigid = null; }
         _links.Remove(link.Node);
-        _linkList.RemoveAt(index);
+        int i = link.ListIndex;
+        int last = _linkList.Count - 1;
+        if (i != last)
+        {
+            _linkList[i] = _linkList[last];
+            _linkList[i].ListIndex = i;
+        }
+        _linkList.RemoveAt(last);
         J.Remove(link.Body);
     }
 

@@ -22,6 +22,8 @@ public sealed class RigidBody : Component
     private float _maxDepenetrationVelocity = float.PositiveInfinity;
     private float _friction = 0.5f;
     private float _restitution;
+    private float _sleepThreshold = DefaultSleepThreshold;
+    private float _sleepDelay = 1f;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
 
@@ -35,7 +37,7 @@ public sealed class RigidBody : Component
             if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive.");
             if (_mass == value) return;
             _mass = value;
-            if (Link != null) Link.MassDirty = true;
+            if (Link != null) { Link.MassDirty = true; Link.Owner.NeedsAttention(Link); }
         }
     }
 
@@ -89,14 +91,36 @@ public sealed class RigidBody : Component
         set { _restitution = Math.Clamp(value, 0, 1); if (Link != null) Link.Body.Restitution = _restitution; }
     }
 
+    /// <summary>Below this speed (m/s, and rad/s) for <see cref="SleepDelay"/> the body may fall asleep.</summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            _sleepThreshold = float.IsFinite(value) ? Math.Max(0, value) : DefaultSleepThreshold;
+            if (Link != null) Link.Body.DeactivationThreshold = (_sleepThreshold, _sleepThreshold);
+        }
+    }
+
+    /// <summary>Seconds at rest before the body falls asleep.</summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            _sleepDelay = float.IsFinite(value) ? Math.Max(0, value) : 1f;
+            if (Link != null) Link.Body.DeactivationTime = TimeSpan.FromSeconds(_sleepDelay);
+        }
+    }
+
     public Vector3 Velocity
     {
-        get => Bound() ? Link!.Body.Velocity.ToV() : _pendingVelocity;
+        get => Link != null ? Link.Body.Velocity.ToV() : _pendingVelocity;
         set
         {
             if (!JitterMath.IsFinite(value)) return;
-            if (!Bound()) { _pendingVelocity = value; return; }
-            if (Link!.Body.MotionType != MotionType.Dynamic) return;
+            if (Link == null) { _pendingVelocity = value; return; }
+            if (Link.Body.MotionType != MotionType.Dynamic) return;
             Link.Body.Velocity = value.ToJ();
             if (value != Vector3.Zero) Link.Body.SetActivationState(true);
         }
@@ -105,22 +129,22 @@ public sealed class RigidBody : Component
     /// <summary>Radians per second, world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => Bound() ? Link!.Body.AngularVelocity.ToV() : _pendingAngularVelocity;
+        get => Link != null ? Link.Body.AngularVelocity.ToV() : _pendingAngularVelocity;
         set
         {
             if (!JitterMath.IsFinite(value)) return;
-            if (!Bound()) { _pendingAngularVelocity = value; return; }
-            if (Link!.Body.MotionType != MotionType.Dynamic) return;
+            if (Link == null) { _pendingAngularVelocity = value; return; }
+            if (Link.Body.MotionType != MotionType.Dynamic) return;
             Link.Body.AngularVelocity = value.ToJ();
             if (value != Vector3.Zero) Link.Body.SetActivationState(true);
         }
     }
 
     /// <summary>World position of the simulated body (the node's, as of the last step).</summary>
-    public Vector3 Position => Bound() ? Link!.Body.Position.ToV() : Transform.Position;
+    public Vector3 Position => Link != null ? Link.Body.Position.ToV() : Transform.Position;
 
     /// <summary>True while the body rests asleep; a body not yet simulated is awake.</summary>
-    public bool IsSleeping => Bound() && Link!.Body.MotionType == MotionType.Dynamic && !Link.Body.IsActive;
+    public bool IsSleeping => Link != null && Link.Body.MotionType == MotionType.Dynamic && !Link.Body.IsActive;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {

@@ -23,6 +23,18 @@ public sealed class Camera : Component
     public float FarClip = 1000f;
     public Color BackgroundColor = new(0.49f, 0.69f, 0.89f);
 
+    private static long s_liveCounter;
+    /// <summary>Order in which cameras went live; the earliest main camera wins, whatever the set's order.</summary>
+    internal long LiveOrder { get; private set; }
+
+    protected override void OnEnable()
+    {
+        LiveOrder = ++s_liveCounter;
+        World.Cameras.Add(this);
+    }
+
+    protected override void OnDisable() => World.Cameras.Remove(this);
+
     private float Aspect
     {
         get
@@ -91,11 +103,17 @@ public sealed class Camera : Component
 
 public static class CameraExtensions
 {
-    /// <summary>The first live camera tagged "MainCamera", or none.</summary>
+    /// <summary>The live camera tagged "MainCamera" that went live first, or none. No allocation, no tree walk.</summary>
     public static Camera? MainCamera(this World world)
     {
-        foreach (var c in world.FindObjectsOfType<Camera>())
-            if (c.IsActiveAndEnabled && c.Node.Tag == Camera.MainCameraTag) return c;
-        return null;
+        Camera? best = null;
+        var cams = world.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (c.Node.Tag != Camera.MainCameraTag) continue;
+            if (best == null || c.LiveOrder < best.LiveOrder) best = c;
+        }
+        return best;
     }
 }

@@ -15,7 +15,7 @@ namespace KestrelGame.Control;
 /// target through those points in order at <see cref="GameData.toolHeadsSpeed"/>. The move runs in every state, so
 /// points queued before a level was won are still travelled.
 /// </summary>
-public sealed partial class PlayerInput : Component
+public sealed class PlayerInput : Component
 {
     public const int InitialPathCapacity = 50;
 
@@ -31,6 +31,7 @@ public sealed partial class PlayerInput : Component
     /// or an authored node when there is no arm.
     /// </summary>
     public Node? reachTarget;
+    private RobotArmBase? robotArmBase;
 
     private static GameData gameData => GameDataManager.instance.gameData;
 
@@ -54,8 +55,17 @@ public sealed partial class PlayerInput : Component
             .AddTo(this);
     }
 
-    /// <summary>Takes <see cref="reachTarget"/> from the robot arm under <see cref="armObj"/>, when the arm is part of the build.</summary>
-    partial void FindArm();
+    /// <summary>Takes <see cref="reachTarget"/> from the first robot arm on or under <see cref="armObj"/>; without one it stays as authored.</summary>
+    private void FindArm()
+    {
+        robotArmBase = armObj.IsAlive() ? armObj!.GetComponentInChildren<RobotArmBase>() : null;
+        if (robotArmBase == null)
+        {
+            if (armObj != null) EngineLog.Error($"PlayerInput on {Node.Name}: no RobotArmBase under {armObj.Name}.");
+            return;
+        }
+        reachTarget = robotArmBase.targetPos;
+    }
 
     protected override void Update()
     {

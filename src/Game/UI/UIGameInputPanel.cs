@@ -25,7 +25,10 @@ public sealed class UIGameInputPanel : UIAnimCanvasGroup
     private CameraClampAngle? cameraClampAngle;
     /// <summary>The aim point on the screen in pixels (origin bottom-left); fixed when the panel starts.</summary>
     private Vector2 pointScreenRatio;
-    /// <summary>The node that marks the aimed point on the structure; content reference, shown from the first hit.</summary>
+    /// <summary>
+    /// The node that marks the aimed point on the structure; content reference, shown from the first hit. It is taken
+    /// out of the canvas at start (a world object must not inherit the canvas's scale) and destroyed with the panel.
+    /// </summary>
     internal Node? projector;
     /// <summary>The aim marker; content reference.</summary>
     internal Image? pointImage;
@@ -44,6 +47,11 @@ public sealed class UIGameInputPanel : UIAnimCanvasGroup
         else if (cameraClampAngle == null) EngineLog.Error($"UIGameInputPanel: the main camera {myCamera.Node.Name} has no CameraClampAngle; drags do not turn it.");
 
         pointScreenRatio = AimScreenPoint();
+        if (projector.IsAlive())
+        {
+            projector!.SetParent(null, true);
+            projector.Transform.LocalScale = Vector3.One;
+        }
 
         var state = GameManager.instance.gameState;
         MessageBroker.Receive<Message.Input>()
@@ -51,6 +59,11 @@ public sealed class UIGameInputPanel : UIAnimCanvasGroup
             .Where(_ => state.Value == GameState.Playing)
             .Subscribe(m => DragAction(m.value))
             .AddTo(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (projector.IsAlive() && projector!.Parent == null && Node.World != null) World.Destroy(projector);
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Reactive;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
 using KestrelGame.Base;
@@ -121,6 +122,13 @@ public class InputPanelTests
         Assert.True(Vector3.Distance(target, projector.Transform.Position) < 1e-4f);
         Assert.True(Vector3.Distance(Vector3.UnitZ, projector.Transform.Forward) < 1e-4f, $"forward {projector.Transform.Forward}");
         Assert.True(projector.ActiveInHierarchy);
+
+        // The decal stands off the surface and lands its mark on the aimed point.
+        f.World.Step(PanelFixture.Frame);
+        var decal = projector.GetComponentInChildren<ProjectorDecal>()!;
+        Assert.NotNull(decal.Hit);
+        Assert.True(Vector3.Distance(target, decal.Hit!.Value.Point) < 1e-3f, $"mark at {decal.Hit.Value.Point}");
+        Assert.Equal(Vector3.One, projector.Transform.LossyScale);
     }
 
     [Fact]

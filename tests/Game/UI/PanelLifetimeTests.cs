@@ -23,6 +23,7 @@ public class PanelLifetimeTests
         f.StartPlaying();
         var game = f.Game!;
         var input = f.Input!;
+        var projector = input.projector!;
         var levelLabel = game.levelText!;
         var percent = game.filledText!;
         // The game and input panels listen to rates and stick records while they are open.
@@ -36,6 +37,8 @@ public class PanelLifetimeTests
         f.Step(0.1f);
 
         Assert.Equal(atHall, Take(f));
+        Assert.True(projector.IsDestroyed);
+        Assert.Equal(0, f.World.Decals.Count);
         Assert.All(new Component[] { firstHall, game, input, finish }, p =>
         {
             Assert.True(p.IsDestroyed);

@@ -19,6 +19,10 @@ public static class InputPanelLayout
     /// <summary>Centre of the stick from the bottom-left corner, canvas units.</summary>
     public static readonly Vector2 StickCenter = new(330, 330);
     public const string ProjectorName = "Projector";
+    /// <summary>The decal casts from this far in front of the aimed surface, metres.</summary>
+    public const float DecalStandOff = 0.5f;
+    /// <summary>Radius of the aim mark on the structure, metres.</summary>
+    public const float DecalRadius = 0.4f;
 
     public static Node Build()
     {
@@ -32,6 +36,16 @@ public static class InputPanelLayout
         projector.SetParent(root, false);
         projector.SetActive(false);
         panel.projector = projector;
+        // The decal casts along the projector's forward, so it stands a little in front of the aimed surface.
+        var lens = new Node("Decal");
+        lens.SetParent(projector, false);
+        lens.Transform.LocalPosition = new Vector3(0, 0, -DecalStandOff);
+        var decal = lens.AddComponent<ProjectorDecal>();
+        decal.Radius = DecalRadius;
+        decal.Style = DecalStyle.Ring;
+        decal.Color = UITheme.Accent with { A = 0.9f };
+        decal.MaxDistance = DecalStandOff * 4;
+        decal.LayerMask = ~(1 << Layers.Arm);
         return root;
     }
 

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Demolition.App.Hosting;
+using Demolition.Engine.Rendering;
+using Demolition.Engine.Scene;
+
+namespace Demolition.Render.Bench;
+
+/// <summary>
+/// Frames per second of the real window with N static lit boxes in view (needs a display), and the wall time of a
+/// headless run. Usage: Demolition.Render.Bench [frames] [box counts...]; defaults 300 and 1000 3000 6000.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        var counts = args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [1000, 3000, 6000];
+        var dir = Path.Combine(Path.GetTempPath(), "demolition-bench");
+
+        var headless = new GameHost(new HostOptions { Headless = true, Frames = 600, DataDir = dir }, Demolition.App.Demo.DemoScene.Build);
+        headless.Run();
+        Console.WriteLine($"headless demo scene, 600 frames: {headless.Stats.LoopSeconds * 1000:F0} ms in the loop");
+
+        foreach (int n in counts)
+        {
+            foreach (bool capped in new[] { false, true })
+            {
+                var host = new GameHost(new HostOptions { Frames = frames, DataDir = dir }, w => Boxes(w, n)) { UncappedFrameRate = !capped };
+                host.Run();
+                var s = host.Stats;
+                Console.WriteLine($"{n,5} boxes, {(capped ? "60 fps cap" : "uncapped  ")}: {s.FramesPerSecond,6:F1} fps over {s.Frames} frames ({s.LastInstances} instances, {s.LastDrawCalls} draw calls)");
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>Hollow 8 x 8 towers of 12 levels side by side, all in view of one camera, with a ground and a sun.</summary>
+    private static IFrameDriver? Boxes(World w, int count)
+    {
+        var ground = w.CreateNode("ground");
+        ground.Transform.LocalScale = new Vector3(400, 1, 400);
+        ground.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Plane;
+        w.CreateNode("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, 30, 0);
+        int perTower = 28 * 12, towers = (count + perTower - 1) / perTower, columns = (int)MathF.Ceiling(MathF.Sqrt(towers));
+        int made = 0;
+        for (int t = 0; t < towers && made < count; t++)
+        {
+            var origin = new Vector3((t % columns - (columns - 1) / 2f) * 10f, 0, (t / columns) * 10f);
+            for (int y = 0; y < 12 && made < count; y++)
+                for (int x = 0; x < 8 && made < count; x++)
+                    for (int z = 0; z < 8 && made < count; z++)
+                    {
+                        if (x is > 0 and < 7 && z is > 0 and < 7) continue;
+                        var n = w.CreateNode("box");
+                        n.Transform.Position = origin + new Vector3(x - 3.5f, y + 0.5f, z - 3.5f);
+                        n.Transform.LocalScale = new Vector3(0.96f);
+                        n.AddComponent<MeshRenderer>().Color = new Color(0.5f + 0.05f * (x % 3), 0.4f + 0.1f * (y % 3), 0.35f + 0.1f * (z % 2));
+                        made++;
+                    }
+        }
+        var cam = w.CreateNode("cam");
+        cam.Tag = Camera.MainCameraTag;
+        float span = columns * 10f;
+        cam.Transform.Position = new Vector3(0, span * 0.55f + 8, -span * 0.6f - 10);
+        cam.Transform.LookAt(new Vector3(0, 4, span * 0.35f));
+        cam.AddComponent<Camera>();
+        return null;
+    }
+}

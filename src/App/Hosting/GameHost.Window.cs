@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using Demolition.App.Rendering;
+using Demolition.App.Ui;
+using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
+using Demolition.Engine.Storage;
+using Raylib_cs;
+
+namespace Demolition.App.Hosting;
+
+public sealed partial class GameHost
+{
+    public const string WindowTitle = "Demolition";
+    /// <summary>Longest frame delta handed to the world; a stall (window drag, debugger) does not turn into a jump.</summary>
+    public const float MaxDelta = 0.25f;
+
+    private int _appliedFps = -1;
+
+    /// <summary>Draws as fast as possible instead of pacing frames (benchmarks).</summary>
+    internal bool UncappedFrameRate { get; init; }
+    private int _windowedWidth, _windowedHeight;
+
+    private int RunWindow(SettingsStore settings)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            _err.WriteLine("demolition: the window could not be opened (no display or no OpenGL 3.3); try --headless");
+            return ExitCodes.NoWindow;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        _windowedWidth = _options.Width;
+        _windowedHeight = _options.Height;
+        if (_options.Fullscreen) ToggleFullscreen();
+        if (AudioProbe.SoundOutputLikely()) Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) EngineLog.Info("No audio device; the game runs silent.");
+
+        SceneRenderer? scene = null;
+        UiRenderer? ui = null;
+        World? world = null;
+        try
+        {
+            try { scene = new SceneRenderer(); }
+            catch (InvalidOperationException e)
+            {
+                EngineLog.Error($"Renderer: {e.Message}");
+                _err.WriteLine($"demolition: {e.Message}");
+                return ExitCodes.NoWindow;
+            }
+            ui = new UiRenderer();
+            world = CreateWorld(settings, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (!SetUpScene(world)) return ExitCodes.SceneFailed;
+            return Loop(world, scene, ui);
+        }
+        finally
+        {
+            if (world != null) Shutdown(world);
+            ui?.Dispose();
+            scene?.Dispose();
+            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(World world, SceneRenderer scene, UiRenderer ui)
+    {
+        var clock = Stopwatch.StartNew();
+        int frame = 0;
+        int code = ExitCodes.Ok;
+        bool ownsPointer = DriversOwnPointer();
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            ApplyFrameRate(world);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
+            world.Screen.Width = width;
+            world.Screen.Height = height;
+            world.Screen.FullScreen = Raylib.IsWindowFullscreen();
+
+            InputMapper.Apply(world.Input, includePointer: !ownsPointer);
+            BeforeStep(world, frame);
+            float dt = Raylib.GetFrameTime();
+            if (dt <= 0 || float.IsNaN(dt)) dt = 1f / (_appliedFps > 0 ? _appliedFps : DefaultFrameRate);
+            try { world.Step(Math.Min(dt, MaxDelta)); }
+            catch (Exception e) { EngineLog.Exception(e, "frame"); }
+            AfterStep(world, frame);
+            bool last = ShouldStop(world, frame, out code);
+
+            Raylib.BeginDrawing();
+            try
+            {
+                scene.Draw(world, width, height);
+                ui.Draw(world, width, height);
+            }
+            catch (Exception e) { EngineLog.Exception(e, "drawing"); }
+            if (last && _options.Screenshot != null && !SaveScreenshot(_options.Screenshot) && code == ExitCodes.Ok)
+                code = ExitCodes.ScreenshotFailed;
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+        Stats = new HostRunStats(frame, clock.Elapsed.TotalSeconds, scene.LastInstanceCount, scene.LastDrawCalls);
+        return code;
+    }
+
+    /// <summary>Honours the world's target frame rate when game code sets one; 60 otherwise.</summary>
+    private void ApplyFrameRate(World world)
+    {
+        int fps = UncappedFrameRate ? 0 : world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : DefaultFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+        }
+    }
+
+    /// <summary>Saves the frame being drawn (call before EndDrawing); reports a failure in one line.</summary>
+    private bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok) _err.WriteLine($"demolition: the screenshot {full} could not be written");
+            else EngineLog.Info($"Screenshot saved to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _err.WriteLine($"demolition: the screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+}

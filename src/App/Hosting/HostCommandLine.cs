@@ -1,0 +1,66 @@
+using System.CommandLine;
+using Demolition.Engine.Storage;
+
+namespace Demolition.App.Hosting;
+
+/// <summary>
+/// The command line of the game. <see cref="Parse"/> turns arguments into <see cref="HostOptions"/> or one line of
+/// error text; further options join in <see cref="CreateRoot"/> and <see cref="Read"/>.
+/// </summary>
+public sealed class HostCommandLine
+{
+    private const int MaxSide = 16384;
+
+    public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, stepping frames of 1/60 s as fast as possible" };
+    public readonly Option<int?> Frames = new("--frames") { Description = "Stop after N frames" };
+    public readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame drawn as a PNG file" };
+    public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for settings and logs" };
+    public readonly Option<int?> Width = new("--width") { Description = "Window width in pixels (default 1280)" };
+    public readonly Option<int?> Height = new("--height") { Description = "Window height in pixels (default 720)" };
+    public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
+    public readonly Option<bool> ResetProgress = new("--reset-progress") { Description = "Clear the stored progress and settings before starting" };
+
+    public RootCommand CreateRoot() => new("A 3D demolition game.")
+    {
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress,
+    };
+
+    /// <summary>Options from a parse without errors; the error text names the first bad value.</summary>
+    public HostOptions Read(ParseResult r, out string? error)
+    {
+        error = null;
+        int? frames = r.GetValue(Frames), width = r.GetValue(Width), height = r.GetValue(Height);
+        string? shot = r.GetValue(Screenshot), dataDir = r.GetValue(DataDir);
+        if (frames is < 1) error = $"--frames must be at least 1 (got {frames})";
+        else if (width is < 1 or > MaxSide) error = $"--width must be between 1 and {MaxSide} (got {width})";
+        else if (height is < 1 or > MaxSide) error = $"--height must be between 1 and {MaxSide} (got {height})";
+        else if (shot != null && (string.IsNullOrWhiteSpace(shot) || !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)))
+            error = $"--screenshot needs a file name ending in .png (got \"{shot}\")";
+        else if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) error = "--data-dir needs a folder";
+        return new HostOptions
+        {
+            Headless = r.GetValue(Headless),
+            Frames = frames ?? 0,
+            Screenshot = shot,
+            DataDir = dataDir ?? DataFolder.Default(),
+            Width = width ?? HostOptions.DefaultWidth,
+            Height = height ?? HostOptions.DefaultHeight,
+            Fullscreen = r.GetValue(Fullscreen),
+            ResetProgress = r.GetValue(ResetProgress),
+        };
+    }
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns false with one line of text.</summary>
+    public bool TryParse(string[] args, out HostOptions options, out string? error)
+    {
+        var result = CreateRoot().Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            options = default;
+            error = result.Errors[0].Message.ReplaceLineEndings(" ");
+            return false;
+        }
+        options = Read(result, out error);
+        return error == null;
+    }
+}

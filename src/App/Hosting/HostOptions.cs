@@ -1,0 +1,24 @@
+namespace Demolition.App.Hosting;
+
+/// <summary>What the command line asked of the host. Sizes are window pixels; <see cref="Frames"/> 0 runs until stopped.</summary>
+public readonly record struct HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public bool Headless { get; init; }
+    public int Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string DataDir { get; init; }
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool ResetProgress { get; init; }
+
+    public HostOptions()
+    {
+        DataDir = "";
+        Width = DefaultWidth;
+        Height = DefaultHeight;
+    }
+}

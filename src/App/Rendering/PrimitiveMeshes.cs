@@ -1,0 +1,116 @@
+using System.Numerics;
+using Demolition.Engine.Rendering;
+using Raylib_cs;
+
+namespace Demolition.App.Rendering;
+
+/// <summary>
+/// GPU meshes of the unit primitives, with the local correction that centres each as <see cref="PrimitiveShape"/>
+/// documents (Raylib's cylinder and cone stand on y = 0). Needs a live GL context.
+/// </summary>
+internal sealed unsafe class PrimitiveMeshes : IDisposable
+{
+    public const int ShapeCount = 6;
+    private readonly Mesh[] _meshes = new Mesh[ShapeCount];
+    private readonly Matrix4x4[] _local = new Matrix4x4[ShapeCount];
+    private readonly bool[] _hasLocal = new bool[ShapeCount];
+
+    public PrimitiveMeshes()
+    {
+        Set(PrimitiveShape.Cube, Raylib.GenMeshCube(1f, 1f, 1f));
+        Set(PrimitiveShape.Sphere, Raylib.GenMeshSphere(0.5f, 12, 16));
+        Set(PrimitiveShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1f, 16), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        Set(PrimitiveShape.Capsule, BuildCapsule(16, 6));
+        Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1));
+        Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, 16), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+    }
+
+    private void Set(PrimitiveShape shape, Mesh mesh, Matrix4x4? local = null)
+    {
+        _meshes[(int)shape] = mesh;
+        _local[(int)shape] = local ?? Matrix4x4.Identity;
+        _hasLocal[(int)shape] = local.HasValue;
+    }
+
+    public Mesh this[PrimitiveShape shape] => _meshes[(int)shape];
+
+    /// <summary>Mesh-to-node matrix of a shape (row-vector convention), or false when it is the identity.</summary>
+    public bool TryGetLocal(PrimitiveShape shape, out Matrix4x4 local)
+    {
+        local = _local[(int)shape];
+        return _hasLocal[(int)shape];
+    }
+
+    /// <summary>A capsule of diameter 1 and height 2 along Y: a sphere split at the equator and pulled apart by 1.</summary>
+    private static Mesh BuildCapsule(int slices, int ringsPerCap)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        int rows = 2 * (ringsPerCap + 1);
+        for (int row = 0; row < rows; row++)
+        {
+            bool top = row <= ringsPerCap;
+            int j = top ? row : row - 1;
+            float lat = MathF.PI / 2f - MathF.PI * j / (2 * ringsPerCap);
+            float yOffset = top ? 0.5f : -0.5f;
+            for (int k = 0; k <= slices; k++)
+            {
+                float lon = MathF.Tau * k / slices;
+                var n = new Vector3(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
+                nor.Add(n);
+                pos.Add(n * 0.5f + new Vector3(0, yOffset, 0));
+            }
+        }
+        var idx = new List<ushort>();
+        int stride = slices + 1;
+        for (int row = 0; row < rows - 1; row++)
+        {
+            for (int k = 0; k < slices; k++)
+            {
+                int a = row * stride + k, b = a + stride, c = b + 1, d = a + 1;
+                AddOutward(idx, pos, a, b, c);
+                AddOutward(idx, pos, a, c, d);
+            }
+        }
+        return Upload(pos, nor, idx);
+    }
+
+    /// <summary>Adds a triangle wound so that (b - a) x (c - a) points away from the Y axis, like Raylib's own meshes.</summary>
+    private static void AddOutward(List<ushort> idx, List<Vector3> pos, int a, int b, int c)
+    {
+        var pa = pos[a]; var pb = pos[b]; var pc = pos[c];
+        var n = Vector3.Cross(pb - pa, pc - pa);
+        if (n.LengthSquared() < 1e-12f) return;
+        var centroid = (pa + pb + pc) / 3f;
+        var outward = centroid - new Vector3(0, Math.Clamp(centroid.Y, -0.5f, 0.5f), 0);
+        if (Vector3.Dot(n, outward) < 0) (b, c) = (c, b);
+        idx.Add((ushort)a); idx.Add((ushort)b); idx.Add((ushort)c);
+    }
+
+    private static Mesh Upload(List<Vector3> pos, List<Vector3> nor, List<ushort> idx)
+    {
+        var mesh = new Mesh { VertexCount = pos.Count, TriangleCount = idx.Count / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(pos.Count * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(pos.Count * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(pos.Count * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Count * sizeof(ushort)));
+        for (int i = 0; i < pos.Count; i++)
+        {
+            mesh.Vertices[i * 3] = pos[i].X; mesh.Vertices[i * 3 + 1] = pos[i].Y; mesh.Vertices[i * 3 + 2] = pos[i].Z;
+            mesh.Normals[i * 3] = nor[i].X; mesh.Normals[i * 3 + 1] = nor[i].Y; mesh.Normals[i * 3 + 2] = nor[i].Z;
+            mesh.TexCoords[i * 2] = 0; mesh.TexCoords[i * 2 + 1] = 0;
+        }
+        for (int i = 0; i < idx.Count; i++) mesh.Indices[i] = idx[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < ShapeCount; i++)
+        {
+            if (_meshes[i].VaoId != 0) Raylib.UnloadMesh(_meshes[i]);
+            _meshes[i] = default;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Demolition.Engine.Rendering;
+using Raylib_cs;
+using World = Demolition.Engine.Scene.World;
+
+namespace Demolition.App.Rendering;
+
+internal sealed partial class SceneRenderer
+{
+    /// <summary>Most billboards drawn in one frame; particles beyond it are skipped (fill rate is the cost).</summary>
+    public const int MaxBillboards = 2000;
+
+    private struct Billboard
+    {
+        public Vector3 Position;
+        public float Size;
+        public Raylib_cs.Color Color;
+        public bool Additive;
+    }
+
+    private readonly Billboard[] _billboards = new Billboard[MaxBillboards];
+    private readonly float[] _sortKeys = new float[MaxBillboards];
+    private readonly int[] _order = new int[MaxBillboards];
+
+    private void DrawDecals(World world, in CameraMatrices cam)
+    {
+        var decals = world.Decals;
+        if (decals.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < decals.Count; i++)
+        {
+            var d = decals[i];
+            if (d.Hit is not { } hit || d.Radius <= 0) continue;
+            var n = hit.Normal;
+            var helper = MathF.Abs(n.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitZ;
+            var u = Vector3.Normalize(Vector3.Cross(helper, n)) * d.Radius;
+            var v = Vector3.Normalize(Vector3.Cross(n, u)) * d.Radius;
+            var center = hit.Point + n * d.SurfaceOffset;
+            var tex = d.Style == DecalStyle.Ring ? _ringTexture : _softTexture;
+            Quad(tex, center - u - v, center + u - v, center + u + v, center - u + v, ToRl(d.Color));
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void DrawParticles(World world, in CameraMatrices cam)
+    {
+        int n = 0;
+        var emitters = world.ParticleEmitters;
+        for (int e = 0; e < emitters.Count && n < MaxBillboards; e++)
+        {
+            var em = emitters[e];
+            var ps = em.Particles;
+            for (int i = 0; i < ps.Length && n < MaxBillboards; i++)
+            {
+                ref readonly var p = ref ps[i];
+                var c = em.ColorOf(p);
+                float size = em.SizeOf(p);
+                if (c.A <= 0.004f || size <= 0) continue;
+                var pos = em.WorldPositionOf(p);
+                float depth = Vector3.Dot(pos - cam.Position, cam.Forward);
+                if (depth < -size) continue;
+                _billboards[n] = new Billboard { Position = pos, Size = size, Color = ToRl(c), Additive = em.Additive };
+                _sortKeys[n] = -depth;
+                _order[n] = n;
+                n++;
+            }
+        }
+        LastParticleCount = n;
+        if (n == 0) return;
+        // Back to front; no depth writes so puffs do not cut each other, and the batch is flushed before they return.
+        Array.Sort(_sortKeys, _order, 0, n);
+        Rlgl.DisableDepthMask();
+        DrawBillboards(cam, n, additive: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        DrawBillboards(cam, n, additive: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawBillboards(in CameraMatrices cam, int n, bool additive)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            ref var b = ref _billboards[_order[k]];
+            if (b.Additive != additive) continue;
+            var r = cam.Right * (b.Size * 0.5f);
+            var u = cam.Up * (b.Size * 0.5f);
+            var p = b.Position;
+            Quad(_softTexture, p - r - u, p + r - u, p + r + u, p - r + u, b.Color);
+        }
+    }
+
+    private static void Quad(Texture2D tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+}

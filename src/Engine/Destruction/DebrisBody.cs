@@ -1,0 +1,10 @@
+using Demolition.Engine.Physics;
+using Demolition.Engine.Scene;
+
+namespace Demolition.Engine.Destruction;
+
+/// <summary>A body made of broken-loose pieces: one piece, a chunk, or a falling section (<see cref="Section"/> set).</summary>
+internal sealed record DebrisBody(Node Node, RigidBody Body, FallingSection? Section)
+{
+    public float RestTime;
+}

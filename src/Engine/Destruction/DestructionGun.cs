@@ -1,0 +1,153 @@
+using System.Numerics;
+using Demolition.Engine.Physics;
+using Demolition.Engine.Rendering;
+using Demolition.Engine.Scene;
+
+namespace Demolition.Engine.Destruction;
+
+/// <summary>
+/// The arm's destruction gun. While shooting it fires <see cref="rate"/> shots a second along the muzzle's forward
+/// axis; a shot hits the first structure or debris surface within <see cref="range"/> metres (from a little behind
+/// the muzzle, so a tool head pressed into a wall still hits it), or else the held piece nearest to the muzzle
+/// within range. Held pieces within <see cref="radius"/> of the impact take <see cref="damage"/>; broken ones fly
+/// off along the shot at <see cref="impulse"/> m/s and nearby debris is pushed.
+/// </summary>
+public sealed class DestructionGun : Component
+{
+    /// <summary>Shots per second.</summary>
+    public float rate = 8f;
+    /// <summary>Radius of the damaged zone, metres.</summary>
+    public float radius = 0.6f;
+    /// <summary>Damage at the impact point (half at the edge of the zone).</summary>
+    public float damage = 1f;
+    /// <summary>Speed (m/s) given to broken pieces along the shot; debris in the zone gets half.</summary>
+    public float impulse = 3f;
+    /// <summary>Reach in front of the muzzle, metres.</summary>
+    public float range = 1.5f;
+    /// <summary>How far behind the muzzle the shot starts, metres.</summary>
+    public float backOffset = 0.4f;
+    /// <summary>Layers a shot can hit.</summary>
+    public int layerMask = (1 << Layers.Structure) | (1 << Layers.Debris);
+    /// <summary>The tool head; the gun's own node when none.</summary>
+    public Node? Muzzle;
+
+    private float _timer;
+    private readonly List<Collider> _near = new();
+    private readonly HashSet<RigidBody> _pushed = new();
+
+    public bool IsShooting { get; private set; }
+
+    /// <summary>Shots fired so far.</summary>
+    public int ShotCount { get; private set; }
+
+    /// <summary>Raised for every shot with its impact point (world) and whether it hit anything.</summary>
+    public event Action<Vector3, bool>? Fired;
+
+    /// <summary>Raised for every piece a shot broke directly, with the impact point.</summary>
+    public event Action<Shard, Vector3>? PieceBroken;
+
+    public void StartShooting()
+    {
+        if (IsShooting) return;
+        IsShooting = true;
+        _timer = rate > 0 ? 1f / rate : 0; // the first shot goes off on the next update
+    }
+
+    public void StopShooting() => IsShooting = false;
+
+    protected override void Update()
+    {
+        if (!IsShooting || !(rate > 0)) return;
+        float interval = 1f / rate;
+        _timer += Time.DeltaTime;
+        int shots = 0;
+        while (_timer >= interval && shots < 4)
+        {
+            _timer -= interval;
+            Fire();
+            shots++;
+        }
+        if (_timer > interval) _timer = interval;
+    }
+
+    protected override void OnDisable() => IsShooting = false;
+
+    /// <summary>Fires one shot now.</summary>
+    public void Fire()
+    {
+        ShotCount++;
+        var muzzle = Muzzle.IsAlive() ? Muzzle! : Node;
+        var origin = muzzle.Transform.Position;
+        var dir = muzzle.Transform.Forward;
+        var physics = World.Physics;
+        Vector3 point;
+        Shard? target = null;
+        if (physics.Raycast(new Ray(origin - dir * backOffset, dir), range + backOffset, layerMask, out var hit))
+        {
+            point = hit.Point;
+            target = hit.Node.GetComponent<Shard>();
+        }
+        else if (Nearest(origin, out var near, out var nearPoint))
+        {
+            point = nearPoint;
+            target = near;
+        }
+        else
+        {
+            Fired?.Invoke(origin + dir * range, false);
+            return;
+        }
+
+        // A shot into a fallen section breaks it up.
+        target?.Node.Parent?.GetComponent<FallingSection>()?.Shatter();
+        var connectivity = target?.rigid?.activation.connect;
+        if (connectivity == null && target != null) connectivity = target.Node.GetComponentInParent<Connectivity>();
+        if (connectivity != null)
+        {
+            foreach (var s in connectivity.ApplyDamage(point, radius, damage, dir * impulse)) PieceBroken?.Invoke(s, point);
+        }
+        PushDebris(point, dir);
+        Fired?.Invoke(point, true);
+    }
+
+    private void PushDebris(Vector3 point, Vector3 dir)
+    {
+        _near.Clear();
+        _pushed.Clear();
+        World.Physics.OverlapSphere(point, radius, 1 << Layers.Debris, _near);
+        foreach (var c in _near)
+        {
+            var rb = c.AttachedRigidBody;
+            if (rb == null || rb.IsKinematic || !_pushed.Add(rb)) continue;
+            rb.AddForce(dir * (impulse * 0.5f), ForceMode.VelocityChange);
+        }
+        _near.Clear();
+        _pushed.Clear();
+    }
+
+    /// <summary>The held piece nearest to the muzzle within range, and the point of it nearest to the muzzle.</summary>
+    private bool Nearest(Vector3 origin, out Shard? best, out Vector3 bestPoint)
+    {
+        best = null;
+        bestPoint = default;
+        float bestD2 = range * range;
+        foreach (var c in World.FindObjectsOfType<Connectivity>())
+        {
+            if (c.cluster == null) continue;
+            foreach (var s in c.cluster.shards)
+            {
+                var t = s.Node.Transform;
+                float reach = range + 0.5f * t.LossyScale.Length();
+                if (Vector3.DistanceSquared(t.Position, origin) > reach * reach) continue;
+                var local = Vector3.Clamp(t.InverseTransformPoint(origin), new Vector3(-0.5f), new Vector3(0.5f));
+                var p = t.TransformPoint(local);
+                float d2 = Vector3.DistanceSquared(p, origin);
+                if (d2 > bestD2) continue;
+                bestD2 = d2;
+                best = s;
+                bestPoint = p;
+            }
+        }
+        return best != null;
+    }
+}

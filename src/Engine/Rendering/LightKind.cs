@@ -1,0 +1,7 @@
+namespace Demolition.Engine.Rendering;
+
+public enum LightKind
+{
+    Directional,
+    Ambient,
+}

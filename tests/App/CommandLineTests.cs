@@ -1,0 +1,96 @@
+using Demolition.App.Hosting;
+
+namespace Demolition.App.Tests;
+
+public class CommandLineTests
+{
+    private static (int code, string err, string outText) Run(params string[] args)
+    {
+        var err = new StringWriter();
+        var output = new StringWriter();
+        int code = Program.Run(args, output, err);
+        return (code, err.ToString(), output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--frames", "0")]
+    [InlineData("--width", "-5")]
+    [InlineData("--height", "100000")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--data-dir", " ")]
+    [InlineData("--headless", "extra")]
+    public void A_bad_option_stops_with_one_line_and_a_non_zero_code(params string[] args)
+    {
+        var (code, err, _) = Run(args);
+        Assert.Equal(ExitCodes.BadOptions, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("demolition: ", lines[0]);
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_stops_with_one_line_and_its_own_code()
+    {
+        using var tmp = new TempDir();
+        var file = tmp.File("not-a-folder");
+        File.WriteAllText(file, "x");
+        var (code, err, _) = Run("--headless", "--frames", "1", "--data-dir", Path.Combine(file, "sub"));
+        Assert.Equal(ExitCodes.DataFolderUnusable, code);
+        var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("not-a-folder", line);
+    }
+
+    [Fact]
+    public void Good_options_are_read_with_their_defaults()
+    {
+        var cli = new HostCommandLine();
+        Assert.True(cli.TryParse(["--frames", "5", "--width", "800", "--data-dir", "/tmp/x", "--fullscreen", "--screenshot", "a/b.PNG"], out var o, out var error), error);
+        Assert.Equal(5, o.Frames);
+        Assert.Equal(800, o.Width);
+        Assert.Equal(HostOptions.DefaultHeight, o.Height);
+        Assert.True(o.Fullscreen);
+        Assert.False(o.Headless);
+        Assert.Equal("a/b.PNG", o.Screenshot);
+        Assert.True(cli.TryParse([], out var d, out _));
+        Assert.Equal(0, d.Frames);
+        Assert.Equal(Demolition.Engine.Storage.DataFolder.Default(), d.DataDir);
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_exits_cleanly()
+    {
+        var (code, _, output) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--width", "--height", "--fullscreen", "--reset-progress" })
+            Assert.Contains(name, output);
+    }
+
+    [Fact]
+    public void Endpoint_settings_come_from_the_environment_and_a_bad_address_is_reported()
+    {
+        using var tmp = new TempDir();
+        File.WriteAllText(tmp.File(HostConfiguration.FileName), """{ "Servers": { "Statistics": "http://file-host:1", "Config": "ftp://nope" } }""");
+        Environment.SetEnvironmentVariable("DEMOLITION_Servers__Statistics", "http://env-host:2");
+        try
+        {
+            var err = new StringWriter();
+            var config = HostConfiguration.Load(err, tmp.Path);
+            Assert.Equal("http://env-host:2", config["Servers:Statistics"]);
+            HostConfiguration.Apply(config, err);
+            Assert.StartsWith("http://env-host:2/", KestrelGame.Base.GameConst.GameDataUrl);
+            Assert.Contains("Servers:Config", err.ToString());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DEMOLITION_Servers__Statistics", null);
+        }
+
+        File.WriteAllText(tmp.File(HostConfiguration.FileName), "{ not json");
+        var err2 = new StringWriter();
+        var fallback = HostConfiguration.Load(err2, tmp.Path);
+        Assert.Null(fallback["Servers:Statistics"]);
+        Assert.Single(err2.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}

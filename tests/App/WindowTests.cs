@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Numerics;
+using Demolition.App.Hosting;
+using Demolition.Engine.Rendering;
+using Demolition.Engine.Scene;
+
+namespace Demolition.App.Tests;
+
+/// <summary>Real windows under the display: what the renderer draws, checked in screenshots.</summary>
+public class WindowTests
+{
+    private static MeshRenderer Cube(World w, Vector3 pos, Color color, bool unlit, PrimitiveShape shape = PrimitiveShape.Cube)
+    {
+        var n = w.CreateNode("cube");
+        n.Transform.Position = pos;
+        n.Transform.LocalScale = new Vector3(1.5f);
+        var r = n.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.Color = color;
+        r.Unlit = unlit;
+        return r;
+    }
+
+    [DisplayFact]
+    public void Boxes_appear_where_the_engine_camera_projects_them_with_their_lit_faces_toward_the_viewer()
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("axes.png");
+        Camera? cam = null;
+        var points = new Dictionary<string, Vector3>();
+        var options = new HostOptions { Frames = 3, Screenshot = shot, DataDir = tmp.Path, Width = 640, Height = 360 };
+        var host = new GameHost(options, w =>
+        {
+            var camNode = w.CreateNode("cam");
+            camNode.Tag = Camera.MainCameraTag;
+            cam = camNode.AddComponent<Camera>();
+            cam.BackgroundColor = Color.Black;
+            var sun = w.CreateNode("sun").AddComponent<Light>(); // shines along +Z, onto the faces turned to the camera
+            sun.Intensity = 1f;
+            var amb = w.CreateNode("amb").AddComponent<Light>();
+            amb.Kind = LightKind.Ambient;
+            amb.Intensity = 0.1f;
+            var spots = new (string name, Vector3 pos, Color c, bool unlit, PrimitiveShape shape)[]
+            {
+                ("right", new Vector3(4, 0, 12), Color.Red, true, PrimitiveShape.Cube),
+                ("up", new Vector3(0, 3, 12), Color.Green, true, PrimitiveShape.Sphere),
+                ("left", new Vector3(-4, 0, 12), Color.Blue, true, PrimitiveShape.Cylinder),
+                ("lit", new Vector3(0, -3, 12), Color.White, false, PrimitiveShape.Cube),
+            };
+            foreach (var s in spots)
+            {
+                Cube(w, s.pos, s.c, s.unlit, s.shape);
+                points[s.name] = s.pos;
+            }
+            return null;
+        }, error: new StringWriter());
+        Assert.Equal(0, host.Run());
+
+        var png = new Png(shot);
+        Assert.Equal((640, 360), (png.Width, png.Height));
+        (byte R, byte G, byte B) At(string name)
+        {
+            var p = cam!.WorldToScreenPoint(points[name]);
+            return png[(int)p.X, png.Height - 1 - (int)p.Y];
+        }
+        var right = At("right");
+        var up = At("up");
+        var left = At("left");
+        var lit = At("lit");
+        Assert.True(right.R > 200 && right.G < 60, $"red cube at +X should be right of centre, got {right}");
+        Assert.True(up.G > 200 && up.R < 60, $"green sphere at +Y should be above centre, got {up}");
+        Assert.True(left.B > 200 && left.R < 60, $"blue cylinder at -X should be left of centre, got {left}");
+        Assert.True(lit.R > 180 && lit.G > 180, $"the face turned to the light and the camera should be bright, got {lit}");
+        Assert.Equal((byte)0, png[5, 5].R);
+    }
+
+    [DisplayFact]
+    public void The_game_binary_draws_the_lit_demo_scene_and_its_title_to_a_screenshot()
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("demo.png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { AppDll(), "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not stop after 120 frames");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result} {stdout.Result}");
+
+        var png = new Png(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 200, "a lit scene has many shades");
+        int titleYellow = png.Count(400, 40, 880, 140, c => c.R > 200 && c.G > 160 && c.B < 110);
+        Assert.True(titleYellow > 500, $"the title should show at the top, {titleYellow} yellow pixels");
+        Assert.True(File.Exists(Path.Combine(tmp.Path, "settings.json")));
+    }
+
+    /// <summary>The game's own build output, next to this test project's in the same configuration.</summary>
+    private static string AppDll()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
+        var root = baseDir;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Demolition.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var dll = Path.Combine(root!.FullName, "src", "App", "bin", config, tfm, "Demolition.App.dll");
+        Assert.True(File.Exists(dll), $"build the game first: {dll}");
+        return dll;
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Demolition.Engine.Destruction;
+using Demolition.Engine.Physics;
+using Demolition.Engine.Scene;
+
+namespace Demolition.Engine.Tests.Destruction;
+
+public class CollapseTests
+{
+    private static (World world, Connectivity c) TowerOnGround()
+    {
+        var world = new World();
+        var ground = world.CreateNode("ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.Transform.LocalScale = new Vector3(40, 1, 40);
+        ground.AddComponent<BoxCollider>();
+        var tower = world.Instantiate(StructureBuilder.BuildFromJson(Blueprints.Tower, "tower.json").Root!);
+        return (world, tower.GetComponent<Connectivity>()!);
+    }
+
+    private static void Seconds(World w, float s)
+    {
+        for (int i = 0; i < (int)(s * 60); i++) w.Step(1 / 60f);
+    }
+
+    [Fact]
+    public void Held_pieces_stay_exactly_where_they_were_built()
+    {
+        var (world, c) = TowerOnGround();
+        using (world)
+        {
+            var before = c.cluster!.shards.Select(s => s.Node.Transform.Position).ToArray();
+            Seconds(world, 2);
+            var after = c.cluster.shards.Select(s => s.Node.Transform.Position).ToArray();
+            Assert.Equal(before, after);
+            Assert.Equal(0, world.Physics.ActiveBodyCount);
+        }
+    }
+
+    [Fact]
+    public void Cutting_the_base_brings_the_top_down()
+    {
+        var (world, c) = TowerOnGround();
+        using (world)
+        {
+            Seconds(world, 0.5f);
+            int held = c.HeldCount;
+            int links = c.ConnectionCount();
+            var top = c.cluster!.shards.Where(s => s.Node.Transform.Position.Y > 2.5f).ToList();
+            float topY = top.Average(s => s.Node.Transform.Position.Y);
+            var broken = new List<Shard>();
+            c.PieceBroken += (s, _) => broken.Add(s);
+
+            // The two lowest courses all round, knocked outward.
+            foreach (var s in c.cluster.shards.Where(s => s.Node.Transform.Position.Y < 0.5f).ToList())
+            {
+                var p = s.Node.Transform.Position;
+                c.Break(new[] { s }, Vector3.Normalize(new Vector3(p.X, 0, p.Z)) * 4);
+            }
+
+            Assert.Equal(0, c.HeldCount);
+            Assert.Equal(0, c.ConnectionCount());
+            Assert.Equal(held, broken.Count);
+            Assert.All(top, s => Assert.Null(s.rigid.activation.connect));
+            Seconds(world, 4);
+            Assert.True(top.Average(s => s.Node.Transform.Position.Y) < topY - 1f, $"the top came down from {topY}");
+            Assert.True(links > 0);
+        }
+    }
+
+    [Fact]
+    public void Breaking_pieces_that_still_leave_support_drops_only_what_hangs_free()
+    {
+        var (world, c) = TowerOnGround();
+        using (world)
+        {
+            Seconds(world, 0.2f);
+            // A gap one course high through one side still leaves the tower joined through the other three.
+            var side = c.cluster!.shards.Where(s => s.Node.Transform.Position.Z < -0.8f && s.Node.Transform.Position.Y is > 1f and < 1.25f).ToList();
+            Assert.NotEmpty(side);
+            c.Break(side);
+            Assert.Equal(192 - side.Count, c.HeldCount);
+            int count = c.ConnectionCount();
+            Seconds(world, 1);
+            Assert.Equal(count, c.ConnectionCount());
+        }
+    }
+
+    [Fact]
+    public void The_gun_breaks_pieces_at_its_rate_while_shooting_and_stops_when_told()
+    {
+        var (world, c) = TowerOnGround();
+        using (world)
+        {
+            var arm = world.CreateNode("arm");
+            arm.Layer = Layers.Arm;
+            arm.Transform.Position = new Vector3(0, 1.5f, -2.2f); // in front of the wall at z = -1, looking at it
+            var gun = arm.AddComponent<DestructionGun>();
+            gun.rate = 10;
+            gun.range = 2;
+            var hits = new List<Vector3>();
+            gun.Fired += (p, hit) => { if (hit) hits.Add(p); };
+            Seconds(world, 0.2f);
+            Assert.Empty(hits);
+
+            gun.StartShooting();
+            Seconds(world, 1);
+            Assert.InRange(gun.ShotCount, 9, 11);
+            Assert.True(c.HeldCount < 192);
+            Assert.All(hits.Take(1), p => Assert.Equal(-1f, p.Z, 1));
+
+            gun.StopShooting();
+            int shots = gun.ShotCount;
+            Seconds(world, 0.5f);
+            Assert.Equal(shots, gun.ShotCount);
+            Assert.False(gun.IsShooting);
+        }
+    }
+
+    [Fact]
+    public void Debris_falling_far_below_the_ground_is_removed()
+    {
+        using var world = new World();
+        var tower = world.Instantiate(StructureBuilder.BuildFromJson(Blueprints.Wall2x2Floating, "w.json").Root!);
+        var c = tower.GetComponent<Connectivity>()!;
+        world.Step(1 / 60f);
+        c.killDepth = 5;
+        c.Break(c.cluster!.shards.Where(s => s.supported).ToList());
+        Assert.True(c.DebrisBodyCount > 0);
+        Seconds(world, 3);
+        Assert.Equal(0, c.DebrisBodyCount);
+        Assert.Empty(tower.Children);
+    }
+}
