@@ -1,6 +1,7 @@
 using System.Numerics;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using KestrelGame.Base;
 using KestrelGame.Game;
@@ -20,9 +21,16 @@ public sealed class PlayerInput : Component
 
     /// <summary>Aim points still to be travelled, first in first out.</summary>
     public Queue<Vector3> path = new(InitialPathCapacity);
+    /// <summary>The main camera as of start.</summary>
+    private Camera? myCamera;
     private UIGameInputPanel? uiGameInputPanel;
     /// <summary>The robot arm's node; authored.</summary>
     public Node? armObj;
+    /// <summary>
+    /// The node the tool head reaches for: the target of the robot arm found under <see cref="armObj"/> at start,
+    /// or an authored node when there is no arm.
+    /// </summary>
+    public Node? reachTarget;
     private RobotArmBase? robotArmBase;
 
     private static GameData gameData => GameDataManager.instance.gameData;
@@ -31,9 +39,10 @@ public sealed class PlayerInput : Component
 
     protected override void Start()
     {
+        myCamera = World.MainCamera();
         path = new Queue<Vector3>(InitialPathCapacity);
-        robotArmBase = armObj.IsAlive() ? armObj!.GetComponentInChildren<RobotArmBase>() : null;
-        if (robotArmBase == null) EngineLog.Error($"PlayerInput on {Node.Name}: no robot arm under armObj; the tool head does not move.");
+        FindArm();
+        if (!reachTarget.IsAlive()) EngineLog.Error($"PlayerInput on {Node.Name}: no robot arm target under armObj; the tool head does not move.");
 
         var state = GameManager.instance.gameState;
         // The state's own handler opens the input panel before this runs.
@@ -46,15 +55,27 @@ public sealed class PlayerInput : Component
             .AddTo(this);
     }
 
+    /// <summary>Takes <see cref="reachTarget"/> from the first robot arm on or under <see cref="armObj"/>; without one it stays as authored.</summary>
+    private void FindArm()
+    {
+        robotArmBase = armObj.IsAlive() ? armObj!.GetComponentInChildren<RobotArmBase>() : null;
+        if (robotArmBase == null)
+        {
+            if (armObj != null) EngineLog.Error($"PlayerInput on {Node.Name}: no RobotArmBase under {armObj.Name}.");
+            return;
+        }
+        reachTarget = robotArmBase.targetPos;
+    }
+
     protected override void Update()
     {
-        var node = robotArmBase?.targetPos;
+        var node = reachTarget;
         if (node.IsAlive()) ToolPath.MoveStep(path, node!, Step);
     }
 
     private void OnInput()
     {
-        var node = robotArmBase?.targetPos;
+        var node = reachTarget;
         if (!node.IsAlive()) return;
         var panel = uiGameInputPanel;
         // Without an open input panel nothing is aimed at, as when the aim ray hits nothing.

@@ -1,0 +1,44 @@
+using System.Numerics;
+using Demolition.Engine.Rendering;
+using Demolition.Engine.Scene;
+using Demolition.Engine.UI;
+using static KestrelGame.UI.UIBuild;
+
+namespace KestrelGame.UI;
+
+/// <summary>
+/// The finish window over a dimmed screen (the dimmer swallows input, so the stick below is out of reach): the
+/// level, three stars (dim until earned), the gold earned with a coin, and the retry and next-level buttons.
+/// </summary>
+public static class FinishPanelLayout
+{
+    public const int StarSprite = 212;
+
+    public static Node Build()
+    {
+        var (root, panel) = PanelRoot<UIGameFinishPanel>("UIGameFinishPanel");
+        var dimmer = Fill(root, "Backdrop").Node.AddComponent<Image>();
+        dimmer.color = UITheme.Dimmer with { A = 0.65f };
+        dimmer.raycastTarget = true;
+
+        var window = Image(root, "Window", Center, new Vector2(0, -40), new Vector2(1080, 760), UISprites.Rounded(1080, 760, 56), UITheme.PlateSolid, raycast: true);
+        var w = window.Node;
+        panel.levelText = Label(w, "LevelText", Top, new Vector2(0, -80), new Vector2(640, 110), "LV1", 84, UITheme.AccentLight);
+        Label(w, "Caption", Top, new Vector2(0, -160), new Vector2(760, 70), "LEVEL COMPLETE", 48, UITheme.TextLight, bold: false);
+
+        panel.brightStarSprite = UISprites.StarBright(StarSprite);
+        var dim = UISprites.StarDim(StarSprite);
+        panel.starImages.Add(Image(w, "Star1", Center, new Vector2(-240, 40), new Vector2(170, 170), dim, Color.White));
+        panel.starImages.Add(Image(w, "Star2", Center, new Vector2(0, 66), new Vector2(212, 212), dim, Color.White));
+        panel.starImages.Add(Image(w, "Star3", Center, new Vector2(240, 40), new Vector2(170, 170), dim, Color.White));
+
+        // The coin and the amount sit as a group round the window's centre line.
+        Image(w, "CoinIcon", Center, new Vector2(-64, -130), new Vector2(96, 96), UISprites.Coin(96), Color.White);
+        panel.goldText = Label(w, "GoldText", Center, new Vector2(-4, -130), new Vector2(300, 112), "0", 76, UITheme.Gold, TextAnchor.MiddleLeft);
+        panel.goldText.rectTransform.pivot = new Vector2(0, 0.5f);
+
+        panel.resetBtn = Button(w, "ResetBtn", Bottom, new Vector2(-235, 110), new Vector2(410, 150), UITheme.Secondary, "RETRY", 64);
+        panel.nextLevelBtn = Button(w, "NextLevelBtn", Bottom, new Vector2(235, 110), new Vector2(410, 150), UITheme.Accent, "NEXT", 64);
+        return root;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Demolition.Engine.Scene;
+using Demolition.Engine.UI;
+using static KestrelGame.UI.UIBuild;
+
+namespace KestrelGame.UI;
+
+/// <summary>The hall: the title plate at the top, the gold with its coin at the top right, a large start button low in the middle.</summary>
+public static class HallPanelLayout
+{
+    public static Node Build()
+    {
+        var (root, panel) = PanelRoot<UIHallPanel>("UIHallPanel");
+        panel.canvasGroup = root.AddComponent<CanvasGroup>();
+
+        var backdrop = Fill(root, "Backdrop").Node.AddComponent<Image>();
+        backdrop.color = UITheme.Dimmer with { A = 0.4f };
+        backdrop.raycastTarget = false;
+
+        var plate = Image(root, "TitlePlate", Top, new Vector2(0, -330), new Vector2(1200, 240), UISprites.Rounded(1200, 240, 48), UITheme.Plate);
+        Image(plate.Node, "AccentBar", Bottom, new Vector2(0, 22), new Vector2(980, 12), UISprites.Rounded(980, 12, 6), UITheme.Accent);
+        Label(plate.Node, "Title", Center, new Vector2(0, 10), new Vector2(1160, 200), "DEMOLITION", UITheme.TitleSize, UITheme.AccentLight);
+
+        var gold = Image(root, "GoldBar", TopRight, new Vector2(-230, -100), new Vector2(380, 124), UISprites.Rounded(380, 124, 62), UITheme.Plate);
+        Image(gold.Node, "CoinIcon", Left, new Vector2(72, 0), new Vector2(88, 88), UISprites.Coin(88), Demolition.Engine.Rendering.Color.White);
+        panel.goldText = Label(gold.Node, "GoldText", Left, new Vector2(136, 0), new Vector2(224, 104), "0", 64, UITheme.Gold, TextAnchor.MiddleLeft);
+        panel.goldText.rectTransform.pivot = new Vector2(0, 0.5f);
+
+        panel.startBtn = Button(root, "StartBtn", Bottom, new Vector2(0, 250), new Vector2(620, 180), UITheme.Accent, "START", 84);
+        return root;
+    }
+}

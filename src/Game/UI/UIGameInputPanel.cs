@@ -1,0 +1,120 @@
+using System.Numerics;
+using Demolition.Engine.Logging;
+using Demolition.Engine.Physics;
+using Demolition.Engine.Reactive;
+using Demolition.Engine.Rendering;
+using Demolition.Engine.Scene;
+using Demolition.Engine.UI;
+using KestrelGame.Control;
+using KestrelGame.Game;
+using R3;
+
+namespace KestrelGame.UI;
+
+/// <summary>
+/// The panel over the game while playing: the stick, and the aim marker through which the world point the tool
+/// head must reach is found. Stick drags turn the main camera within its limits.
+/// </summary>
+public sealed class UIGameInputPanel : UIAnimCanvasGroup
+{
+    public const float FadeInSeconds = 0.3f;
+    /// <summary>Largest stick component that still turns the camera faster; above it an axis turns at full speed.</summary>
+    public const float DragClamp = 0.1f;
+
+    private Camera? myCamera;
+    private CameraClampAngle? cameraClampAngle;
+    /// <summary>The aim point on the screen in pixels (origin bottom-left); fixed when the panel starts.</summary>
+    private Vector2 pointScreenRatio;
+    /// <summary>
+    /// The node that marks the aimed point on the structure; content reference, shown from the first hit. It is taken
+    /// out of the canvas at start (a world object must not inherit the canvas's scale) and destroyed with the panel.
+    /// </summary>
+    internal Node? projector;
+    /// <summary>The aim marker; content reference.</summary>
+    internal Image? pointImage;
+
+    /// <summary>The aim point on the screen in pixels, origin bottom-left.</summary>
+    public Vector2 PointScreenPosition => pointScreenRatio;
+
+    protected override void Start()
+    {
+        if (canvasGroup != null) canvasGroup.alpha = 0;
+        PlayAnim(1, FadeInSeconds, null, 0);
+
+        myCamera = World.MainCamera();
+        cameraClampAngle = myCamera?.Node.GetComponent<CameraClampAngle>();
+        if (myCamera == null) EngineLog.Error("UIGameInputPanel: no main camera; nothing can be aimed at.");
+        else if (cameraClampAngle == null) EngineLog.Error($"UIGameInputPanel: the main camera {myCamera.Node.Name} has no CameraClampAngle; drags do not turn it.");
+
+        pointScreenRatio = AimScreenPoint();
+        if (projector.IsAlive())
+        {
+            projector!.SetParent(null, true);
+            projector.Transform.LocalScale = Vector3.One;
+        }
+
+        var state = GameManager.instance.gameState;
+        MessageBroker.Receive<Message.Input>()
+            .Where(static m => m.type == Message.Input.Type.Drag)
+            .Where(_ => state.Value == GameState.Playing)
+            .Subscribe(m => DragAction(m.value))
+            .AddTo(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (projector.IsAlive() && projector!.Parent == null && Node.World != null) World.Destroy(projector);
+    }
+
+    /// <summary>
+    /// The marker's anchored position plus the screen's centre in whole pixels (an odd size loses its half pixel).
+    /// The anchored position is in canvas units, so it is scaled to pixels by the canvas's scale factor; the marker
+    /// is expected under a centred anchor of a rectangle that covers the screen.
+    /// </summary>
+    private Vector2 AimScreenPoint()
+    {
+        var screen = World.Screen;
+        var half = new Vector2(screen.Width / 2, screen.Height / 2);
+        if (pointImage == null)
+        {
+            EngineLog.Error("UIGameInputPanel: pointImage is not set; the screen centre is aimed at.");
+            return half;
+        }
+        float scale = pointImage.canvas?.scaleFactor ?? 1f;
+        return pointImage.rectTransform.anchoredPosition * scale + half;
+    }
+
+    /// <summary>Turns the camera by a stick deflection, each axis clamped to ±<see cref="DragClamp"/>, at a speed independent of the frame rate.</summary>
+    private void DragAction(Vector2 direction)
+    {
+        if (cameraClampAngle == null || !cameraClampAngle.IsAlive()) return;
+        float dx = Math.Clamp(direction.X, -DragClamp, DragClamp);
+        float dy = Math.Clamp(direction.Y, -DragClamp, DragClamp);
+        float factor = GameDataManager.instance.gameData.cameraSpeed * World.Time.DeltaTime * 60f;
+        cameraClampAngle.UpdateAngle(new Vector2(dx * factor, -dy * factor));
+    }
+
+    /// <summary>
+    /// The world point under the aim marker, through every layer but the robot arm's. On a hit it is written to
+    /// <paramref name="targetPos"/> and the projector moves there, looking into the surface; with no hit
+    /// <paramref name="targetPos"/> and the projector stay as they were.
+    /// </summary>
+    public bool GetTargetWorldPos(ref Vector3 targetPos)
+    {
+        if (myCamera == null || !myCamera.IsAlive()) return false;
+        var ray = myCamera.ScreenPointToRay(pointScreenRatio);
+        int arm = Layers.NameToLayer("Arm");
+        int mask = arm >= 0 ? ~(1 << arm) : Layers.AllMask;
+        if (!World.Physics.Raycast(ray, float.MaxValue, mask, out RaycastHit hit)) return false;
+
+        targetPos = hit.Point;
+        if (projector.IsAlive())
+        {
+            var t = projector!.Transform;
+            t.Position = hit.Point;
+            if (hit.Normal.LengthSquared() > 1e-12f) t.Rotation = MathUtil.LookRotation(-hit.Normal, Vector3.UnitY);
+            if (!projector.ActiveSelf) projector.SetActive(true);
+        }
+        return true;
+    }
+}
