@@ -102,17 +102,20 @@ internal sealed partial class UiRenderer : IDisposable
             }
         }
         var c = ToRl(item.Color);
-        Rlgl.CheckRenderBatchLimit(idx.Length);
+        // Raylib batches quads; a triangle goes as a quad with its last corner doubled. The texture is set before
+        // and again after Begin, because a change of draw mode in Begin resets the batch's texture.
+        Rlgl.CheckRenderBatchLimit(idx.Length / 3 * 4);
         Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
-            // Engine triangles wind counter-clockwise with y up; after the flip they wind clockwise, which Raylib
-            // draws either way (no culling in 2-D), so keep the order.
-            for (int k = 0; k < 3; k++)
+            // Engine triangles wind counter-clockwise with y up; the flip makes them clockwise, and Raylib culls
+            // back faces, so each triangle is sent in reverse.
+            for (int k = 3; k >= 0; k--)
             {
-                var v = verts[idx[i + k]];
+                var v = verts[idx[i + Math.Min(k, 2)]];
                 if (textured) Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
                 else Rlgl.TexCoord2f(0, 0);
                 Rlgl.Vertex2f(v.Position.X, _height - v.Position.Y);

@@ -1,0 +1,53 @@
+using System.Text.Json;
+using Demolition.App.Hosting;
+using Demolition.Engine.Storage;
+using Demolition.Sdk.AppEvents;
+
+namespace Demolition.App.Tests;
+
+public class AutoplayTests
+{
+    [Fact]
+    public void The_player_wins_practice_levels_through_the_stick_and_stops_after_the_levels_asked_for()
+    {
+        using var tmp = new TempDir();
+        var previous = Program.SceneSetup;
+        Program.SceneSetup = (world, options) =>
+        {
+            PracticeLevel.RegisterForAllLevels();
+            return GameSetup.Build(world, options);
+        };
+        try
+        {
+            var err = new StringWriter();
+            var output = new StringWriter();
+            int code = Program.Run(["--headless", "--autoplay", "--levels", "2", "--data-dir", tmp.Path], output, err);
+            Assert.True(code == 0, $"exit {code}: {err} {output}\n{Tail(tmp.File("engine.log"))}");
+            Assert.Contains("won 2 levels", output.ToString());
+
+            using var settings = JsonDocument.Parse(File.ReadAllText(tmp.File(SettingsStore.FileName)));
+            var text = settings.RootElement.ToString();
+            Assert.Contains("\"currentLevel\"", text);
+            var store = SettingsStore.Open(tmp.Path);
+            Assert.Equal(3, store.GetInt("currentLevel", 0));
+            Assert.True(store.GetInt("gold", 0) > 0);
+
+            var names = File.ReadAllLines(tmp.File(AppEventsSdk.EventsFileName))
+                .Select(l => JsonDocument.Parse(l).RootElement)
+                .Where(e => e.GetProperty("name").ValueKind == JsonValueKind.String)
+                .Select(e => $"{e.GetProperty("name").GetString()}:{Level(e)}")
+                .ToList();
+            Assert.Equal(["GameStart:1", "GameFinish:1", "GameStart:2", "GameFinish:2"], names.Where(n => n.StartsWith("Game")).ToList());
+        }
+        finally
+        {
+            Program.SceneSetup = previous;
+        }
+    }
+
+    private static string Level(JsonElement e) =>
+        e.GetProperty("parameters").TryGetProperty("Level", out var l) ? l.ToString() : "?";
+
+    internal static string Tail(string path) =>
+        File.Exists(path) ? string.Join('\n', File.ReadLines(path).TakeLast(30)) : "(no log)";
+}
