@@ -15,12 +15,19 @@ namespace Demolition.Bench;
 internal static class CollapseBench
 {
     private const float Dt = 1f / 60f;
+    private static int s_budget;
+    private static bool s_persistent;
+    private static (int, int)? s_iterations;
 
     public static int Run(string[] args)
     {
         int held = Option(args, "--frames-held", 120);
         int collapse = Option(args, "--frames-collapse", 600);
         var sizes = OptionText(args, "--sizes", "1000,3000,6000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        s_budget = Option(args, "--budget", 0);
+        s_persistent = OptionText(args, "--persistent", "0") == "1";
+        var iterations = OptionText(args, "--iterations", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (iterations.Length == 2) s_iterations = (int.Parse(iterations[0], CultureInfo.InvariantCulture), int.Parse(iterations[1], CultureInfo.InvariantCulture));
 
         Console.WriteLine($"# {Environment.ProcessorCount} cores, {held} held frames, {collapse} collapse frames, dt {Dt:F4} s");
         Measure(300, "structure", 30, 120, quiet: true); // warm-up: JIT and Jitter's thread pool
@@ -38,6 +45,8 @@ internal static class CollapseBench
     private static List<double> Measure(int pieces, string model, int heldFrames, int collapseFrames, bool quiet)
     {
         using var world = new World();
+        world.Physics.PersistentWorkers = s_persistent;
+        if (s_iterations is { } it) world.Physics.SolverIterations = it;
         var ground = world.CreateNode("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.Transform.LocalScale = new Vector3(200, 1, 200);
@@ -47,6 +56,7 @@ internal static class CollapseBench
         if (!built.Ok) throw new InvalidOperationException(built.Error);
         var root = world.Instantiate(built.Root!);
         var c = root.GetComponent<Connectivity>()!;
+        if (s_budget > 0) c.shapesPerFrame = s_budget;
         var shards = c.cluster!.shards.ToList();
         if (model == "dynamic")
         {
@@ -74,6 +84,7 @@ internal static class CollapseBench
         times.Clear();
 
         var cut = shards.Where(s => s.Node.Transform.Position.Y < 0.5f).ToList();
+        (double Ms, int Frame, double CutMs, PhysicsStepTimings Physics) worst = (-1, -1, 0, default);
         for (int f = 0; f < collapseFrames; f++)
         {
             sw.Restart();
@@ -81,12 +92,16 @@ internal static class CollapseBench
             double cutMs = sw.Elapsed.TotalMilliseconds;
             world.Step(Dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            var pt = world.Physics.LastStepTimings;
+            if (times[^1] > worst.Ms) worst = (times[^1], f, cutMs, pt);
             if (!quiet && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && times[^1] > 6)
-                Console.WriteLine(FormattableString.Invariant($"#   frame {f}: {times[^1]:F1} ms (cut {cutMs:F1}) bodies {world.Physics.BodyCount} awake {world.Physics.ActiveBodyCount}"));
+                Console.WriteLine(FormattableString.Invariant($"#   frame {f}: {times[^1]:F1} ms (cut {cutMs:F1}) {Parts(pt)} bodies {world.Physics.BodyCount} awake {world.Physics.ActiveBodyCount}"));
         }
         if (!quiet)
         {
             Report(pieces, model, "collapse", times);
+            Console.WriteLine(FormattableString.Invariant(
+                $"# worst pieces={pieces} model={model} frame={worst.Frame} ms={worst.Ms:F1} cause={Cause(worst.Ms, worst.CutMs, worst.Physics)} ({Parts(worst.Physics)} cut {worst.CutMs:F1})"));
             Console.WriteLine(FormattableString.Invariant(
                 $"# pieces={pieces} model={model} built={built.PieceCount} width={width}m links={built.LinkCount} load-frame={load:F1}ms held-after={(model == "structure" ? c.HeldCount : 0)} bodies={world.Physics.BodyCount} awake-at-end={world.Physics.ActiveBodyCount}"));
         }
@@ -94,16 +109,30 @@ internal static class CollapseBench
         return all;
     }
 
-    /// <summary>Knocks the lowest courses outward, as a demolition cut would.</summary>
+    /// <summary>Knocks the lowest courses outward at once, as a demolition cut would (one break, one support search).</summary>
     private static void Cut(Connectivity c, List<Shard> cut, string model)
     {
+        if (model == "structure") c.Break(cut);
         foreach (var s in cut)
         {
             var p = s.Node.Transform.Position;
-            var push = Vector3.Normalize(new Vector3(p.X, 0, p.Z) + new Vector3(1e-3f, 0, 0)) * 4f;
-            if (model == "structure") c.Break(new[] { s }, push);
-            else s.rigid.Body!.Velocity = push;
+            s.rigid.Body!.Velocity = Vector3.Normalize(new Vector3(p.X, 0, p.Z) + new Vector3(1e-3f, 0, 0)) * 4f;
         }
+    }
+
+    private static string Parts(PhysicsStepTimings pt) => FormattableString.Invariant(
+        $"flush {pt.FlushMs:F1} (shapes {pt.ShapesMoved}) solve {pt.SolveMs:F1} (most: {pt.SlowestSolverPart} {pt.SlowestSolverPartMs:F1}) sync {pt.SyncMs:F1} events {pt.EventsMs:F1}");
+
+    /// <summary>The largest share of a frame: the cut, shape moves, a part of Jitter's step, pose sync, events or the rest of the frame's logic.</summary>
+    private static string Cause(double total, double cut, PhysicsStepTimings pt)
+    {
+        double other = total - cut - pt.TotalMs;
+        var parts = new (string Name, double Ms)[]
+        {
+            ("cut", cut), ("shape-moves", pt.FlushMs), ($"jitter-{pt.SlowestSolverPart}", pt.SlowestSolverPartMs),
+            ("jitter-rest", pt.SolveMs - pt.SlowestSolverPartMs), ("pose-sync", pt.SyncMs), ("events", pt.EventsMs), ("logic", other),
+        };
+        return parts.MaxBy(p => p.Ms).Name;
     }
 
     /// <summary>A square tower of about <paramref name="pieces"/> bricks, wider as it grows.</summary>

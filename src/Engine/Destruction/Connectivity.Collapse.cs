@@ -66,101 +66,154 @@ public sealed partial class Connectivity
         return reached;
     }
 
-    /// <summary>A section falls as one compound body made of its pieces' colliders.</summary>
+    /// <summary>A section falls as one compound body made of its pieces' colliders; the pieces join it over a few frames.</summary>
     private void MakeSection(List<Shard> pieces)
     {
         var centre = Vector3.Zero;
-        foreach (var s in pieces) centre += s.Node.Transform.Position;
-        centre /= pieces.Count;
-        var node = World.CreateNode("Section", Node);
-        node.Layer = Layers.Debris;
-        node.Transform.SetPositionAndRotation(centre, Transform.Rotation);
-        var (mass, depen) = Adopt(node, pieces);
-        var section = node.AddComponent<FallingSection>();
-        section.Init(this, pieces);
-        var rb = node.AddComponent<RigidBody>();
-        rb.Mass = mass;
-        rb.MaxDepenetrationVelocity = depen;
-        _debris.Add(new DebrisBody(node, rb, section));
-        foreach (var s in pieces) PieceBroken?.Invoke(s, s.Node.Transform.Position);
-    }
-
-    /// <summary>Moves released pieces under a compound body's node; their own bodies rest until the compound breaks up.</summary>
-    private (float mass, float depen) Adopt(Node node, List<Shard> pieces)
-    {
         float mass = 0;
         float depen = float.PositiveInfinity;
         foreach (var s in pieces)
         {
+            centre += s.Node.Transform.Position;
             if (s.rigid.activation.connect != null) Release(s);
-            s.Node.Layer = Layers.Debris;
-            var rb = s.rigid.Body;
-            if (rb != null)
-            {
-                mass += rb.Mass;
-                depen = MathF.Min(depen, rb.MaxDepenetrationVelocity);
-                rb.Enabled = false;
-            }
-            s.Node.SetParent(node, true);
+            var prb = s.rigid.Body;
+            if (prb == null) continue;
+            mass += prb.Mass;
+            depen = MathF.Min(depen, prb.MaxDepenetrationVelocity);
         }
-        return (MathF.Max(mass, 0.01f), depen);
+        centre /= pieces.Count;
+        var node = World.CreateNode("Section", Node);
+        node.Layer = Layers.Debris;
+        node.Transform.SetPositionAndRotation(centre, Transform.Rotation);
+        var rb = node.AddComponent<RigidBody>();
+        rb.IsKinematic = true; // hangs still until all its pieces have joined
+        rb.Mass = MathF.Max(mass, 0.01f);
+        rb.MaxDepenetrationVelocity = depen;
+        var section = node.AddComponent<FallingSection>();
+        _debris.Add(new DebrisBody(node, rb, section, null));
+        section.Init(this, rb, pieces);
+        foreach (var s in pieces) PieceBroken?.Invoke(s, s.Node.Transform.Position);
     }
 
-    /// <summary>Breaks a falling section into chunks of about <see cref="chunkSize"/> metres that keep its motion and spread out.</summary>
-    internal void Shatter(FallingSection section)
+    /// <summary>A released piece's colliders become part of <paramref name="body"/>; its own body rests disabled.</summary>
+    internal void Join(Shard s, RigidBody body)
     {
-        var node = section.Node;
-        var body = node.GetComponent<RigidBody>();
-        var v = body?.Velocity ?? Vector3.Zero;
-        var w = body?.AngularVelocity ?? Vector3.Zero;
-        var centre = node.Transform.Position;
+        if (s.IsDestroyed || s.Node.IsDestroyed) return;
+        s.Node.Layer = Layers.Debris;
+        var rb = s.rigid.Body;
+        if (rb != null) rb.Enabled = false;
+        foreach (var comp in s.Node.Components)
+            if (comp is Collider c) c.JoinedBody = body;
+    }
+
+    /// <summary>A piece leaves whatever body it joined and becomes a dynamic body of its own.</summary>
+    internal RigidBody? Free(Shard s)
+    {
+        foreach (var comp in s.Node.Components)
+            if (comp is Collider c) c.JoinedBody = null;
+        var rb = s.rigid.Body;
+        if (rb == null) return null;
+        rb.IsKinematic = false;
+        rb.Enabled = true;
+        AsDebris(rb);
+        _debris.Add(new DebrisBody(s.Node, rb, null, null));
+        return rb;
+    }
+
+    /// <summary>The section's pieces grouped in cells of about <see cref="chunkSize"/> metres (section frame), lowest cell first.</summary>
+    internal List<List<Shard>> Cells(FallingSection section)
+    {
+        var t = section.Node.Transform;
+        var inv = Quaternion.Inverse(t.Rotation);
+        var origin = t.Position;
         var cells = new Dictionary<(int, int, int), List<Shard>>();
         float size = MathF.Max(0.05f, chunkSize);
         foreach (var s in section.Pieces)
         {
-            if (s.IsDestroyed || s.Node.Parent != node) continue;
-            var p = s.Node.Transform.LocalPosition / size;
+            if (s.IsDestroyed || s.Node.IsDestroyed) continue;
+            var p = Vector3.Transform(s.Node.Transform.Position - origin, inv) / size;
             var key = ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z));
             if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Shard>();
             list.Add(s);
         }
-        foreach (var list in cells.Values)
+        var result = new List<List<Shard>>(cells.Values);
+        var height = new Dictionary<List<Shard>, float>(ReferenceEqualityComparer.Instance);
+        foreach (var list in result)
         {
-            var c = Vector3.Zero;
-            foreach (var s in list) c += s.Node.Transform.Position;
-            c /= list.Count;
-            var outward = c - centre;
-            outward.Y = 0;
-            var spread = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) * scatterSpeed : Vector3.Zero;
-            var velocity = v + Vector3.Cross(w, c - centre) + spread;
-            if (list.Count == 1)
+            float y = 0;
+            foreach (var s in list) y += s.Node.Transform.Position.Y;
+            height[list] = y / list.Count;
+        }
+        result.Sort((a, b) => height[a].CompareTo(height[b]));
+        if (result.Count > 0) section.SetHeights(height[result[0]], height[result[^1]]);
+        return result;
+    }
+
+    /// <summary>One cell of a shattering section becomes a chunk (or a single piece) that keeps the section's motion and spreads out.</summary>
+    /// <remarks>
+    /// The outward speed grows with the cell's height between <paramref name="lowY"/> and <paramref name="highY"/>
+    /// (half to one and a half times <see cref="scatterSpeed"/>): upper chunks slide off the ones below, so a
+    /// stack that landed upright topples into a heap instead of gliding apart as a column.
+    /// </remarks>
+    internal void ReleaseCell(List<Shard> list, Quaternion rotation, Vector3 v, Vector3 w, Vector3 centre, float lowY, float highY)
+    {
+        int alive = 0;
+        var c = Vector3.Zero;
+        foreach (var s in list)
+        {
+            if (s.IsDestroyed || s.Node.IsDestroyed) continue;
+            c += s.Node.Transform.Position;
+            alive++;
+        }
+        if (alive == 0) return;
+        c /= alive;
+        var outward = c - centre;
+        outward.Y = 0;
+        float rise = highY - lowY > 1e-3f ? Math.Clamp((c.Y - lowY) / (highY - lowY), 0, 1) : 0.5f;
+        var spread = outward.LengthSquared() > 1e-6f ? Vector3.Normalize(outward) * (scatterSpeed * (0.5f + rise)) : Vector3.Zero;
+        var velocity = v + Vector3.Cross(w, c - centre) + spread;
+        if (alive == 1)
+        {
+            foreach (var s in list)
             {
-                var s = list[0];
-                s.Node.SetParent(Node, true);
-                var rb = s.rigid.Body;
+                if (s.IsDestroyed || s.Node.IsDestroyed) continue;
+                var rb = Free(s);
                 if (rb == null) continue;
-                rb.IsKinematic = false;
-                rb.Enabled = true;
                 rb.Velocity = velocity;
                 rb.AngularVelocity = w;
-                AsDebris(rb);
-                _debris.Add(new DebrisBody(s.Node, rb, null));
-                continue;
             }
-            var chunk = World.CreateNode("Chunk", Node);
-            chunk.Layer = Layers.Debris;
-            chunk.Transform.SetPositionAndRotation(c, node.Transform.Rotation);
-            var (mass, depen) = Adopt(chunk, list);
-            var crb = chunk.AddComponent<RigidBody>();
-            crb.Mass = mass;
-            crb.MaxDepenetrationVelocity = depen;
-            crb.Velocity = velocity;
-            crb.AngularVelocity = w;
-            AsDebris(crb);
-            _debris.Add(new DebrisBody(chunk, crb, null));
+            return;
         }
-        RemoveDebris(node);
-        World.Destroy(node);
+        var chunk = World.CreateNode("Chunk", Node);
+        chunk.Layer = Layers.Debris;
+        chunk.Transform.SetPositionAndRotation(c, rotation);
+        float mass = 0;
+        float depen = float.PositiveInfinity;
+        var pieces = new List<Shard>(alive);
+        foreach (var s in list)
+        {
+            if (s.IsDestroyed || s.Node.IsDestroyed) continue;
+            pieces.Add(s);
+            var prb = s.rigid.Body;
+            if (prb == null) continue;
+            mass += prb.Mass;
+            depen = MathF.Min(depen, prb.MaxDepenetrationVelocity);
+        }
+        var crb = chunk.AddComponent<RigidBody>();
+        crb.Mass = MathF.Max(mass, 0.01f);
+        crb.MaxDepenetrationVelocity = depen;
+        crb.Velocity = velocity;
+        crb.AngularVelocity = w;
+        AsDebris(crb);
+        foreach (var s in pieces) Join(s, crb);
+        _debris.Add(new DebrisBody(chunk, crb, null, pieces));
+    }
+
+    /// <summary>A section that has broken up completely goes.</summary>
+    internal void SectionDone(FallingSection section)
+    {
+        RemoveDebris(section.Node);
+        World.Destroy(section.Node);
     }
 
     private void RemoveDebris(Node node)
@@ -190,6 +243,9 @@ public sealed partial class Connectivity
             if (!remove) continue;
             _debris.RemoveAt(i);
             World.Destroy(d.Node);
+            if (d.Pieces != null)
+                foreach (var s in d.Pieces)
+                    if (!s.IsDestroyed && !s.Node.IsDestroyed) World.Destroy(s.Node);
         }
     }
 }

@@ -22,6 +22,11 @@ public sealed partial class Connectivity : Component
     public float shatterSpeed = 1.2f;
     /// <summary>Outward speed (m/s) the chunks of a shattering section get, so that the heap spreads.</summary>
     public float scatterSpeed = 1.5f;
+    /// <summary>
+    /// Most pieces a falling section takes in, or lets go of as it shatters, per frame: spreads the work of a large
+    /// collapse over several frames so that none of them stalls.
+    /// </summary>
+    public int shapesPerFrame = 400;
     /// <summary>Debris slower than this (m/s) for <see cref="debrisSleepDelay"/> seconds falls asleep.</summary>
     public float debrisSleepThreshold = 0.5f;
     public float debrisSleepDelay = 0.5f;
@@ -179,7 +184,7 @@ public sealed partial class Connectivity : Component
             rb.IsKinematic = false;
             rb.Velocity = velocity;
             AsDebris(rb);
-            _debris.Add(new DebrisBody(s.Node, rb, null));
+            _debris.Add(new DebrisBody(s.Node, rb, null, null));
         }
         PieceBroken?.Invoke(s, point);
     }

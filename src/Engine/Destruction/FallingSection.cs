@@ -1,3 +1,4 @@
+using System.Numerics;
 using Demolition.Engine.Physics;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Scene;
@@ -5,29 +6,57 @@ using R3;
 
 namespace Demolition.Engine.Destruction;
 
-/// <summary>A part of a structure that lost its support and falls as one body until it hits something hard.</summary>
+/// <summary>
+/// A part of a structure that lost its support and falls as one body until it hits something hard. Its pieces stay
+/// where they are in the node tree; their colliders join this node's body (<see cref="Collider.JoinedBody"/>) and
+/// their nodes follow it. Joining and shattering are spread over frames, at most
+/// <see cref="Connectivity.shapesPerFrame"/> pieces a frame: the section hangs still until every piece has joined
+/// (a few frames at most), and crumbles lowest chunk first once it shatters.
+/// </summary>
 public sealed class FallingSection : Component
 {
     /// <summary>Contacts in the first moments of the fall (with the debris of the cut itself) never shatter it, seconds.</summary>
     public const float GraceSeconds = 0.15f;
 
+    /// <summary>Speed (m/s, rad/s) under which a fallen section counts as landed.</summary>
+    public const float SettledSpeed = 0.5f;
+
+    private enum Stage { Gathering, Falling, Crumbling, Done }
+
     private Connectivity? _owner;
-    private bool _shattered;
+    private RigidBody? _body;
+    private Stage _stage;
+    private bool _shatterAsked;
     private double _start;
+    private int _joined;
+    private List<List<Shard>>? _cells;
+    private int _nextCell;
+    private float _lowY, _highY;
 
     internal List<Shard> Pieces { get; private set; } = new();
 
-    internal void Init(Connectivity owner, List<Shard> pieces)
+    /// <summary>World heights of the lowest and highest cell centres when the section began to shatter.</summary>
+    internal void SetHeights(float low, float high) { _lowY = low; _highY = high; }
+
+    /// <summary>Every piece has joined and the section is falling (or lying) as one body.</summary>
+    public bool IsFalling => _stage == Stage.Falling;
+
+    /// <summary>The section has broken up completely.</summary>
+    public bool IsShattered => _stage == Stage.Done;
+
+    internal void Init(Connectivity owner, RigidBody body, List<Shard> pieces)
     {
         _owner = owner;
+        _body = body;
         Pieces = new List<Shard>(pieces);
+        Gather();
     }
 
     protected override void Awake()
     {
         _start = Time.TimeAsDouble;
         Node.OnCollisionEnterAsObservable()
-            .Where(c => !_shattered && c.Collider.Node.Parent != Node && IsHard(c))
+            .Where(c => _stage == Stage.Falling && !_shatterAsked && c.Collider.JoinedBody != _body && IsHard(c))
             .Take(1)
             .Subscribe(_ => Shatter())
             .AddTo(this);
@@ -37,27 +66,82 @@ public sealed class FallingSection : Component
     private bool IsHard(Collision c)
     {
         if (Time.TimeAsDouble - _start < GraceSeconds) return false;
-        float speed = MathF.Abs(System.Numerics.Vector3.Dot(c.RelativeVelocity, c.Normal));
+        float speed = MathF.Abs(Vector3.Dot(c.RelativeVelocity, c.Normal));
         return speed >= (_owner?.shatterSpeed ?? 1f);
     }
 
-    /// <summary>A section that came down softly (no hard impact) breaks up once it has all but stopped.</summary>
     protected override void Update()
     {
-        if (_shattered || Time.TimeAsDouble - _start < GraceSeconds * 2) return;
-        var body = Node.GetComponent<RigidBody>();
-        if (body == null) return;
-        if (body.IsSleeping || (body.Velocity.Length() < SettledSpeed && body.AngularVelocity.Length() < SettledSpeed)) Shatter();
+        switch (_stage)
+        {
+            case Stage.Gathering:
+                Gather();
+                break;
+            case Stage.Falling:
+                // A section that came down softly (no hard impact) breaks up once it has all but stopped.
+                if (_body == null || Time.TimeAsDouble - _start < GraceSeconds * 2) return;
+                if (_body.IsSleeping || (_body.Velocity.Length() < SettledSpeed && _body.AngularVelocity.Length() < SettledSpeed)) Shatter();
+                break;
+            case Stage.Crumbling:
+                Crumble();
+                break;
+        }
     }
 
-    /// <summary>Speed (m/s, rad/s) under which a fallen section counts as landed.</summary>
-    public const float SettledSpeed = 0.5f;
-
-    /// <summary>Breaks the section into chunks now.</summary>
+    /// <summary>Breaks the section into chunks, starting now (or as soon as all its pieces have joined).</summary>
     public void Shatter()
     {
-        if (_shattered || _owner == null || _owner.IsDestroyed) return;
-        _shattered = true;
-        _owner.Shatter(this);
+        if (_shatterAsked || _owner == null || _owner.IsDestroyed) return;
+        _shatterAsked = true;
+        if (_stage != Stage.Falling) return;
+        StartCrumbling();
+    }
+
+    private void Gather()
+    {
+        if (_owner == null || _body == null) return;
+        int budget = Math.Max(1, _owner.shapesPerFrame);
+        int end = Math.Min(Pieces.Count, _joined + budget);
+        for (; _joined < end; _joined++) _owner.Join(Pieces[_joined], _body);
+        if (_joined < Pieces.Count) return;
+        _stage = Stage.Falling;
+        _body.IsKinematic = false;
+        _start = Node.World != null ? Time.TimeAsDouble : 0;
+        if (_shatterAsked) StartCrumbling();
+    }
+
+    private void StartCrumbling()
+    {
+        _stage = Stage.Crumbling;
+        _cells = _owner!.Cells(this);
+        _nextCell = 0;
+        Crumble();
+    }
+
+    private void Crumble()
+    {
+        if (_owner == null || _owner.IsDestroyed || _body == null || _cells == null) return;
+        int budget = Math.Max(1, _owner.shapesPerFrame);
+        var v = _body.Velocity;
+        var w = _body.AngularVelocity;
+        var centre = Transform.Position;
+        while (_nextCell < _cells.Count && budget > 0)
+        {
+            var cell = _cells[_nextCell++];
+            budget -= cell.Count;
+            _owner.ReleaseCell(cell, Transform.Rotation, v, w, centre, _lowY, _highY);
+        }
+        if (_nextCell < _cells.Count) return;
+        _stage = Stage.Done;
+        _owner.SectionDone(this);
+    }
+
+    /// <summary>A section removed before it broke up leaves its remaining pieces as single debris.</summary>
+    protected override void OnDestroy()
+    {
+        if (_stage == Stage.Done || _owner == null || _owner.IsDestroyed) return;
+        _stage = Stage.Done;
+        foreach (var s in Pieces)
+            if (!s.IsDestroyed && !s.Node.IsDestroyed && s.Node.GetComponent<Collider>()?.JoinedBody == _body) _owner.Free(s);
     }
 }

@@ -27,6 +27,8 @@ internal sealed class BodyLink
     /// <summary>Smallest depenetration speed of this body, m/s; infinity when unlimited.</summary>
     public float MaxDepenetration = float.PositiveInfinity;
     public bool HasTrigger;
+    /// <summary>Colliders of other nodes that joined this body (<see cref="Collider.JoinedBody"/>); their nodes follow it.</summary>
+    public int FollowerCount;
     public bool MassDirty;
     public bool Removed;
     public int ListIndex;

@@ -28,6 +28,11 @@ public abstract class Collider : Component
     internal int TrackedPairs;
     /// <summary>The body node this collider belonged to when it was taken off it (for exit events).</summary>
     internal Node? AttachedNodeAtRemoval;
+    private RigidBody? _joinedBody;
+    /// <summary>Pose of the node in the frame of the <see cref="JoinedBody"/> it follows, fixed when it joined.</summary>
+    internal Vector3 FollowPosition;
+    internal Quaternion FollowRotation = Quaternion.Identity;
+    internal bool Follows;
 
     public bool IsTrigger
     {
@@ -40,6 +45,18 @@ public abstract class Collider : Component
     {
         get => _center;
         set { if (_center == value) return; _center = value; Changed(); }
+    }
+
+    /// <summary>
+    /// Makes the collider part of another node's body without moving its node in the hierarchy: the shape keeps its
+    /// present pose relative to that body and the node follows the body after every step (code moving the node is
+    /// overridden). The collider's own node should then have no enabled <see cref="RigidBody"/>. Null, or a body that
+    /// is disabled or destroyed, returns the collider to its usual body.
+    /// </summary>
+    public RigidBody? JoinedBody
+    {
+        get => _joinedBody;
+        set { if (_joinedBody == value) return; _joinedBody = value; Changed(); }
     }
 
     /// <summary>The rigid body this collider is part of, or none for a static or node-driven collider.</summary>
@@ -83,6 +100,8 @@ public abstract class Collider : Component
         c.LinkIndex = -1;
         c.BoundIndex = -1;
         c.TrackedPairs = 0;
+        c._joinedBody = null;
+        c.Follows = false;
         return c;
     }
 

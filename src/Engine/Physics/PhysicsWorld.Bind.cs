@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<BodyLink, List<RigidBodyShape>> _adding = new();
     private readonly Dictionary<BodyLink, List<RigidBodyShape>> _removingByLink = new();
     private readonly List<Collider> _removing = new();
+    private readonly List<(BodyLink Link, RigidBodyShape Shape)> _removingSingle = new();
     private readonly Dictionary<RigidBodyShape, Collider> _addingOwners = new(ReferenceEqualityComparer.Instance);
 
     internal void MarkDirty(Collider c) => _dirtyColliders.Add(c);
@@ -59,6 +60,7 @@ public sealed partial class PhysicsWorld
             foreach (var (link, shapes) in _adding)
             {
                 link.Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                _shapesMoved += shapes.Count;
                 foreach (var shape in shapes) _shapeOwners[shape.ShapeId] = _addingOwners[shape];
                 shapes.Clear();
             }
@@ -124,6 +126,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The node whose body a collider joins: the nearest one up the tree with a live rigid body, else its own.</summary>
     private Node ResolveTarget(Collider c)
     {
+        if (c.JoinedBody is { Live: true, IsDestroyed: false } joined && joined.Node.World == _scene && !joined.Node.IsDestroyed) return joined.Node;
         for (var n = c.Node; n != null; n = n.Parent)
         {
             foreach (var comp in n.Components)
@@ -147,6 +150,7 @@ public sealed partial class PhysicsWorld
         {
             if (count == link.Colliders.Count && count > 1)
             {
+                _shapesMoved += count;
                 link.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
                 foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: true);
             }
@@ -157,7 +161,9 @@ public sealed partial class PhysicsWorld
             if (c.Link == null || !_leaving.ContainsKey(c.Link)) continue;
             bool keep = WantsBody(c) && !c.ShapeStale && ResolveTarget(c) == c.Link.Node;
             if (keep) continue;
-            if (c.Shape != null && !c.Link.Removed)
+            if (c.Shape != null && !c.Link.Removed && c.Link.Colliders.Count == 1)
+                _removingSingle.Add((c.Link, c.Shape)); // no list per body for the common one-shape body
+            else if (c.Shape != null && !c.Link.Removed)
             {
                 if (!_removingByLink.TryGetValue(c.Link, out var list)) _removingByLink[c.Link] = list = new List<RigidBodyShape>();
                 list.Add(c.Shape);
@@ -166,10 +172,14 @@ public sealed partial class PhysicsWorld
         }
         foreach (var (link, shapes) in _removingByLink)
         {
+            _shapesMoved += shapes.Count;
             if (shapes.Count == 1) link.Body.RemoveShape(shapes[0], MassInertiaUpdateMode.Preserve);
             else link.Body.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
         _removingByLink.Clear();
+        foreach (var (link, shape) in _removingSingle) link.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapesMoved += _removingSingle.Count;
+        _removingSingle.Clear();
         foreach (var c in _removing) Detach(c, shapeRemoved: true);
         _removing.Clear();
         _leaving.Clear();
@@ -185,12 +195,14 @@ public sealed partial class PhysicsWorld
         SwapRemove(link.Colliders, c, ref c.LinkIndex, static (x, i) => x.LinkIndex = i);
         SwapRemove(_bound, c, ref c.BoundIndex, static (x, i) => x.BoundIndex = i);
         c.AttachedNodeAtRemoval = link.Node;
+        if (c.Follows) { c.Follows = false; link.FollowerCount--; }
         c.Link = null;
         c.Shape = null;
         c.BoundParent = null;
         link.MassDirty = true;
         _attention.Add(link);
-        link.HasTrigger = link.Colliders.Exists(static x => x.IsTrigger);
+        // Only a trigger leaving can clear the flag; a stale true only costs the filter a look-up.
+        if (c.IsTrigger) link.HasTrigger = link.Colliders.Exists(static x => x.IsTrigger);
     }
 
     private static void SwapRemove(List<Collider> list, Collider c, ref int index, Action<Collider, int> setIndex)
@@ -212,6 +224,16 @@ public sealed partial class PhysicsWorld
     {
         var link = GetOrCreateLink(target);
         var shape = BuildShape(c, link);
+        if (c.Node != link.Node && c.JoinedBody != null && c.JoinedBody.Node == link.Node)
+        {
+            var bt = link.Node.Transform;
+            var ct = c.Node.Transform;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            c.FollowPosition = Vector3.Transform(ct.Position - bt.Position, inv);
+            c.FollowRotation = Quaternion.Normalize(inv * ct.Rotation);
+            c.Follows = true;
+            link.FollowerCount++;
+        }
         if (!_adding.TryGetValue(link, out var batch)) _adding[link] = batch = new List<RigidBodyShape>();
         batch.Add(shape);
         _addingOwners[shape] = c;

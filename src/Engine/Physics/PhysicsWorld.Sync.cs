@@ -90,8 +90,22 @@ public sealed partial class PhysicsWorld
             var body = active[i];
             if (body.Tag is not BodyLink { Dynamic: true } l) continue;
             var t = l.Node.Transform;
-            t.SetWorldPose(body.Position.ToV(), body.Orientation.ToQ());
+            var pos = body.Position.ToV();
+            var rot = body.Orientation.ToQ();
+            t.SetWorldPose(pos, rot);
             l.SyncedVersion = t.Version;
+            if (l.FollowerCount > 0) MoveFollowers(l, pos, rot);
+        }
+    }
+
+    private static void MoveFollowers(BodyLink l, Vector3 pos, Quaternion rot)
+    {
+        var colliders = l.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.Follows) continue;
+            c.Node.Transform.SetWorldPose(pos + Vector3.Transform(c.FollowPosition, rot), Quaternion.Normalize(rot * c.FollowRotation));
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
@@ -46,6 +47,23 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Runs Jitter's step on its worker threads.</summary>
     public bool Multithreaded { get; set; } = true;
 
+    /// <summary>
+    /// Keeps Jitter's worker threads spinning between steps instead of parking them: a step starts without waking
+    /// threads (steadier step times) at the price of busy cores while the world exists.
+    /// </summary>
+    public bool PersistentWorkers
+    {
+        get => J.ThreadModel == Jitter2.World.ThreadModelType.Persistent;
+        set { if (!J.IsDisposed) J.ThreadModel = value ? Jitter2.World.ThreadModelType.Persistent : Jitter2.World.ThreadModelType.Regular; }
+    }
+
+    /// <summary>Velocity and relaxation iterations of the contact solver per substep (Jitter's default 6 and 4).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => J.SolverIterations;
+        set => J.SolverIterations = (Math.Max(1, value.Solver), Math.Max(0, value.Relaxation));
+    }
+
     /// <summary>Solver substeps per step; more keeps stacks of dynamic bodies steadier at proportional cost.</summary>
     public int SubstepCount
     {
@@ -71,6 +89,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Number of bodies Jitter currently simulates (awake).</summary>
     public int ActiveBodyCount => J.RigidBodies.ActiveCount;
+
+    /// <summary>Where the last step spent its time (profiling).</summary>
+    public PhysicsStepTimings LastStepTimings { get; private set; }
+
+    private int _shapesMoved;
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Total number of physics steps run.</summary>
     public long StepCount => _stepIndex;
@@ -102,18 +127,29 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt) || J.IsDisposed) return;
+        long t0 = Stopwatch.GetTimestamp();
+        _shapesMoved = 0;
         Flush();
         CheckParents();
         SyncFromNodes(dt);
+        long t1 = Stopwatch.GetTimestamp();
         _subDt = dt / J.SubstepCount;
         J.Step(dt, Multithreaded);
         _stepIndex++;
+        long t2 = Stopwatch.GetTimestamp();
         SyncToNodes();
         KeepSeparatingAwake();
         QueryDrivenBodies();
         UpdateTriggers();
         foreach (var l in _linkList) l.Steps++;
+        long t3 = Stopwatch.GetTimestamp();
         DeliverEvents();
+        long t4 = Stopwatch.GetTimestamp();
+        var jt = J.DebugTimings;
+        int worst = 0;
+        for (int i = 1; i < jt.Length; i++) if (jt[i] > jt[worst]) worst = i;
+        LastStepTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), _shapesMoved,
+            jt.Length > 0 ? ((Jitter2.World.Timings)worst).ToString() : "", jt.Length > 0 ? jt[worst] : 0);
     }
 
     private void OnNodeDestroyed(Node node)
@@ -127,7 +163,11 @@ public sealed partial class PhysicsWorld : IDisposable
         _scene.NodeDestroyed -= OnNodeDestroyed;
         foreach (var ev in _nodeEvents.Values) ev.Complete();
         _nodeEvents.Clear();
-        try { J.Dispose(); }
+        try
+        {
+            J.ThreadModel = Jitter2.World.ThreadModelType.Regular; // parks the shared workers again
+            J.Dispose();
+        }
         catch (Exception e) { EngineLog.Exception(e, "disposing the physics world"); }
     }
 }

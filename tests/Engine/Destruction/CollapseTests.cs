@@ -69,6 +69,40 @@ public class CollapseTests
     }
 
     [Fact]
+    public void A_section_joined_and_shattered_over_many_frames_still_ends_as_dynamic_debris_on_the_ground()
+    {
+        var (world, c) = TowerOnGround();
+        using (world)
+        {
+            c.shapesPerFrame = 20; // the top (160 pieces) takes eight frames to join and again to break up
+            Seconds(world, 0.2f);
+            var tower = c.Node;
+            var cut = c.cluster!.shards.Where(s => s.Node.Transform.Position.Y < 0.5f).ToList();
+            var top = c.cluster.shards.Except(cut).ToList();
+            var before = top.Select(s => s.Node.Transform.Position).ToArray();
+            c.Break(cut);
+            world.Step(1 / 60f);
+            var section = world.FindObjectOfType<FallingSection>();
+            Assert.NotNull(section);
+            Assert.False(section!.IsFalling); // still taking pieces in: nothing has moved yet
+            Assert.Equal(before, top.Select(s => s.Node.Transform.Position).ToArray());
+
+            Seconds(world, 5);
+            Assert.True(section.IsShattered);
+            Assert.Empty(world.FindObjectsOfType<FallingSection>());
+            Assert.All(top, s =>
+            {
+                Assert.Same(tower, s.Node.Parent); // pieces never change parent; their nodes follow their bodies
+                var body = s.Node.GetComponent<Collider>()!.AttachedRigidBody;
+                Assert.NotNull(body);
+                Assert.False(body!.IsKinematic);
+                Assert.True(s.Node.Transform.Position.Y > -0.2f, $"{s.Node.Name} fell through the ground");
+            });
+            Assert.True(top.Average(s => s.Node.Transform.Position.Y) < before.Average(p => p.Y) - 0.4f);
+        }
+    }
+
+    [Fact]
     public void Breaking_pieces_that_still_leave_support_drops_only_what_hangs_free()
     {
         var (world, c) = TowerOnGround();
