@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Demolition.App.Hosting;
 using Demolition.Engine.Storage;
 using Demolition.Sdk.AppEvents;
@@ -25,28 +24,16 @@ public class AutoplayTests
             Assert.True(code == 0, $"exit {code}: {err} {output}\n{Tail(tmp.File("engine.log"))}");
             Assert.Contains("won 2 levels", output.ToString());
 
-            using var settings = JsonDocument.Parse(File.ReadAllText(tmp.File(SettingsStore.FileName)));
-            var text = settings.RootElement.ToString();
-            Assert.Contains("\"currentLevel\"", text);
             var store = SettingsStore.Open(tmp.Path);
             Assert.Equal(3, store.GetInt("currentLevel", 0));
             Assert.True(store.GetInt("gold", 0) > 0);
-
-            var names = File.ReadAllLines(tmp.File(AppEventsSdk.EventsFileName))
-                .Select(l => JsonDocument.Parse(l).RootElement)
-                .Where(e => e.GetProperty("name").ValueKind == JsonValueKind.String)
-                .Select(e => $"{e.GetProperty("name").GetString()}:{Level(e)}")
-                .ToList();
-            Assert.Equal(["GameStart:1", "GameFinish:1", "GameStart:2", "GameFinish:2"], names.Where(n => n.StartsWith("Game")).ToList());
+            Assert.Equal(["GameStart:1", "GameFinish:1", "GameStart:2", "GameFinish:2"], GameEvents.Read(tmp.File(AppEventsSdk.EventsFileName)));
         }
         finally
         {
             Program.SceneSetup = previous;
         }
     }
-
-    private static string Level(JsonElement e) =>
-        e.GetProperty("parameters").TryGetProperty("Level", out var l) ? l.ToString() : "?";
 
     internal static string Tail(string path) =>
         File.Exists(path) ? string.Join('\n', File.ReadLines(path).TakeLast(30)) : "(no log)";

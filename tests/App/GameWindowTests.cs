@@ -5,7 +5,9 @@ namespace Demolition.App.Tests;
 /// <summary>The game in a real window under the display, checked in screenshots.</summary>
 public class GameWindowTests
 {
-    private static int RunPractice(string[] args, out string err)
+    private static int RunPractice(string[] args, out string err) => RunPractice(args, out err, out _);
+
+    private static int RunPractice(string[] args, out string err, out string output)
     {
         var previous = Program.SceneSetup;
         Program.SceneSetup = (world, options) =>
@@ -16,8 +18,10 @@ public class GameWindowTests
         try
         {
             var e = new StringWriter();
-            int code = Program.Run(args, new StringWriter(), e);
+            var o = new StringWriter();
+            int code = Program.Run(args, o, e);
             err = e.ToString();
+            output = o.ToString();
             return code;
         }
         finally
@@ -26,14 +30,9 @@ public class GameWindowTests
         }
     }
 
-    [DisplayFact]
-    public void The_hall_shows_over_the_level_with_its_start_button_and_title()
+    /// <summary>A 1280 x 720 frame of a level behind the hall panel, with the start button where the layout puts it.</summary>
+    internal static void AssertHallShown(Png png)
     {
-        using var tmp = new TempDir();
-        var shot = tmp.File("hall.png");
-        int code = RunPractice(["--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path], out var err);
-        Assert.True(code == 0, $"exit {code}: {err}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
-        var png = new Png(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 200, "the lit level shows behind the panel");
 
@@ -48,5 +47,26 @@ public class GameWindowTests
         Assert.True(caption > 300, $"the START caption should show in light letters on the button, {caption} light pixels");
         var outside = png[640 - (int)(0.6f * 620 * scale), y];
         Assert.False(outside.R > 190 && outside.B < 70, $"the button should end at its edge, got {outside} beside it");
+    }
+
+    [DisplayFact]
+    public void The_hall_shows_over_the_level_with_its_start_button_and_title()
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("hall.png");
+        int code = RunPractice(["--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path], out var err);
+        Assert.True(code == 0, $"exit {code}: {err}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
+        AssertHallShown(new Png(shot));
+    }
+
+    [DisplayFact]
+    public void The_player_wins_a_level_in_the_window_through_the_mouse_pointer_it_owns()
+    {
+        using var tmp = new TempDir();
+        var shot = tmp.File("won.png");
+        int code = RunPractice(["--autoplay", "--levels", "1", "--screenshot", shot, "--data-dir", tmp.Path], out var err, out var output);
+        Assert.True(code == 0, $"exit {code}: {err}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
+        Assert.Contains("won 1 level", output);
+        Assert.True(new Png(shot).DistinctColours() > 200);
     }
 }

@@ -36,7 +36,7 @@ public class HeadlessHostTests
     {
         using var tmp = new TempDir();
         var err = new StringWriter();
-        int code = Program.Run(["--headless", "--frames", "30", "--data-dir", tmp.Path, "--screenshot", tmp.File("x.png")], new StringWriter(), err);
+        int code = Program.Run(["--headless", "--demo", "--frames", "30", "--data-dir", tmp.Path, "--screenshot", tmp.File("x.png")], new StringWriter(), err);
         Assert.Equal(0, code);
         Assert.Equal("", err.ToString());
         Assert.True(File.Exists(tmp.File(SettingsStore.FileName)));

@@ -80,7 +80,7 @@ public class WindowTests
         using var tmp = new TempDir();
         var shot = tmp.File("demo.png");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { AppDll(), "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { AppDll(), "--demo", "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -96,7 +96,7 @@ public class WindowTests
     }
 
     /// <summary>The game's own build output, next to this test project's in the same configuration.</summary>
-    private static string AppDll()
+    internal static string AppDll()
     {
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
         string tfm = baseDir.Name, config = baseDir.Parent!.Name;

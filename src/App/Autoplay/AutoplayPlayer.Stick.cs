@@ -11,9 +11,6 @@ public sealed partial class AutoplayPlayer
 {
     /// <summary>Pieces within this height (metres) of the lowest held piece count as low.</summary>
     public const float LowBand = 0.75f;
-    /// <summary>The stick's dead zone as a share of its radius, when the stick does not say.</summary>
-    public const float DefaultDeadZone = 0.05f;
-
     private readonly List<(Shard Shard, Vector3 Position, float Height)> _held = new();
     private readonly Dictionary<Shard, float> _skipUntil = new(ReferenceEqualityComparer.Instance);
     private bool _holding;
@@ -50,13 +47,13 @@ public sealed partial class AutoplayPlayer
             ReleaseStick();
             return;
         }
-        var rect = RectTransformUtility.ScreenRect(stick);
+        var rect = RectTransformUtility.ScreenRect(stick.Node);
         var centre = rect.center;
         if (!_holding)
         {
             _pointer = centre;
             _pressed = false;
-            if (_cooldown > 0 || !SceneReader.TakesPressAt(world, stick, centre)) return;
+            if (_cooldown > 0 || !SceneReader.TakesPressAt(world, stick.Node, centre)) return;
             _holding = true;
             _dragging = false;
             _pressed = true;
@@ -65,7 +62,7 @@ public sealed partial class AutoplayPlayer
             return;
         }
 
-        var deflection = Steer(world);
+        var deflection = Steer(world, stick.DeadZone);
         float radius = MathF.Max(1f, MathF.Min(rect.width, rect.height) * 0.5f);
         var offset = deflection * radius;
         // The event system starts a drag only past its threshold; until then the stick keeps the press's deflection.
@@ -82,7 +79,7 @@ public sealed partial class AutoplayPlayer
     }
 
     /// <summary>The stick deflection that turns the aim at the screen centre toward the current target.</summary>
-    private Vector2 Steer(World world)
+    private Vector2 Steer(World world, float deadZone)
     {
         var cam = SceneReader.MainCamera(world);
         SceneReader.HeldPieces(world, _held);
@@ -97,7 +94,7 @@ public sealed partial class AutoplayPlayer
         if (_target == null) return Vector2.Zero;
         var error = StickSteering.AngleError(ray.Direction, _target.Node.Transform.Position - ray.Origin);
         float speed = GameDataManager.HasInstance ? GameDataManager.instance.gameData.cameraSpeed : 800f;
-        return StickSteering.Deflection(error, speed, world.Time.DeltaTime > 0 ? world.Time.DeltaTime : 1f / 60f, DefaultDeadZone);
+        return StickSteering.Deflection(error, speed, world.Time.DeltaTime > 0 ? world.Time.DeltaTime : 1f / 60f, deadZone);
     }
 
     /// <summary>

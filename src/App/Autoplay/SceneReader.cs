@@ -5,6 +5,7 @@ using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
 using KestrelGame.Base;
 using KestrelGame.Game;
+using KestrelGame.UI;
 
 namespace Demolition.App.Autoplay;
 
@@ -39,15 +40,11 @@ internal static class SceneReader
         return buttons.FirstOrDefault(b => b.Node.Name.Contains(caption, StringComparison.OrdinalIgnoreCase));
     }
 
-    /// <summary>The on-screen stick of a panel: the control that takes both a press and a drag.</summary>
-    public static Node? FindStick(Node panel)
+    /// <summary>The on-screen stick of a panel, shown and enabled, or none.</summary>
+    public static Joystick? FindStick(Node panel)
     {
-        foreach (var n in panel.SelfAndDescendants())
-        {
-            if (!n.ActiveInHierarchy) continue;
-            foreach (var c in n.Components)
-                if (c is IPointerDownHandler and IDragHandler && c.IsActiveAndEnabled) return n;
-        }
+        foreach (var s in panel.GetComponentsInChildren<Joystick>())
+            if (s.IsActiveAndEnabled) return s;
         return null;
     }
 
