@@ -65,6 +65,11 @@ public sealed class BotPlayer : IDisposable
     public void Frame(float dt)
     {
         Frames++;
+        if (Frames % 60 == 0 && FullChainTests.Trace is { } tr)
+        {
+            var head = GameObjectHead();
+            tr($"f={Frames} aim {_aim?.Node.Transform.Position} lastHit {_lastHit} target {_target.Transform.Position} head {head?.Transform.Position} yaw {_clamp.Yaw:0.0} pitch {_clamp.Pitch:0.0} path {_path.Count} shots {head?.GetComponent<DestructionGun>()?.ShotCount}");
+        }
         MessageBroker.Publish(new Message.Input(Deflection(), Message.Input.Type.Drag));
         ToolPath.MoveStep(_path, _target, dt * Data.toolHeadsSpeed);
         _world.Step(dt);
@@ -133,6 +138,8 @@ public sealed class BotPlayer : IDisposable
         Hits++;
         return true;
     }
+
+    private Node? GameObjectHead() => _world.FindObjectOfType<DestructionGun>()?.Node;
 
     public void Dispose() => _drag.Dispose();
 }

@@ -14,6 +14,8 @@ public class FullChainTests
 
     public FullChainTests(ITestOutputHelper output) => _out = output;
 
+    internal static Action<string>? Trace;
+
     /// <summary>Plays level <paramref name="level"/> to the finish and returns the frames of play it took.</summary>
     internal static (int frames, List<float> rates, HeadlessSession session) Play(int level, int maxFrames)
     {
@@ -24,7 +26,7 @@ public class FullChainTests
         int links = structure.ConnectionCount();
 
         var rates = new List<float>();
-        using var sub = MessageBroker.Receive<Message.ConnectionRate>().Subscribe(m => rates.Add(m.value));
+        using var sub = MessageBroker.Receive<Message.ConnectionRate>().Subscribe(m => { rates.Add(m.value); Trace?.Invoke($"t={s.Manager.playTime:0.0} rate {m.value:0.000} held {structure.HeldCount}"); });
         // The hall's start button does this.
         s.Manager.gameState.Value = GameState.Playing;
         using var bot = new BotPlayer(s.World);
@@ -59,6 +61,7 @@ public class FullChainTests
     public void Measure(int level)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        if (Environment.GetEnvironmentVariable("TRACE_PLAY") == "1") Trace = _out.WriteLine;
         var (frames, rates, s) = Play(level, 60 * 120);
         using (s)
             _out.WriteLine($"level {level}: {s.State} after {frames} frames ({frames / 60f:0.0} s of play, {sw.Elapsed.TotalSeconds:0.0} s real), last rate {(rates.Count > 0 ? rates[^1] : 0):0.000}, playTime {s.Manager.playTime:0.0}");

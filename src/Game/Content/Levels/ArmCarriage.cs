@@ -26,7 +26,7 @@ public sealed class ArmCarriage : Component
     /// <summary>How far above the target the shoulder rides, metres.</summary>
     public float shoulderAbove = 0.6f;
     /// <summary>Top speed of the carriage and of the lift, m/s.</summary>
-    public float speed = 14f;
+    public float speed = 16f;
     /// <summary>Thickness of the mast, metres.</summary>
     public float mastWidth = 0.45f;
     private bool _mastSet;

@@ -43,7 +43,7 @@ public readonly record struct LevelLayout(
         var lift = new Vector2(1f, h + 0.5f);
         var targetStart = new Vector3(armRoot.X, Math.Clamp(h * 0.3f, 1f, 3f), min.Z - 0.8f);
 
-        float camY = Math.Clamp(0.35f * h, 2.5f, 7f);
+        float camY = Math.Clamp(0.5f * h, 3f, 9f);
         var (camPos, pitch) = FitCamera(min, max, camY, reach + 3f);
         var corners = Corners(min, max);
         float eMax = float.NegativeInfinity, eMin = float.PositiveInfinity, aMax = float.NegativeInfinity, aMin = float.PositiveInfinity;
@@ -63,26 +63,24 @@ public readonly record struct LevelLayout(
         return new LevelLayout(armRoot, bone, reach, railX, railZ, lift, targetStart, camPos, angles, pitchRange, yawRange, cockpit);
     }
 
-    /// <summary>The nearest camera position straight in front of the structure (and at least <paramref name="minDistance"/> off its face) from which every corner is in view.</summary>
+    /// <summary>
+    /// The nearest camera position straight in front of the structure (at least <paramref name="minDistance"/> off its
+    /// face) from which every corner is in view while the centre of the view rests on the lower part of the front face,
+    /// where the player starts cutting. Looking down at the structure also keeps rays through its gaps short.
+    /// </summary>
     private static (Vector3 position, float pitch) FitCamera(Vector3 min, Vector3 max, float camY, float minDistance)
     {
         var corners = Corners(min, max);
         float tanV = MathF.Tan(0.5f * FieldOfView * MathUtil.Deg2Rad) * FrameMargin;
         float tanH = tanV * Aspect;
         float x = 0.5f * (min.X + max.X);
+        float aimY = Math.Clamp(0.3f * max.Y, 1f, 4f);
         Vector3 pos = default;
         float pitch = 0;
         for (float dist = minDistance; dist < 400f; dist += 0.25f)
         {
             pos = new Vector3(x, camY, min.Z - dist);
-            float eMax = float.NegativeInfinity, eMin = float.PositiveInfinity;
-            foreach (var c in corners)
-            {
-                var rel = c - pos;
-                float e = MathF.Atan2(rel.Y, rel.Z);
-                eMax = MathF.Max(eMax, e); eMin = MathF.Min(eMin, e);
-            }
-            pitch = -0.5f * (eMax + eMin) * MathUtil.Rad2Deg;
+            pitch = MathF.Atan2(camY - aimY, dist) * MathUtil.Rad2Deg;
             var inverse = Quaternion.Inverse(MathUtil.Euler(pitch, 0, 0));
             bool fits = true;
             foreach (var c in corners)

@@ -76,7 +76,7 @@ public static partial class LevelTemplate
     }
 
     /// <summary>World bounds of the structure's pieces (their unit boxes, rotated pieces included).</summary>
-    internal static (Vector3 min, Vector3 max) Bounds(Node structure)
+    public static (Vector3 min, Vector3 max) Bounds(Node structure)
     {
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
