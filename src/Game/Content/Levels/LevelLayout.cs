@@ -1,0 +1,115 @@
+using System.Numerics;
+using Demolition.Engine.Scene;
+using KestrelGame.Control;
+
+namespace KestrelGame.Content.Levels;
+
+/// <summary>
+/// Where a level's arm, camera and cockpit stand, worked out from the structure's bounds. The structure stands on the
+/// ground (y = 0) and its face toward −Z is the one the player attacks: the arm's rail runs along X in front of it,
+/// the camera looks at it from behind the arm and frames all of it, the cockpit sits at the bottom of the view.
+/// All positions are world positions in metres, angles degrees.
+/// </summary>
+public readonly record struct LevelLayout(
+    Vector3 ArmRoot,
+    float BoneLength,
+    float Reach,
+    Vector2 RailX,
+    Vector2 RailZ,
+    Vector2 Lift,
+    Vector3 TargetStart,
+    Vector3 CameraPosition,
+    Vector3 CameraAngles,
+    AngleRange PitchRange,
+    AngleRange YawRange,
+    Vector3 CockpitPosition)
+{
+    public const float FieldOfView = 60f;
+    /// <summary>The aspect the framing is made for (landscape phones are as wide or wider).</summary>
+    public const float Aspect = 16f / 9f;
+    /// <summary>Share of the half field of view the structure may fill.</summary>
+    private const float FrameMargin = 0.82f;
+
+    public static LevelLayout For(Vector3 min, Vector3 max)
+    {
+        float w = max.X - min.X, d = max.Z - min.Z, h = MathF.Max(max.Y, 0.5f);
+        float bone = Math.Clamp(0.22f * MathF.Max(h, MathF.Max(w, d)), 1.8f, 3.5f);
+        // At this distance from the shoulder the elbow is well bent and the head can still go further in.
+        float reach = 1.2f * bone;
+        var armRoot = new Vector3(0.5f * (min.X + max.X), 0, min.Z - reach);
+        var railX = new Vector2(min.X - 0.5f - armRoot.X, max.X + 0.5f - armRoot.X);
+        // The carriage may drive into the footprint, for the back walls the player reaches through holes.
+        var railZ = new Vector2(-2f, d);
+        var lift = new Vector2(1f, h + 0.5f);
+        var targetStart = new Vector3(armRoot.X, Math.Clamp(h * 0.3f, 1f, 3f), min.Z - 0.8f);
+
+        float camY = Math.Clamp(0.5f * h, 3f, 9f);
+        var (camPos, pitch) = FitCamera(min, max, camY, reach + 3f);
+        var corners = Corners(min, max);
+        float eMax = float.NegativeInfinity, eMin = float.PositiveInfinity, aMax = float.NegativeInfinity, aMin = float.PositiveInfinity;
+        foreach (var c in corners)
+        {
+            var rel = c - camPos;
+            float e = MathF.Atan2(rel.Y, MathF.Sqrt(rel.X * rel.X + rel.Z * rel.Z)) * MathUtil.Rad2Deg;
+            float a = MathF.Atan2(rel.X, rel.Z) * MathUtil.Rad2Deg;
+            eMax = MathF.Max(eMax, e); eMin = MathF.Min(eMin, e);
+            aMax = MathF.Max(aMax, a); aMin = MathF.Min(aMin, a);
+        }
+        // Positive pitch looks down: up to a little above the top, down past the base onto the ground in front.
+        var pitchRange = new AngleRange(MathF.Max(-85f, -eMax - 10f), MathF.Min(85f, -eMin + 12f));
+        var yawRange = new AngleRange(MathF.Max(-85f, aMin - 12f), MathF.Min(85f, aMax + 12f));
+        var angles = new Vector3(pitch, 0, 0);
+        var cockpit = GroundUnder(camPos, angles, new Vector2(0.8f, 0.14f)) ?? new Vector3(armRoot.X + railX.Y + 2f, 0, armRoot.Z - 1f);
+        return new LevelLayout(armRoot, bone, reach, railX, railZ, lift, targetStart, camPos, angles, pitchRange, yawRange, cockpit);
+    }
+
+    /// <summary>
+    /// The nearest camera position straight in front of the structure (at least <paramref name="minDistance"/> off its
+    /// face) from which every corner is in view while the centre of the view rests on the lower part of the front face,
+    /// where the player starts cutting. Looking down at the structure also keeps rays through its gaps short.
+    /// </summary>
+    private static (Vector3 position, float pitch) FitCamera(Vector3 min, Vector3 max, float camY, float minDistance)
+    {
+        var corners = Corners(min, max);
+        float tanV = MathF.Tan(0.5f * FieldOfView * MathUtil.Deg2Rad) * FrameMargin;
+        float tanH = tanV * Aspect;
+        float x = 0.5f * (min.X + max.X);
+        float aimY = Math.Clamp(0.3f * max.Y, 1f, 4f);
+        Vector3 pos = default;
+        float pitch = 0;
+        for (float dist = minDistance; dist < 400f; dist += 0.25f)
+        {
+            pos = new Vector3(x, camY, min.Z - dist);
+            pitch = MathF.Atan2(camY - aimY, dist) * MathUtil.Rad2Deg;
+            var inverse = Quaternion.Inverse(MathUtil.Euler(pitch, 0, 0));
+            bool fits = true;
+            foreach (var c in corners)
+            {
+                var v = Vector3.Transform(c - pos, inverse);
+                if (v.Z <= 0.1f || MathF.Abs(v.X / v.Z) > tanH || MathF.Abs(v.Y / v.Z) > tanV) { fits = false; break; }
+            }
+            if (fits) break;
+        }
+        return (pos, pitch);
+    }
+
+    /// <summary>Where the ray from a camera pose through a screen point (0-1 from the bottom left) meets the ground, if it does within 30 m.</summary>
+    internal static Vector3? GroundUnder(Vector3 camPos, Vector3 angles, Vector2 screen)
+    {
+        float tan = MathF.Tan(0.5f * FieldOfView * MathUtil.Deg2Rad);
+        var dirView = new Vector3((screen.X * 2 - 1) * tan * Aspect, (screen.Y * 2 - 1) * tan, 1f);
+        var dir = Vector3.Normalize(Vector3.Transform(dirView, MathUtil.Euler(angles)));
+        if (dir.Y > -0.05f) return null;
+        float t = -camPos.Y / dir.Y;
+        if (t > 30f) return null;
+        var p = camPos + dir * t;
+        p.Y = 0;
+        return p;
+    }
+
+    private static Vector3[] Corners(Vector3 min, Vector3 max) =>
+    [
+        new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z),
+        new(min.X, min.Y, max.Z), new(max.X, min.Y, max.Z), new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z),
+    ];
+}
