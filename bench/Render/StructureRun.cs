@@ -38,7 +38,7 @@ internal static class StructureRun
 
     private static string? Shot(string? prefix, int pieces, string phase) => prefix == null ? null : $"{prefix}-{pieces}-{phase}.png";
 
-    private static (double, double, double) Frame(World world, SceneRenderer renderer, string? screenshot = null)
+    private static (double, double, double, double) Frame(World world, SceneRenderer renderer, string? screenshot = null)
     {
         long t0 = Stopwatch.GetTimestamp();
         world.Step(1f / 60f);
@@ -53,9 +53,12 @@ internal static class StructureRun
             Raylib.ExportImage(image, screenshot);
             Raylib.UnloadImage(image);
         }
+        long tSubmit = Stopwatch.GetTimestamp();
+        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && world.Time.FrameCount % 30 == 0)
+            Console.WriteLine($"#   collect {renderer.LastCollectMs:F2} ms, submit {renderer.LastSubmitMs:F2} ms, instances {renderer.LastInstanceCount}, {renderer.HeldMeshStats}");
         Raylib.EndDrawing();
         long t2 = Stopwatch.GetTimestamp();
         double ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
-        return (ms(t0, t2), ms(t0, t1), ms(t1, t2));
+        return (ms(t0, t2), ms(t0, t1), ms(t1, tSubmit), ms(tSubmit, t2));
     }
 }

@@ -44,7 +44,8 @@ internal static class StructureScene
         if (!built.Ok) throw new InvalidOperationException(built.Error);
         var root = w.Instantiate(built.Root!);
 
-        for (int i = 0; i < 5; i++)
+        int emitters = Environment.GetEnvironmentVariable("BENCH_SMOKE") is { } e && int.TryParse(e, out int k) ? k : 5;
+        for (int i = 0; i < emitters; i++)
         {
             var smoke = w.CreateNode("Smoke");
             float a = i * MathF.Tau / 5f;
