@@ -59,7 +59,7 @@ internal static class StructureScene
         cam.FieldOfView = 55f;
         cam.BackgroundColor = new Color(0.55f, 0.72f, 0.9f);
         float fit = MathF.Max(height, width * 1.3f);
-        camNode.Transform.Position = new Vector3(width * 0.7f, height * 0.5f + 2f, -fit * 0.95f - width * 0.5f);
+        camNode.Transform.Position = new Vector3(width * 0.7f, height * 0.5f + 2f, -fit * 1.1f - width * 0.6f);
         camNode.Transform.LookAt(new Vector3(0, height * 0.42f, 0));
         return root.GetComponent<Connectivity>()!;
     }

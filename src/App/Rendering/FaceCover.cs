@@ -77,6 +77,22 @@ internal static class FaceCover
         return hidden;
     }
 
+    /// <summary>Faces that loose neighbours under the same carrying node (moving rigidly with the piece) cover completely.</summary>
+    public static int HiddenFacesInGroup(CoverLink[] links, Demolition.Engine.Scene.Node parent)
+    {
+        Span<ushort> cover = stackalloc ushort[6];
+        foreach (var l in links)
+        {
+            var n = l.Neighbour;
+            if (n.IsDestroyed || n.IsHeld || n.Node.Parent != parent) continue;
+            cover[l.Face] |= l.Mask;
+        }
+        int hidden = 0;
+        for (int f = 0; f < 6; f++)
+            if (cover[f] == AllSamples) hidden |= 1 << f;
+        return hidden;
+    }
+
     /// <summary>Scaled local axis <paramref name="axis"/> of a row-vector world matrix.</summary>
     public static Vector3 Axis(in Matrix4x4 m, int axis) => axis switch
     {

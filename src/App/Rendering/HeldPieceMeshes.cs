@@ -49,14 +49,20 @@ internal sealed class HeldPieceMeshes : IDisposable
         }
     }
 
-    /// <summary>True when the renderer is drawn by a chunk mesh this frame; false means draw it instanced.</summary>
-    public bool TryAbsorb(MeshRenderer r)
+    /// <summary>
+    /// True when the renderer is drawn by a chunk mesh this frame; false means draw it on its own, leaving out
+    /// <paramref name="hidden"/> (faces, bit per face index, that pieces moving rigidly with it cover).
+    /// </summary>
+    public bool TryAbsorb(MeshRenderer r, out int hidden)
     {
+        hidden = 0;
         if (!_pieces.TryGetValue(r, out var e)) e = Register(r);
         var shard = e.Shard;
         if (shard == null) return false;
         var chunk = e.Chunk;
         bool held = shard.IsHeld;
+        if (!held && e.Cover != null && r.Node.Parent is { } parent && IsRigidGroup(parent))
+            hidden = FaceCover.HiddenFacesInGroup(e.Cover, parent);
         if (chunk == null)
         {
             if (held && !e.Pending)
@@ -118,6 +124,17 @@ internal sealed class HeldPieceMeshes : IDisposable
             LastChunksDrawn++;
             LastFacesDrawn += c.Mesh.TriangleCount / 2;
         }
+    }
+
+    private readonly Dictionary<Engine.Scene.Node, bool> _rigidGroups = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A node whose own body carries its child pieces (a falling section or a chunk of one).</summary>
+    private bool IsRigidGroup(Engine.Scene.Node node)
+    {
+        if (_rigidGroups.TryGetValue(node, out bool yes)) return yes && !node.IsDestroyed;
+        yes = node.GetComponent<Engine.Physics.RigidBody>() != null && node.GetComponent<Connectivity>() == null;
+        _rigidGroups[node] = yes;
+        return yes;
     }
 
     private MergedPiece Register(MeshRenderer r)
@@ -233,6 +250,7 @@ internal sealed class HeldPieceMeshes : IDisposable
     /// <summary>Drops what the renderer remembers of renderers no longer live.</summary>
     private void Prune(World world)
     {
+        _rigidGroups.Clear();
         var live = world.MeshRenderers;
         var keep = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < live.Count; i++) keep.Add(live[i]);
@@ -255,6 +273,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         _pending.Clear();
         _pieces.Clear();
         _byShard.Clear();
+        _rigidGroups.Clear();
     }
 
     public void Dispose() => Clear();

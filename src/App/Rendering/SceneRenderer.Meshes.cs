@@ -10,6 +10,13 @@ internal sealed unsafe partial class SceneRenderer
     // One batch per (shape, unlit, blended): index = shape * 4 + unlit + 2 * blended.
     private readonly InstanceBatch[] _batches = CreateBatches();
     private readonly HeldPieceMeshes _held = new();
+    private readonly CubeFaceStream _faces = new();
+
+    private static uint Rgba(Demolition.Engine.Rendering.Color c, float gloss)
+    {
+        static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return B(c.R) | B(c.G) << 8 | B(c.B) << 16 | B(gloss) << 24;
+    }
 
     private static InstanceBatch[] CreateBatches()
     {
@@ -22,6 +29,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in _batches) b.Clear();
+        _faces.Clear();
         _held.BeginFrame(world);
         var frustum = Frustum.From(cam.ViewProjection);
         var set = world.MeshRenderers;
@@ -33,12 +41,21 @@ internal sealed unsafe partial class SceneRenderer
             var shape = r.Shape;
             if ((uint)shape >= PrimitiveMeshes.ShapeCount) continue;
             bool blended = c.A < 0.998f;
-            if (shape == PrimitiveShape.Cube && !blended && !r.Unlit && _held.TryAbsorb(r)) continue;
+            bool solidCube = shape == PrimitiveShape.Cube && !blended && !r.Unlit;
+            int hidden = 0;
+            if (solidCube && _held.TryAbsorb(r, out hidden)) continue;
             var node = r.Node.Transform.LocalToWorld;
             float scaleSq = MathF.Max(new Vector3(node.M11, node.M12, node.M13).LengthSquared(),
                 MathF.Max(new Vector3(node.M21, node.M22, node.M23).LengthSquared(), new Vector3(node.M31, node.M32, node.M33).LengthSquared()));
             if (!frustum.SphereVisible(node.Translation, RenderRaycast.BoundRadius(shape) * MathF.Sqrt(scaleSq))) continue;
 
+            if (solidCube)
+            {
+                if (hidden == 0x3F) continue;
+                _faces.Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
+                LastInstanceCount++;
+                continue;
+            }
             var model = _meshes.TryGetLocal(shape, out var local) ? local * node : node;
             int key = (int)shape * 4 + (r.Unlit ? 1 : 0) + (blended ? 2 : 0);
             ref var slot = ref _batches[key].Append();
@@ -53,6 +70,9 @@ internal sealed unsafe partial class SceneRenderer
         _held.EndFrame();
         long collected = System.Diagnostics.Stopwatch.GetTimestamp();
         _held.Draw(_litMerged, frustum);
+        _faces.Draw(_litMerged);
+        if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
+        LastDrawCalls += _held.LastChunksDrawn;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

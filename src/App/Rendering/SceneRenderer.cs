@@ -127,6 +127,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _disposed = true;
         _meshes.Dispose();
         _held.Dispose();
+        _faces.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_ringTexture);
         _lit.Dispose();
