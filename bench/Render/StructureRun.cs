@@ -25,15 +25,23 @@ internal static class StructureRun
         for (int i = 0; i < 20; i++) Frame(world, renderer);
 
         var held = new FrameStats($"{pieces} held");
-        for (int i = 0; i < heldFrames; i++) held.Add(Frame(world, renderer, i == heldFrames - 1 ? Shot(screenshotPrefix, pieces, "held") : null));
+        for (int i = 0; i < heldFrames; i++) held.Add(Trace("held", i, Frame(world, renderer, i == heldFrames - 1 ? Shot(screenshotPrefix, pieces, "held") : null)));
         int heldCount = connectivity.HeldCount;
         StructureScene.Cut(connectivity);
         var collapse = new FrameStats($"{pieces} collapsing");
         for (int i = 0; i < collapseFrames; i++)
-            collapse.Add(Frame(world, renderer, i == collapseFrames / 6 ? Shot(screenshotPrefix, pieces, "collapse") : null));
+            collapse.Add(Trace("collapse", i, Frame(world, renderer, i == collapseFrames / 6 ? Shot(screenshotPrefix, pieces, "collapse") : null)));
         Console.WriteLine($"# {pieces}: {heldCount} held pieces, load frame {load:F0} ms, {connectivity.HeldCount} held at the end, {renderer.LastInstanceCount} instances, {renderer.LastDrawCalls} draw calls in the last frame");
         Console.WriteLine(held);
         Console.WriteLine(collapse);
+    }
+
+    /// <summary>Names frames over 40 ms when BENCH_TRACE=1.</summary>
+    private static (double, double, double, double) Trace(string phase, int i, (double frame, double step, double draw, double swap) t)
+    {
+        if (t.frame > 40 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+            Console.WriteLine($"#   slow {phase} frame {i}: {t.frame:F1} ms (step {t.step:F1}, draw {t.draw:F1}, swap {t.swap:F1}), gen0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+        return t;
     }
 
     private static string? Shot(string? prefix, int pieces, string phase) => prefix == null ? null : $"{prefix}-{pieces}-{phase}.png";
@@ -54,7 +62,7 @@ internal static class StructureRun
             Raylib.UnloadImage(image);
         }
         long tSubmit = Stopwatch.GetTimestamp();
-        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && world.Time.FrameCount % 30 == 0)
+        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "2" && world.Time.FrameCount % 30 == 0)
             Console.WriteLine($"#   collect {renderer.LastCollectMs:F2} ms, submit {renderer.LastSubmitMs:F2} ms, instances {renderer.LastInstanceCount}, {renderer.HeldMeshStats}");
         Raylib.EndDrawing();
         long t2 = Stopwatch.GetTimestamp();
