@@ -1,17 +1,54 @@
-using System.Numerics;
 using Demolition.App.Hosting;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
+using Raylib_cs;
+using Color = Demolition.Engine.Rendering.Color;
+using System.Numerics;
 
 namespace Demolition.Render.Bench;
 
 /// <summary>
-/// Frames per second of the real window with N static lit boxes in view (needs a display), and the wall time of a
-/// headless run. Usage: Demolition.Render.Bench [frames] [box counts...]; defaults 300 and 1000 3000 6000.
+/// Window benchmarks (need a display). Usage:
+///   Demolition.Render.Bench boxes [frames] [box counts...]   N static lit boxes through the host; defaults 300, 1000 3000 6000
+///   Demolition.Render.Bench structure [held frames] [collapse frames] [piece counts...] [--shots prefix]
+///       a brick tower held, then cut at its base and collapsing through real physics; defaults 240 480, 1000 3000 6000
+/// With no mode both run.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
+    {
+        string mode = args.Length > 0 && !int.TryParse(args[0], out _) ? args[0] : "all";
+        var rest = mode == "all" ? args : args.Skip(1).ToArray();
+        string? shots = null;
+        int s = Array.IndexOf(rest, "--shots");
+        if (s >= 0 && s + 1 < rest.Length)
+        {
+            shots = rest[s + 1];
+            rest = rest.Take(s).Concat(rest.Skip(s + 2)).ToArray();
+        }
+        if (mode is "all" or "boxes") RunBoxes(rest);
+        if (mode is "all" or "structure") RunStructures(mode == "all" ? [] : rest, shots);
+        return 0;
+    }
+
+    private static void RunStructures(string[] args, string? shots)
+    {
+        int held = args.Length > 0 ? int.Parse(args[0]) : 240;
+        int collapse = args.Length > 1 ? int.Parse(args[1]) : 480;
+        var counts = args.Length > 2 ? args.Skip(2).Select(int.Parse).ToArray() : [1000, 3000, 6000];
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "render bench");
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            StructureRun.Run(300, 30, 60, null); // warm-up: JIT, shaders, physics threads
+            foreach (int n in counts) StructureRun.Run(n, held, collapse, shots);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static void RunBoxes(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         var counts = args.Length > 1 ? args.Skip(1).Select(int.Parse).ToArray() : [1000, 3000, 6000];
@@ -27,11 +64,10 @@ public static class Program
             {
                 var host = new GameHost(new HostOptions { Frames = frames, DataDir = dir }, w => Boxes(w, n)) { UncappedFrameRate = !capped };
                 host.Run();
-                var s = host.Stats;
-                Console.WriteLine($"{n,5} boxes, {(capped ? "60 fps cap" : "uncapped  ")}: {s.FramesPerSecond,6:F1} fps over {s.Frames} frames ({s.LastInstances} instances, {s.LastDrawCalls} draw calls)");
+                var st = host.Stats;
+                Console.WriteLine($"{n,5} boxes, {(capped ? "60 fps cap" : "uncapped  ")}: {st.FramesPerSecond,6:F1} fps over {st.Frames} frames ({st.LastInstances} instances, {st.LastDrawCalls} draw calls)");
             }
         }
-        return 0;
     }
 
     /// <summary>Hollow 8 x 8 towers of 12 levels side by side, all in view of one camera, with a ground and a sun.</summary>

@@ -23,6 +23,24 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         Set(PrimitiveShape.Capsule, BuildCapsule(16, 6));
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1));
         Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, 16), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        CornerCube = BuildCornerCube();
+    }
+
+    /// <summary>The unit cube's three faces around its (+,+,+) corner, for <see cref="LitShaderSource.CubeVertex"/>.</summary>
+    public Mesh CornerCube { get; private set; }
+
+    private static Mesh BuildCornerCube()
+    {
+        const float h = 0.5f;
+        // 0 the shared corner; 2, 3, 4 shared edge ends; 1, 5, 6 each face's own far corner, carrying its normal.
+        var pos = new List<Vector3>
+        {
+            new(h, h, h), new(h, -h, -h), new(h, h, -h), new(h, -h, h), new(-h, h, h), new(-h, h, -h), new(-h, -h, h),
+        };
+        var nor = new List<Vector3> { Vector3.Zero, Vector3.UnitX, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.UnitY, Vector3.UnitZ };
+        // The far corner is last in every triangle: OpenGL takes flat values from the last vertex.
+        var idx = new List<ushort> { 0, 2, 1, 0, 3, 1, 0, 2, 5, 0, 4, 5, 0, 3, 6, 0, 4, 6 };
+        return Upload(pos, nor, idx);
     }
 
     private void Set(PrimitiveShape shape, Mesh mesh, Matrix4x4? local = null)
@@ -112,5 +130,7 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
             if (_meshes[i].VaoId != 0) Raylib.UnloadMesh(_meshes[i]);
             _meshes[i] = default;
         }
+        if (CornerCube.VaoId != 0) Raylib.UnloadMesh(CornerCube);
+        CornerCube = default;
     }
 }

@@ -9,6 +9,14 @@ internal sealed unsafe partial class SceneRenderer
 {
     // One batch per (shape, unlit, blended): index = shape * 4 + unlit + 2 * blended.
     private readonly InstanceBatch[] _batches = CreateBatches();
+    private readonly HeldPieceMeshes _held = new();
+    private readonly CubeFaceStream _faces = new();
+
+    private static uint Rgba(Demolition.Engine.Rendering.Color c, float gloss)
+    {
+        static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return B(c.R) | B(c.G) << 8 | B(c.B) << 16 | B(gloss) << 24;
+    }
 
     private static InstanceBatch[] CreateBatches()
     {
@@ -19,7 +27,10 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawMeshes(World world, in CameraMatrices cam)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in _batches) b.Clear();
+        _faces.Clear();
+        _held.BeginFrame(world);
         var frustum = Frustum.From(cam.ViewProjection);
         var set = world.MeshRenderers;
         for (int i = 0; i < set.Count; i++)
@@ -29,13 +40,23 @@ internal sealed unsafe partial class SceneRenderer
             if (c.A <= 0.002f) continue;
             var shape = r.Shape;
             if ((uint)shape >= PrimitiveMeshes.ShapeCount) continue;
+            bool blended = c.A < 0.998f;
+            bool solidCube = shape == PrimitiveShape.Cube && !blended && !r.Unlit;
+            int hidden = 0;
+            if (solidCube && _held.TryAbsorb(r, out hidden)) continue;
             var node = r.Node.Transform.LocalToWorld;
             float scaleSq = MathF.Max(new Vector3(node.M11, node.M12, node.M13).LengthSquared(),
                 MathF.Max(new Vector3(node.M21, node.M22, node.M23).LengthSquared(), new Vector3(node.M31, node.M32, node.M33).LengthSquared()));
             if (!frustum.SphereVisible(node.Translation, RenderRaycast.BoundRadius(shape) * MathF.Sqrt(scaleSq))) continue;
 
+            if (solidCube)
+            {
+                if (hidden == 0x3F) continue;
+                _faces.Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
+                LastInstanceCount++;
+                continue;
+            }
             var model = _meshes.TryGetLocal(shape, out var local) ? local * node : node;
-            bool blended = c.A < 0.998f;
             int key = (int)shape * 4 + (r.Unlit ? 1 : 0) + (blended ? 2 : 0);
             ref var slot = ref _batches[key].Append();
             slot = Matrix4x4.Transpose(model);
@@ -46,12 +67,28 @@ internal sealed unsafe partial class SceneRenderer
             slot.M44 = MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f) + Math.Clamp(r.Gloss, 0f, 0.998f) * 0.5f;
         }
 
+        _held.EndFrame();
+        long collected = System.Diagnostics.Stopwatch.GetTimestamp();
+        _held.Draw(_litMerged, frustum);
+        _faces.Draw(_litMerged);
+        if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
+        LastDrawCalls += _held.LastChunksDrawn;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         DrawBatches(blended: true);
         Rlgl.EnableDepthMask();
+        long done = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastCollectMs = (collected - started) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastSubmitMs = (done - collected) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
+
+    /// <summary>Milliseconds the last frame spent gathering instances and issuing their draw calls (vertex work).</summary>
+    public double LastCollectMs { get; private set; }
+    public double LastSubmitMs { get; private set; }
+
+    /// <summary>Merged chunks of held pieces: how many exist, were drawn and rebuilt in the last frame, and their faces drawn.</summary>
+    public string HeldMeshStats => $"chunks {_held.ChunkCount} drawn {_held.LastChunksDrawn} built {_held.LastChunksBuilt} faces {_held.LastFacesDrawn}";
 
     private void DrawBatches(bool blended)
     {
@@ -61,10 +98,14 @@ internal sealed unsafe partial class SceneRenderer
             {
                 var batch = _batches[shape * 4 + unlit + (blended ? 2 : 0)];
                 if (batch.Count == 0) continue;
-                int flag = unlit;
-                Raylib.SetShaderValue(_shader, _locUnlit, flag, ShaderUniformDataType.Int);
+                bool cube = shape == (int)PrimitiveShape.Cube;
+                var lit = cube ? _litCube : _lit;
+                lit.SetUnlit(unlit == 1);
+                // The corner cube mirrors per instance, which flips the winding of some: no culling for it.
+                if (cube) Rlgl.DisableBackfaceCulling();
                 fixed (Matrix4x4* p = batch.Items)
-                    Raylib.DrawMeshInstanced(_meshes[(PrimitiveShape)shape], _material, p, batch.Count);
+                    Raylib.DrawMeshInstanced(cube ? _meshes.CornerCube : _meshes[(PrimitiveShape)shape], lit.Material, p, batch.Count);
+                if (cube) Rlgl.EnableBackfaceCulling();
                 LastInstanceCount += batch.Count;
                 LastDrawCalls++;
             }

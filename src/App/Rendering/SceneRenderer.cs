@@ -14,10 +14,10 @@ namespace Demolition.App.Rendering;
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const float FogDensity = 0.007f;
-    private readonly Shader _shader;
-    private Material _material;
+    private readonly LitShader _lit;
+    private readonly LitShader _litCube;
+    private readonly LitShader _litMerged;
     private readonly PrimitiveMeshes _meshes;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDensity, _locUnlit;
     private readonly Texture2D _softTexture;
     private readonly Texture2D _ringTexture;
     private bool _disposed;
@@ -29,20 +29,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
-        // A shader that fails to compile comes back as Raylib's default one, which must not be altered or unloaded.
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault() || _shader.Locs == null)
-            throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPosition");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
+        _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true);
+        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.Fragment, instanced: false);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
@@ -100,12 +89,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var dir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
         var color = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : new Vector3(0.8f);
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, m.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogDensity, FogDensity, ShaderUniformDataType.Float);
+        var fog = new Vector3(sky.R, sky.G, sky.B);
+        _lit.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
+        _litCube.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
+        _litMerged.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
     }
 
     internal static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
@@ -139,9 +126,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _meshes.Dispose();
+        _held.Dispose();
+        _faces.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_ringTexture);
-        // Unloading the material also unloads its (non-default) shader.
-        Raylib.UnloadMaterial(_material);
+        _lit.Dispose();
+        _litCube.Dispose();
+        _litMerged.Dispose();
     }
 }

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Demolition.App.Rendering;
+
+/// <summary>
+/// Turns a chunk's pieces into one world-space mesh of their exposed faces: 4 vertices and 2 triangles per face,
+/// flat normals, colour per vertex (alpha = gloss). Wound like Raylib's own meshes. Needs a live GL context to upload.
+/// </summary>
+internal sealed unsafe class ChunkMeshBuilder
+{
+    /// <summary>Most pieces in one chunk: 6 faces x 4 vertices of each must fit 16-bit indices.</summary>
+    public const int MaxPieces = 2700;
+
+    private Vector3[] _pos = new Vector3[1024];
+    private Vector3[] _nor = new Vector3[1024];
+    private uint[] _col = new uint[1024];
+    private int _count;
+
+    // Corners of each face in unit-cube coordinates, counter-clockwise seen from outside in a right-handed frame.
+    private static readonly Vector3[][] s_corners = BuildCorners();
+
+    private static Vector3[][] BuildCorners()
+    {
+        var faces = new Vector3[6][];
+        for (int f = 0; f < 6; f++)
+        {
+            int axis = f >> 1;
+            float s = (f & 1) == 0 ? 0.5f : -0.5f;
+            Vector3 P(float a, float b) => axis switch
+            {
+                0 => new Vector3(s, a, b),
+                1 => new Vector3(b, s, a),
+                _ => new Vector3(a, b, s),
+            };
+            var c = new[] { P(-0.5f, -0.5f), P(0.5f, -0.5f), P(0.5f, 0.5f), P(-0.5f, 0.5f) };
+            var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * MathF.Sign(s);
+            if (Vector3.Dot(Vector3.Cross(c[1] - c[0], c[2] - c[0]), n) < 0) (c[1], c[3]) = (c[3], c[1]);
+            faces[f] = c;
+        }
+        return faces;
+    }
+
+    /// <summary>Rebuilds the chunk's mesh from the members marked in the mesh; returns the faces written.</summary>
+    public int Build(PieceChunk chunk)
+    {
+        _count = 0;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var e in chunk.Members)
+        {
+            if (!e.InMesh) continue;
+            var m = e.Renderer.Node.Transform.LocalToWorld;
+            int hidden = e.Cover != null ? FaceCover.HiddenFaces(e.Cover) : 0;
+            var c = e.Renderer.Color;
+            uint rgba = Byte(c.R) | (uint)Byte(c.G) << 8 | (uint)Byte(c.B) << 16 | (uint)Byte(Math.Clamp(e.Renderer.Gloss, 0f, 1f)) << 24;
+            // A mirroring matrix turns faces inside out: swap the winding back.
+            bool mirrored = m.GetDeterminant() < 0;
+            for (int f = 0; f < 6; f++)
+            {
+                if ((hidden & (1 << f)) != 0) continue;
+                Ensure(_count + 4);
+                var n = FaceCover.Axis(m, f >> 1) * ((f & 1) == 0 ? 1f : -1f);
+                n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                var corners = s_corners[f];
+                for (int k = 0; k < 4; k++)
+                {
+                    var p = Vector3.Transform(corners[mirrored ? 3 - k : k], m);
+                    _pos[_count] = p;
+                    _nor[_count] = n;
+                    _col[_count] = rgba;
+                    _count++;
+                    min = Vector3.Min(min, p);
+                    max = Vector3.Max(max, p);
+                }
+            }
+        }
+        if (chunk.HasMesh) Raylib.UnloadMesh(chunk.Mesh);
+        chunk.HasMesh = false;
+        chunk.Mesh = default;
+        if (_count == 0) return 0;
+        chunk.Centre = (min + max) * 0.5f;
+        chunk.Radius = (max - min).Length() * 0.5f;
+        chunk.Mesh = Upload();
+        chunk.HasMesh = true;
+        return _count / 4;
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private void Ensure(int n)
+    {
+        if (n <= _pos.Length) return;
+        int size = Math.Max(n, _pos.Length * 2);
+        Array.Resize(ref _pos, size);
+        Array.Resize(ref _nor, size);
+        Array.Resize(ref _col, size);
+    }
+
+    private Mesh Upload()
+    {
+        int v = _count, faces = _count / 4;
+        var mesh = new Mesh { VertexCount = v, TriangleCount = faces * 2 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(v * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(faces * 6 * sizeof(ushort)));
+        fixed (Vector3* p = _pos) Buffer.MemoryCopy(p, mesh.Vertices, v * 12L, v * 12L);
+        fixed (Vector3* p = _nor) Buffer.MemoryCopy(p, mesh.Normals, v * 12L, v * 12L);
+        fixed (uint* p = _col) Buffer.MemoryCopy(p, mesh.Colors, v * 4L, v * 4L);
+        new Span<float>(mesh.TexCoords, v * 2).Clear();
+        var idx = new Span<ushort>(mesh.Indices, faces * 6);
+        for (int f = 0; f < faces; f++)
+        {
+            int b = f * 4;
+            idx[f * 6] = (ushort)b; idx[f * 6 + 1] = (ushort)(b + 1); idx[f * 6 + 2] = (ushort)(b + 2);
+            idx[f * 6 + 3] = (ushort)b; idx[f * 6 + 4] = (ushort)(b + 2); idx[f * 6 + 5] = (ushort)(b + 3);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Demolition.App.Rendering;
+
+/// <summary>
+/// Moving cubes written on the CPU each frame as world-space quads of only the faces turned toward the camera
+/// (at most three per cube, none of those a covered one), then drawn in a few large draw calls. On a software
+/// rasteriser this beats instancing: a third of the triangles and no per-instance setup. Needs a GL context.
+/// </summary>
+internal sealed unsafe class CubeFaceStream : IDisposable
+{
+    /// <summary>Quads per GPU buffer: 4 vertices each within 16-bit indices.</summary>
+    private const int PageQuads = 16383;
+
+    private readonly List<Mesh> _pages = new();
+    private Vector3[] _pos = new Vector3[4096];
+    private Vector3[] _nor = new Vector3[4096];
+    private uint[] _col = new uint[4096];
+    private int _quads;
+
+    public int QuadCount => _quads;
+
+    public void Clear() => _quads = 0;
+
+    /// <param name="world">The cube's world matrix (row-vector; rows are its scaled local axes).</param>
+    /// <param name="hidden">Faces to leave out, bit per face index (axis * 2, +1 for the negative side).</param>
+    public void Add(in Matrix4x4 world, Vector3 camera, uint rgba, int hidden)
+    {
+        var t = world.Translation;
+        var ax = new Vector3(world.M11, world.M12, world.M13);
+        var ay = new Vector3(world.M21, world.M22, world.M23);
+        var az = new Vector3(world.M31, world.M32, world.M33);
+        var toCam = camera - t;
+        Face(t, ax, ay, az, toCam, rgba, hidden, 0);
+        Face(t, ay, az, ax, toCam, rgba, hidden, 2);
+        Face(t, az, ax, ay, toCam, rgba, hidden, 4);
+    }
+
+    private void Face(Vector3 t, Vector3 a, Vector3 b, Vector3 c, Vector3 toCam, uint rgba, int hidden, int face)
+    {
+        float d = Vector3.Dot(toCam, a), half = 0.5f * a.LengthSquared();
+        if (d > half) { if ((hidden & (1 << face)) != 0) return; }
+        else if (d < -half) { if ((hidden & (1 << (face + 1))) != 0) return; a = -a; }
+        else return;
+        if (_quads * 4 + 4 > _pos.Length)
+        {
+            int size = _pos.Length * 2;
+            Array.Resize(ref _pos, size);
+            Array.Resize(ref _nor, size);
+            Array.Resize(ref _col, size);
+        }
+        var centre = t + a * 0.5f;
+        var hb = b * 0.5f;
+        var hc = c * 0.5f;
+        var n = Vector3.Normalize(a);
+        int i = _quads * 4;
+        _pos[i] = centre - hb - hc;
+        _pos[i + 1] = centre + hb - hc;
+        _pos[i + 2] = centre + hb + hc;
+        _pos[i + 3] = centre - hb + hc;
+        _nor[i] = _nor[i + 1] = _nor[i + 2] = _nor[i + 3] = n;
+        _col[i] = _col[i + 1] = _col[i + 2] = _col[i + 3] = rgba;
+        _quads++;
+    }
+
+    /// <summary>Uploads and draws the quads (faces culling off: only camera-facing faces were written).</summary>
+    public void Draw(LitShader shader)
+    {
+        if (_quads == 0) return;
+        shader.SetUnlit(false);
+        Rlgl.DisableBackfaceCulling();
+        for (int page = 0, done = 0; done < _quads; page++, done += PageQuads)
+        {
+            int quads = Math.Min(PageQuads, _quads - done);
+            if (page == _pages.Count) _pages.Add(CreatePage());
+            var mesh = _pages[page];
+            int v = done * 4, count = quads * 4;
+            fixed (Vector3* p = &_pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, 0);
+            fixed (Vector3* p = &_nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, 0);
+            fixed (uint* p = &_col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, 0);
+            mesh.TriangleCount = quads * 2;
+            Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static Mesh CreatePage()
+    {
+        int v = PageQuads * 4;
+        var mesh = new Mesh { VertexCount = v, TriangleCount = PageQuads * 2 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(v * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(PageQuads * 6 * sizeof(ushort)));
+        new Span<float>(mesh.Vertices, v * 3).Clear();
+        new Span<float>(mesh.Normals, v * 3).Clear();
+        new Span<float>(mesh.TexCoords, v * 2).Clear();
+        new Span<byte>(mesh.Colors, v * 4).Clear();
+        var idx = new Span<ushort>(mesh.Indices, PageQuads * 6);
+        for (int q = 0; q < PageQuads; q++)
+        {
+            int b = q * 4;
+            idx[q * 6] = (ushort)b; idx[q * 6 + 1] = (ushort)(b + 1); idx[q * 6 + 2] = (ushort)(b + 2);
+            idx[q * 6 + 3] = (ushort)b; idx[q * 6 + 4] = (ushort)(b + 2); idx[q * 6 + 5] = (ushort)(b + 3);
+        }
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _pages) Raylib.UnloadMesh(m);
+        _pages.Clear();
+    }
+}

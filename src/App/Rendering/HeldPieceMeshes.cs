@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Numerics;
+using Demolition.Engine.Destruction;
+using Demolition.Engine.Rendering;
+using Raylib_cs;
+using World = Demolition.Engine.Scene.World;
+
+namespace Demolition.App.Rendering;
+
+/// <summary>
+/// Held structure pieces drawn as static merged meshes, one per chunk of neighbouring pieces, with the faces
+/// between held pieces left out. A piece that breaks loose (or changes, or goes) is drawn instanced from that frame
+/// on; its chunk, and the chunks of its neighbours, are rebuilt between frames within a time budget, and their
+/// pieces are drawn instanced until then, so a collapse never stalls a frame. Main thread; needs a GL context.
+/// </summary>
+internal sealed class HeldPieceMeshes : IDisposable
+{
+    /// <summary>Target pieces per chunk: small enough to rebuild in well under a millisecond.</summary>
+    public const int ChunkPieces = 320;
+    /// <summary>Milliseconds of chunk rebuilding allowed per frame (at least one chunk is rebuilt when any waits).</summary>
+    public double BuildBudgetMs = 2.0;
+
+    private readonly Dictionary<MeshRenderer, MergedPiece> _pieces = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Shard, MergedPiece> _byShard = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PieceChunk> _chunks = new();
+    private readonly Queue<PieceChunk> _dirty = new();
+    private readonly List<MergedPiece> _pending = new();
+    private readonly ChunkMeshBuilder _builder = new();
+    private World? _world;
+
+    public int ChunkCount => _chunks.Count;
+    public int LastChunksDrawn { get; private set; }
+    public int LastChunksBuilt { get; private set; }
+    public int LastFacesDrawn { get; private set; }
+
+    /// <summary>Starts a frame: forgets everything when the world changed; decides which chunk meshes are drawn.</summary>
+    public void BeginFrame(World world)
+    {
+        if (!ReferenceEquals(world, _world))
+        {
+            Clear();
+            _world = world;
+        }
+        else if (_pieces.Count > 2 * world.MeshRenderers.Count + 1024) Prune(world);
+        foreach (var c in _chunks)
+        {
+            c.Drawable = c.HasMesh && !c.Dirty;
+            c.Seen = 0;
+        }
+    }
+
+    /// <summary>
+    /// True when the renderer is drawn by a chunk mesh this frame; false means draw it on its own, leaving out
+    /// <paramref name="hidden"/> (faces, bit per face index, that pieces moving rigidly with it cover).
+    /// </summary>
+    public bool TryAbsorb(MeshRenderer r, out int hidden)
+    {
+        hidden = 0;
+        if (!_pieces.TryGetValue(r, out var e)) e = Register(r);
+        var shard = e.Shard;
+        if (shard == null) return false;
+        var chunk = e.Chunk;
+        bool held = shard.IsHeld;
+        if (!held && e.Cover != null && r.Node.Parent is { } parent && IsRigidGroup(parent))
+            hidden = FaceCover.HiddenFacesInGroup(e.Cover, parent);
+        if (chunk == null)
+        {
+            if (held && !e.Pending)
+            {
+                e.Pending = true;
+                _pending.Add(e);
+            }
+            return false;
+        }
+        if (!e.InMesh)
+        {
+            if (held) MarkDirty(chunk);
+            return false;
+        }
+        if (!held || r.Node.Transform.Version != e.BuiltVersion || r.Color != e.BuiltColor || r.Gloss != e.BuiltGloss)
+        {
+            Changed(e);
+            return false;
+        }
+        if (!chunk.Drawable) return false;
+        chunk.Seen++;
+        return true;
+    }
+
+    /// <summary>Ends the gathering: chunks missing pieces go dirty, new pieces get chunks, dirty chunks are rebuilt within the budget.</summary>
+    public void EndFrame()
+    {
+        foreach (var c in _chunks)
+            if (c.Drawable && c.Seen != c.InMeshCount) MarkDirty(c);
+        if (_pending.Count > 0) MakeChunks();
+        LastChunksBuilt = 0;
+        long start = Stopwatch.GetTimestamp();
+        long budget = (long)(BuildBudgetMs * Stopwatch.Frequency / 1000.0);
+        while (_dirty.Count > 0 && (LastChunksBuilt == 0 || Stopwatch.GetTimestamp() - start < budget))
+        {
+            var c = _dirty.Dequeue();
+            c.Queued = false;
+            Rebuild(c);
+            LastChunksBuilt++;
+        }
+        _chunks.RemoveAll(c =>
+        {
+            if (c.Members.Count > 0 || c.Queued) return false;
+            if (c.HasMesh) Raylib.UnloadMesh(c.Mesh);
+            c.HasMesh = false;
+            return true;
+        });
+    }
+
+    /// <summary>Draws the chunk meshes decided at the start of the frame that are in view.</summary>
+    public void Draw(LitShader shader, in Frustum frustum)
+    {
+        LastChunksDrawn = LastFacesDrawn = 0;
+        shader.SetUnlit(false);
+        foreach (var c in _chunks)
+        {
+            if (!c.Drawable || !c.HasMesh || !frustum.SphereVisible(c.Centre, c.Radius)) continue;
+            Raylib.DrawMesh(c.Mesh, shader.Material, Matrix4x4.Identity);
+            LastChunksDrawn++;
+            LastFacesDrawn += c.Mesh.TriangleCount / 2;
+        }
+    }
+
+    private readonly Dictionary<Engine.Scene.Node, bool> _rigidGroups = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A node whose own body carries its child pieces (a falling section or a chunk of one).</summary>
+    private bool IsRigidGroup(Engine.Scene.Node node)
+    {
+        if (_rigidGroups.TryGetValue(node, out bool yes)) return yes && !node.IsDestroyed;
+        yes = node.GetComponent<Engine.Physics.RigidBody>() != null && node.GetComponent<Connectivity>() == null;
+        _rigidGroups[node] = yes;
+        return yes;
+    }
+
+    private MergedPiece Register(MeshRenderer r)
+    {
+        var shard = r.Node.GetComponent<Shard>();
+        var e = new MergedPiece(r, shard);
+        _pieces[r] = e;
+        if (shard != null) _byShard[shard] = e;
+        return e;
+    }
+
+    /// <summary>A piece in a mesh moved, changed colour or broke loose: it and its neighbours' chunks rebuild.</summary>
+    private void Changed(MergedPiece e, PieceChunk? rebuilding = null)
+    {
+        if (e.Chunk != null && e.Chunk != rebuilding) MarkDirty(e.Chunk);
+        if (e.Shard == null) return;
+        foreach (var n in e.Shard.neighbours)
+            if (n != null && _byShard.TryGetValue(n, out var ne) && ne.Chunk != null && ne.Chunk != rebuilding) MarkDirty(ne.Chunk);
+    }
+
+    private void MarkDirty(PieceChunk c)
+    {
+        c.Dirty = true;
+        if (c.Queued) return;
+        c.Queued = true;
+        _dirty.Enqueue(c);
+    }
+
+    private void Rebuild(PieceChunk c)
+    {
+        c.Dirty = false;
+        int kept = 0;
+        c.InMeshCount = 0;
+        for (int i = 0; i < c.Members.Count; i++)
+        {
+            var e = c.Members[i];
+            var r = e.Renderer;
+            bool wasInMesh = e.InMesh;
+            bool held = e.Shard is { IsDestroyed: false, IsHeld: true } && !r.IsDestroyed;
+            if (!held)
+            {
+                e.InMesh = false;
+                if (wasInMesh) Changed(e, c);
+                e.Chunk = null;
+                continue;
+            }
+            c.Members[kept++] = e;
+            bool eligible = r.IsActiveAndEnabled && r.Shape == PrimitiveShape.Cube && !r.Unlit && r.Color.A >= 0.998f;
+            e.InMesh = eligible;
+            if (!eligible)
+            {
+                if (wasInMesh) Changed(e, c);
+                continue;
+            }
+            e.Cover ??= FaceCover.Compute(e.Shard!);
+            e.BuiltVersion = r.Node.Transform.Version;
+            e.BuiltColor = r.Color;
+            e.BuiltGloss = r.Gloss;
+            c.InMeshCount++;
+        }
+        c.Members.RemoveRange(kept, c.Members.Count - kept);
+        _builder.Build(c);
+    }
+
+    /// <summary>Splits the newly seen held pieces of each structure into compact chunks (halving the longest side).</summary>
+    private void MakeChunks()
+    {
+        foreach (var group in _pending.GroupBy(e => e.Shard!.rigid?.activation.connect))
+        {
+            var list = group.Where(e => e.Shard is { IsHeld: true } && !e.Renderer.IsDestroyed).ToList();
+            Split(list, 0, list.Count);
+        }
+        foreach (var e in _pending) e.Pending = false;
+        _pending.Clear();
+    }
+
+    private void Split(List<MergedPiece> list, int start, int count)
+    {
+        if (count == 0) return;
+        if (count <= ChunkPieces)
+        {
+            var c = new PieceChunk();
+            for (int i = start; i < start + count; i++)
+            {
+                list[i].Chunk = c;
+                c.Members.Add(list[i]);
+            }
+            _chunks.Add(c);
+            MarkDirty(c);
+            return;
+        }
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = start; i < start + count; i++)
+        {
+            var p = list[i].Renderer.Node.Transform.Position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var ext = max - min;
+        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        list.Sort(start, count, Comparer<MergedPiece>.Create((a, b) =>
+        {
+            var pa = a.Renderer.Node.Transform.Position;
+            var pb = b.Renderer.Node.Transform.Position;
+            return (axis == 0 ? pa.X.CompareTo(pb.X) : axis == 1 ? pa.Y.CompareTo(pb.Y) : pa.Z.CompareTo(pb.Z));
+        }));
+        int half = count / 2;
+        Split(list, start, half);
+        Split(list, start + half, count - half);
+    }
+
+    /// <summary>Drops what the renderer remembers of renderers no longer live.</summary>
+    private void Prune(World world)
+    {
+        _rigidGroups.Clear();
+        var live = world.MeshRenderers;
+        var keep = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < live.Count; i++) keep.Add(live[i]);
+        foreach (var r in _pieces.Keys.ToList())
+        {
+            if (keep.Contains(r)) continue;
+            var e = _pieces[r];
+            if (e.Chunk != null) continue; // its chunk drops it on the next rebuild
+            _pieces.Remove(r);
+            if (e.Shard != null) _byShard.Remove(e.Shard);
+        }
+    }
+
+    private void Clear()
+    {
+        foreach (var c in _chunks)
+            if (c.HasMesh) Raylib.UnloadMesh(c.Mesh);
+        _chunks.Clear();
+        _dirty.Clear();
+        _pending.Clear();
+        _pieces.Clear();
+        _byShard.Clear();
+        _rigidGroups.Clear();
+    }
+
+    public void Dispose() => Clear();
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Demolition.App.Rendering;
+
+/// <summary>One compiled lit shader with its material and the uniforms every frame sets. Needs a live GL context.</summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDensity, _locUnlit;
+    private Material _material;
+    private int _unlit = -1;
+    private bool _disposed;
+
+    public Shader Shader { get; }
+    public Material Material => _material;
+
+    /// <param name="instanced">Point the model matrix at the per-instance attribute.</param>
+    public LitShader(string vertex, string fragment, bool instanced)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        // A shader that fails to compile comes back as Raylib's default one, which must not be altered or unloaded.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || shader.Locs == null)
+            throw new InvalidOperationException("the lit shader did not compile (OpenGL 3.3 is needed)");
+        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        Shader = shader;
+        _locLightDir = Raylib.GetShaderLocation(shader, "lightDirection");
+        _locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(shader, "ambientColor");
+        _locViewPos = Raylib.GetShaderLocation(shader, "viewPosition");
+        _locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        _locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = shader;
+    }
+
+    public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, float fogDensity)
+    {
+        Raylib.SetShaderValue(Shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locFogDensity, fogDensity, ShaderUniformDataType.Float);
+        SetUnlit(false);
+    }
+
+    public void SetUnlit(bool unlit)
+    {
+        int flag = unlit ? 1 : 0;
+        if (flag == _unlit) return;
+        _unlit = flag;
+        Raylib.SetShaderValue(Shader, _locUnlit, flag, ShaderUniformDataType.Int);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Unloading the material also unloads its (non-default) shader.
+        Raylib.UnloadMaterial(_material);
+    }
+}

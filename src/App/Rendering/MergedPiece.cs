@@ -1,0 +1,26 @@
+using Demolition.Engine.Destruction;
+using Demolition.Engine.Rendering;
+
+namespace Demolition.App.Rendering;
+
+/// <summary>A neighbour that covers part of one face of a piece: bit k of <see cref="Mask"/> is face sample k.</summary>
+internal readonly record struct CoverLink(Shard Neighbour, byte Face, ushort Mask);
+
+/// <summary>What the renderer knows of one cube renderer: whether it is a structure piece and which merged chunk holds it.</summary>
+internal sealed class MergedPiece(MeshRenderer renderer, Shard? shard)
+{
+    public readonly MeshRenderer Renderer = renderer;
+    /// <summary>None when the renderer is not a structure piece (drawn instanced always).</summary>
+    public readonly Shard? Shard = shard;
+    public PieceChunk? Chunk;
+    /// <summary>Its faces are in the chunk's current mesh.</summary>
+    public bool InMesh;
+    /// <summary>Waiting to be given a chunk.</summary>
+    public bool Pending;
+    /// <summary>Transform version and colour the mesh was built with; a change rebuilds the chunk.</summary>
+    public int BuiltVersion;
+    public Color BuiltColor;
+    public float BuiltGloss;
+    /// <summary>Neighbours covering its faces, worked out once from the pieces as they stood; none until needed.</summary>
+    public CoverLink[]? Cover;
+}

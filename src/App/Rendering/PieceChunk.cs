@@ -1,0 +1,26 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Demolition.App.Rendering;
+
+/// <summary>
+/// A few hundred neighbouring held pieces of one structure drawn as one static mesh in world space, holding only
+/// the faces no held neighbour covers. Rebuilt when one of its pieces (or a neighbour of one) changes; until then
+/// its pieces are drawn instanced.
+/// </summary>
+internal sealed class PieceChunk
+{
+    public readonly List<MergedPiece> Members = new();
+    public Mesh Mesh;
+    public bool HasMesh;
+    /// <summary>Needs a rebuild; set at any time, acted on between frames.</summary>
+    public bool Dirty = true;
+    /// <summary>Its mesh is drawn this frame (decided when the frame starts).</summary>
+    public bool Drawable;
+    /// <summary>Pieces in the mesh, and how many of them the frame found unchanged.</summary>
+    public int InMeshCount;
+    public int Seen;
+    public Vector3 Centre;
+    public float Radius;
+    public bool Queued;
+}
