@@ -5,8 +5,8 @@ public static class LevelCatalog
 {
     public const int Count = 10;
 
-    /// <summary>For the solid pyramid: a wider blast, so that cutting through its foot is not a grind.</summary>
-    public static readonly GunSettings Heavy = GunSettings.Standard with { Radius = 1.0f };
+    /// <summary>For the castle, whose foot runs all round a courtyard: a wider blast, so that cutting it is not a grind.</summary>
+    public static readonly GunSettings Heavy = GunSettings.Standard with { Radius = 0.9f };
 
     public static string KeyOf(int number) => $"Levels/Level{number:00}";
 
@@ -18,9 +18,9 @@ public static class LevelCatalog
         new(KeyOf(4), ArmVariant.Nodding, GunSettings.Standard),   // round tower
         new(KeyOf(5), ArmVariant.Grinding, GunSettings.Standard),  // bridge on pillars
         new(KeyOf(6), ArmVariant.Cutting, GunSettings.Standard),   // house with a roof
-        new(KeyOf(7), ArmVariant.Nodding, Heavy),                  // pyramid
+        new(KeyOf(7), ArmVariant.Nodding, GunSettings.Standard),   // stepped pyramid
         new(KeyOf(8), ArmVariant.Grinding, GunSettings.Standard),  // twin towers
-        new(KeyOf(9), ArmVariant.Cutting, GunSettings.Standard),   // castle with corner towers
+        new(KeyOf(9), ArmVariant.Cutting, Heavy),                  // castle with corner towers
         new(KeyOf(10), ArmVariant.Nodding, GunSettings.Standard),  // skyscraper of floors and columns
     ];
 }
