@@ -19,7 +19,7 @@ namespace Demolition.Game.Tests.Content;
 public sealed class BotPlayer : IDisposable
 {
     /// <summary>Height above the lowest held pieces the bot cuts through first, metres.</summary>
-    public const float CutBand = 0.9f;
+    public const float CutBand = 0.3f;
     /// <summary>Frames the bot aims at one piece before it gives up on it.</summary>
     private const int PatienceFrames = 60;
     /// <summary>Frames the camera rests on a piece before the bot moves on.</summary>
@@ -70,11 +70,6 @@ public sealed class BotPlayer : IDisposable
     public void Frame(float dt)
     {
         Frames++;
-        if (Frames % 60 == 0 && FullChainTests.Trace is { } tr)
-        {
-            var head = GameObjectHead();
-            tr($"f={Frames} aim {_aim?.Node.Transform.Position} lastHit {_lastHit} target {_target.Transform.Position} head {head?.Transform.Position} yaw {_clamp.Yaw:0.0} pitch {_clamp.Pitch:0.0} path {_path.Count} shots {head?.GetComponent<DestructionGun>()?.ShotCount}");
-        }
         MessageBroker.Publish(new Message.Input(Deflection(), Message.Input.Type.Drag));
         ToolPath.MoveStep(_path, _target, dt * Data.toolHeadsSpeed);
         _world.Step(dt);
@@ -156,8 +151,6 @@ public sealed class BotPlayer : IDisposable
         Hits++;
         return true;
     }
-
-    private Node? GameObjectHead() => _world.FindObjectOfType<DestructionGun>()?.Node;
 
     public void Dispose() => _drag.Dispose();
 }
