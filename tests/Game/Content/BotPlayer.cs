@@ -19,9 +19,13 @@ namespace Demolition.Game.Tests.Content;
 public sealed class BotPlayer : IDisposable
 {
     /// <summary>Height above the lowest held pieces the bot cuts through first, metres.</summary>
-    public const float CutBand = 0.9f;
+    public const float CutBand = 0.3f;
     /// <summary>Frames the bot aims at one piece before it gives up on it.</summary>
-    private const int PatienceFrames = 90;
+    private const int PatienceFrames = 60;
+    /// <summary>Frames the camera rests on a piece before the bot moves on.</summary>
+    private const int SettleFrames = 3;
+    /// <summary>Aimed points still ahead of the tool head when the bot thinks it has caught up.</summary>
+    private const int CaughtUp = 4;
 
     private readonly World _world;
     private readonly Camera _camera;
@@ -29,7 +33,8 @@ public sealed class BotPlayer : IDisposable
     private readonly Node _target;
     private readonly Connectivity _structure;
     private readonly Queue<Vector3> _path = new(50);
-    private readonly HashSet<Shard> _skipped = new();
+    private readonly HashSet<Shard> _visited = new();
+    private int _onAim;
     private readonly IDisposable _drag;
     private Shard? _aim;
     private int _aimFrames;
@@ -65,11 +70,6 @@ public sealed class BotPlayer : IDisposable
     public void Frame(float dt)
     {
         Frames++;
-        if (Frames % 60 == 0 && FullChainTests.Trace is { } tr)
-        {
-            var head = GameObjectHead();
-            tr($"f={Frames} aim {_aim?.Node.Transform.Position} lastHit {_lastHit} target {_target.Transform.Position} head {head?.Transform.Position} yaw {_clamp.Yaw:0.0} pitch {_clamp.Pitch:0.0} path {_path.Count} shots {head?.GetComponent<DestructionGun>()?.ShotCount}");
-        }
         MessageBroker.Publish(new Message.Input(Deflection(), Message.Input.Type.Drag));
         ToolPath.MoveStep(_path, _target, dt * Data.toolHeadsSpeed);
         _world.Step(dt);
@@ -85,34 +85,47 @@ public sealed class BotPlayer : IDisposable
         float pitch = -MathF.Atan2(dir.Y, new Vector2(dir.X, dir.Z).Length()) * MathUtil.Rad2Deg;
         float perUnit = DegreesPerUnit;
         if (perUnit <= 0) return Vector2.Zero;
+        if (MathF.Abs(yaw - _clamp.Yaw) < 1f && MathF.Abs(pitch - _clamp.Pitch) < 1f) _onAim++;
         // The panel turns pitch by −y: a positive y looks up.
         return new Vector2(Math.Clamp((yaw - _clamp.Yaw) / perUnit, -1f, 1f), Math.Clamp(-(pitch - _clamp.Pitch) / perUnit, -1f, 1f));
     }
 
+    /// <summary>
+    /// The piece to look at: the one nearest to the last aimed point among the held pieces at the structure's foot
+    /// (then, when those are gone, any held piece), moving on once the camera has rested on it and the tool head has
+    /// caught up with the trail of aimed points, as a player watching the head does.
+    /// </summary>
     private Shard? ChooseAim()
     {
-        if (_aim != null && _aim.IsHeld && _aimFrames++ < PatienceFrames) return _aim;
-        if (_aim != null && _aim.IsHeld) _skipped.Add(_aim);
+        if (_aim != null && _aim.IsHeld)
+        {
+            _aimFrames++;
+            if ((_onAim < SettleFrames || _path.Count > CaughtUp) && _aimFrames < PatienceFrames) return _aim;
+            _visited.Add(_aim);
+        }
         _aim = null;
         _aimFrames = 0;
+        _onAim = 0;
         var held = _structure.cluster?.shards;
         if (held == null || held.Count == 0) return null;
         float low = float.PositiveInfinity;
         foreach (var s in held)
             if (!s.supported) low = MathF.Min(low, s.Node.Transform.Position.Y);
         Shard? best = null;
-        float bestD = float.PositiveInfinity;
-        for (int pass = 0; pass < 3 && best == null; pass++)
+        for (int pass = 0; pass < 4 && best == null; pass++)
         {
+            // Passes: unvisited foot pieces, any foot piece again, unvisited pieces anywhere, any piece.
+            if (pass == 1 || pass == 3) _visited.Clear();
+            bool foot = pass < 2;
+            float bestD = float.PositiveInfinity;
             foreach (var s in held)
             {
-                if (pass < 2 && _skipped.Contains(s)) continue;
+                if (_visited.Contains(s)) continue;
                 var p = s.Node.Transform.Position;
-                if (pass == 0 && (s.supported || p.Y > low + CutBand)) continue;
+                if (foot && (s.supported || p.Y > low + CutBand)) continue;
                 float d = Vector3.DistanceSquared(p, _lastHit);
                 if (d < bestD) { bestD = d; best = s; }
             }
-            if (pass == 1) _skipped.Clear();
         }
         _aim = best;
         return best;
@@ -138,8 +151,6 @@ public sealed class BotPlayer : IDisposable
         Hits++;
         return true;
     }
-
-    private Node? GameObjectHead() => _world.FindObjectOfType<DestructionGun>()?.Node;
 
     public void Dispose() => _drag.Dispose();
 }

@@ -1,69 +1,103 @@
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Reactive;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
+using KestrelGame.Content.Levels;
 using KestrelGame.Game;
 using R3;
 using Xunit.Abstractions;
 
 namespace Demolition.Game.Tests.Content;
 
-/// <summary>A level played headless from the hall to the finish, through the real scene, physics and destruction.</summary>
+/// <summary>Levels played headless from the hall to the finish, through the real scene, physics and destruction.</summary>
 public class FullChainTests
 {
     private readonly ITestOutputHelper _out;
 
     public FullChainTests(ITestOutputHelper output) => _out = output;
 
-    internal static Action<string>? Trace;
-
-    /// <summary>Plays level <paramref name="level"/> to the finish and returns the frames of play it took.</summary>
-    internal static (int frames, List<float> rates, HeadlessSession session) Play(int level, int maxFrames)
+    private sealed class Record
     {
-        var s = new HeadlessSession(level);
+        public readonly List<(int frame, float rate)> Rates = new();
+        public int DepenetrationFrame = -1;
+        public int SmokeFrame = -1;
+        public int FinishFrame = -1;
+        public int Frames;
+        public int StartLinks;
+        public int EndLinks;
+        public int MostDust;
+        public int MostSmoke;
+    }
+
+    /// <summary>Enters the level, starts playing and plays with the bot until the finish or <paramref name="maxFrames"/>.</summary>
+    private static Record Play(HeadlessSession s, int maxFrames)
+    {
+        var r = new Record();
         s.Step();
         Assert.Equal(GameState.Hall, s.State);
         var structure = s.World.FindObjectOfType<Connectivity>()!;
-        int links = structure.ConnectionCount();
+        r.StartLinks = structure.ConnectionCount();
+        var dust = s.World.FindObjectOfType<BrokenPieceDust>()!.emitter!;
 
-        var rates = new List<float>();
-        using var sub = MessageBroker.Receive<Message.ConnectionRate>().Subscribe(m => { rates.Add(m.value); Trace?.Invoke($"t={s.Manager.playTime:0.0} rate {m.value:0.000} held {structure.HeldCount}"); });
-        // The hall's start button does this.
+        using var rates = MessageBroker.Receive<Message.ConnectionRate>().Subscribe(m => r.Rates.Add((r.Frames, m.value)));
+        using var contact = MessageBroker.Receive<Message.DepenerationVelocity>().Subscribe(_ => r.DepenetrationFrame = r.Frames);
+        using var finish = s.Manager.gameState.Where(st => st == GameState.GameFinish).Subscribe(_ => r.FinishFrame = r.Frames);
+        // The hall panel's start button does this.
         s.Manager.gameState.Value = GameState.Playing;
         using var bot = new BotPlayer(s.World);
-        s.Step();
         bot.PressStick();
-        while (s.State == GameState.Playing && bot.Frames < maxFrames) bot.Frame(HeadlessSession.Frame);
+        while (s.State == GameState.Playing && bot.Frames < maxFrames)
+        {
+            bot.Frame(HeadlessSession.Frame);
+            r.Frames = bot.Frames;
+            if (r.SmokeFrame < 0 && s.Manager.IsSmokeShown) r.SmokeFrame = r.Frames;
+            r.MostDust = Math.Max(r.MostDust, dust.AliveCount);
+            var smoke = s.World.FindObjectOfType<CollapseSmoke>();
+            if (smoke != null) r.MostSmoke = Math.Max(r.MostSmoke, smoke.Node.GetComponentsInChildren<ParticleEmitter>().Sum(e => e.AliveCount));
+        }
         bot.ReleaseStick();
-        Assert.True(structure.ConnectionCount() < links);
-        return (bot.Frames, rates, s);
+        r.EndLinks = structure.ConnectionCount();
+        return r;
     }
 
     [Fact]
-    public void The_first_level_is_won_by_cutting_its_foot()
+    public void The_first_level_is_played_from_the_hall_to_the_finish()
     {
-        var (frames, rates, s) = Play(1, 60 * 60);
-        using (s)
-        {
-            _out.WriteLine($"won in {frames} frames ({frames / 60f:0.0} s), rates {string.Join(", ", rates.Select(r => r.ToString("0.00")))}");
-            Assert.Equal(GameState.GameFinish, s.State);
-            Assert.NotEmpty(rates);
-            Assert.Equal(1f, rates[^1]);
-            Assert.True(rates.Zip(rates.Skip(1)).All(p => p.First < p.Second), "the rate only grows");
-            var smoke = s.World.Find("Effect_yanwu_daota(Clone)") ?? s.World.FindObjectOfType<KestrelGame.Content.Levels.CollapseSmoke>()?.Node;
-            Assert.NotNull(smoke);
-            Assert.True(smoke!.ActiveSelf);
-            Assert.True(s.Manager.IsSmokeShown);
-        }
+        using var s = new HeadlessSession(1);
+        var r = Play(s, 60 * 60);
+        _out.WriteLine($"won in {r.Frames} frames, rates {string.Join(", ", r.Rates.Select(x => $"{x.rate:0.00}@{x.frame}"))}");
+
+        Assert.Equal(GameState.GameFinish, s.State);
+        Assert.True(r.EndLinks < r.StartLinks / 5, $"{r.EndLinks} of {r.StartLinks} links left");
+        Assert.True(r.DepenetrationFrame >= 0, "the tool head touched the structure");
+        Assert.True(r.MostDust > 0, "broken pieces puff dust");
+
+        Assert.NotEmpty(r.Rates);
+        Assert.True(r.Rates.Zip(r.Rates.Skip(1)).All(p => p.First.rate < p.Second.rate), "the rate only grows and is sent only when it changes");
+        Assert.Equal(1f, r.Rates[^1].rate);
+        int smokeAt = r.Rates.First(x => x.rate >= GameManager.SmokeRate).frame;
+        Assert.InRange(r.SmokeFrame, smokeAt, smokeAt + 1);
+        Assert.True(s.Manager.IsSmokeShown);
+        Assert.InRange(r.MostSmoke, 1, CollapseSmoke.ParticleBudget);
+        // Won once the 3-second delay after the smoke has run out and the rate of 1 has arrived.
+        int due = Math.Max(r.SmokeFrame + (int)(GameManager.FinishDelaySeconds * 60) - 1, r.Rates[^1].frame);
+        Assert.InRange(r.FinishFrame, due, due + 2);
+        Assert.True(s.Manager.playTime > 3f);
     }
 
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelCatalog.Count));
+
+    /// <summary>Every level is won by a steady play well inside its one-star time; the frames are the measure for the star times.</summary>
     [Theory]
-    [InlineData(1), InlineData(2), InlineData(3), InlineData(4), InlineData(5), InlineData(6), InlineData(7), InlineData(8), InlineData(9), InlineData(10)]
-    public void Measure(int level)
+    [Trait("Category", "Play")]
+    [MemberData(nameof(Levels))]
+    public void Every_level_is_won_by_a_steady_play(int level)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        if (Environment.GetEnvironmentVariable("TRACE_PLAY") == "1") Trace = _out.WriteLine;
-        var (frames, rates, s) = Play(level, 60 * 120);
-        using (s)
-            _out.WriteLine($"level {level}: {s.State} after {frames} frames ({frames / 60f:0.0} s of play, {sw.Elapsed.TotalSeconds:0.0} s real), last rate {(rates.Count > 0 ? rates[^1] : 0):0.000}, playTime {s.Manager.playTime:0.0}");
+        using var s = new HeadlessSession(level);
+        var r = Play(s, 60 * 120);
+        var info = s.Manager.levelInfo!;
+        _out.WriteLine($"level {level}: {s.State} after {r.Frames} frames ({r.Frames / 60f:0.0} s), stars at {info.threeStarTime}/{info.twoStarTime} s");
+        Assert.Equal(GameState.GameFinish, s.State);
+        Assert.True(s.Manager.playTime <= info.twoStarTime, $"{s.Manager.playTime:0.0} s of play");
     }
 }

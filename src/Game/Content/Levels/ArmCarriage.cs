@@ -23,6 +23,11 @@ public sealed class ArmCarriage : Component
     public Vector2 liftRange = new(1f, 5f);
     /// <summary>Preferred horizontal distance from the shoulder to the target, metres.</summary>
     public float reach = 3f;
+    /// <summary>
+    /// Share of <see cref="reach"/> by which the shoulder keeps to the side of the target (negative: left), so that
+    /// the arm reaches in at a slant and does not hide the aim point from the camera behind it.
+    /// </summary>
+    public float side = -0.6f;
     /// <summary>How far above the target the shoulder rides, metres.</summary>
     public float shoulderAbove = 0.6f;
     /// <summary>Top speed of the carriage and of the lift, m/s.</summary>
@@ -41,7 +46,9 @@ public sealed class ArmCarriage : Component
         if (!target.IsAlive() || !lift.IsAlive()) return;
         var frame = Node.Parent;
         var t = frame != null ? frame.Transform.InverseTransformPoint(target!.Transform.Position) : target!.Transform.Position;
-        var want = new Vector3(Math.Clamp(t.X, railX.X, railX.Y), 0, Math.Clamp(t.Z - reach, railZ.X, railZ.Y));
+        float across = side * reach;
+        float along = MathF.Sqrt(MathF.Max(0f, reach * reach - across * across));
+        var want = new Vector3(Math.Clamp(t.X + across, railX.X, railX.Y), 0, Math.Clamp(t.Z - along, railZ.X, railZ.Y));
         Transform.LocalPosition = MathUtil.MoveTowards(Transform.LocalPosition, want, maxStep);
 
         float height = Math.Clamp(t.Y + shoulderAbove, liftRange.X, liftRange.Y);

@@ -5,8 +5,11 @@ public static class LevelCatalog
 {
     public const int Count = 10;
 
-    /// <summary>For the solid pyramid: a wider blast, so that cutting through its foot is not a grind.</summary>
-    public static readonly GunSettings Heavy = GunSettings.Standard with { Radius = 1.0f };
+    /// <summary>For the castle, whose foot runs all round a courtyard: a wider blast, so that cutting it is not a grind.</summary>
+    public static readonly GunSettings Heavy = GunSettings.Standard with { Radius = 0.9f };
+
+    /// <summary>For the solid pyramid, which only comes down once a whole course is cut through.</summary>
+    public static readonly GunSettings Blaster = GunSettings.Standard with { Radius = 1.2f };
 
     public static string KeyOf(int number) => $"Levels/Level{number:00}";
 
@@ -18,9 +21,9 @@ public static class LevelCatalog
         new(KeyOf(4), ArmVariant.Nodding, GunSettings.Standard),   // round tower
         new(KeyOf(5), ArmVariant.Grinding, GunSettings.Standard),  // bridge on pillars
         new(KeyOf(6), ArmVariant.Cutting, GunSettings.Standard),   // house with a roof
-        new(KeyOf(7), ArmVariant.Nodding, Heavy),                  // pyramid
-        new(KeyOf(8), ArmVariant.Grinding, GunSettings.Standard),  // twin towers
-        new(KeyOf(9), ArmVariant.Cutting, GunSettings.Standard),   // castle with corner towers
+        new(KeyOf(7), ArmVariant.Nodding, Blaster),                // solid pyramid
+        new(KeyOf(8), ArmVariant.Grinding, Heavy),                 // castle with corner towers
+        new(KeyOf(9), ArmVariant.Cutting, GunSettings.Standard),   // twin towers with a lobby and a sky bridge
         new(KeyOf(10), ArmVariant.Nodding, GunSettings.Standard),  // skyscraper of floors and columns
     ];
 }

@@ -28,7 +28,7 @@ public readonly record struct LevelLayout(
     /// <summary>The aspect the framing is made for (landscape phones are as wide or wider).</summary>
     public const float Aspect = 16f / 9f;
     /// <summary>Share of the half field of view the structure may fill.</summary>
-    private const float FrameMargin = 0.82f;
+    private const float FrameMargin = 0.9f;
 
     public static LevelLayout For(Vector3 min, Vector3 max)
     {
@@ -37,7 +37,7 @@ public readonly record struct LevelLayout(
         // At this distance from the shoulder the elbow is well bent and the head can still go further in.
         float reach = 1.2f * bone;
         var armRoot = new Vector3(0.5f * (min.X + max.X), 0, min.Z - reach);
-        var railX = new Vector2(min.X - 0.5f - armRoot.X, max.X + 0.5f - armRoot.X);
+        var railX = new Vector2(min.X - 0.5f - reach - armRoot.X, max.X + 0.5f - armRoot.X);
         // The carriage may drive into the footprint, for the back walls the player reaches through holes.
         var railZ = new Vector2(-2f, d);
         var lift = new Vector2(1f, h + 0.5f);
@@ -74,7 +74,7 @@ public readonly record struct LevelLayout(
         float tanV = MathF.Tan(0.5f * FieldOfView * MathUtil.Deg2Rad) * FrameMargin;
         float tanH = tanV * Aspect;
         float x = 0.5f * (min.X + max.X);
-        float aimY = Math.Clamp(0.3f * max.Y, 1f, 4f);
+        float aimY = Math.Clamp(0.35f * max.Y, 1f, 8f);
         Vector3 pos = default;
         float pitch = 0;
         for (float dist = minDistance; dist < 400f; dist += 0.25f)
