@@ -5,16 +5,16 @@ using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using KestrelGame.Control;
 using KestrelGame.Game;
-using R3;
+using Demolition.Engine.UI;
+using KestrelGame.UI;
 
 namespace Demolition.Game.Tests.Content;
 
 /// <summary>
-/// Plays a level the way a player does: finger down on the stick, then every frame a Drag record whose deflection
-/// turns the camera toward the next piece at the structure's foot. What the input panel and the tool path follower
-/// do with those records is done here with the same rules: the camera turns through its angle clamp, the world
-/// point under the aim marker (screen centre) comes from a ray from the main camera with the "Arm" layer masked out,
-/// and the arm's target travels along the queued points at the tool head speed.
+/// Plays a level the way a player does, only through pointer events at screen points: a tap on the hall's start
+/// button, then the finger held on the stick and pushed toward the next piece at the structure's foot. The input
+/// panel turns the camera, the tool path follower moves the arm's target to the point under the aim marker, and the
+/// gun fires while the finger is down. The bot only reads the scene to decide where to push.
 /// </summary>
 public sealed class BotPlayer : IDisposable
 {
@@ -32,16 +32,16 @@ public sealed class BotPlayer : IDisposable
     private readonly CameraClampAngle _clamp;
     private readonly Node _target;
     private readonly Connectivity _structure;
-    private readonly Queue<Vector3> _path = new(50);
+    private PlayerInput? _input;
+    private Joystick? _stick;
+    private bool _pressed;
     private readonly HashSet<Shard> _visited = new();
     private int _onAim;
-    private readonly IDisposable _drag;
     private Shard? _aim;
     private int _aimFrames;
     private Vector3 _lastHit;
 
     public int Frames { get; private set; }
-    public int Hits { get; private set; }
 
     public BotPlayer(World world)
     {
@@ -52,27 +52,57 @@ public sealed class BotPlayer : IDisposable
         _target = arm.targetPos!;
         _structure = world.FindObjectOfType<Connectivity>() ?? throw new InvalidOperationException("no structure");
         _lastHit = _target.Transform.Position;
-        var state = GameManager.instance.gameState;
-        _drag = MessageBroker.Receive<Message.Input>()
-            .Where(m => m.type == Message.Input.Type.Drag && state.Value == GameState.Playing)
-            .Subscribe(m => OnDrag(m.value));
+        _input = world.FindObjectOfType<PlayerInput>();
     }
 
     private static GameData Data => GameDataManager.instance.gameData;
 
     private float DegreesPerUnit => Data.cameraSpeed * _world.Time.DeltaTime * 60f * 0.01f;
 
-    public void PressStick() => MessageBroker.Publish(new Message.Input(Vector2.Zero, Message.Input.Type.PointerDown));
+    /// <summary>Taps the hall's start button at its centre, holding it a few frames as a finger does.</summary>
+    public void PressStart()
+    {
+        var hall = _world.FindObjectOfType<UIHallPanel>() ?? throw new InvalidOperationException("no hall panel");
+        // The panel fades in; the button takes input once it is visible.
+        var button = hall.Node.GetComponentInChildren<Button>()!;
+        var at = RectTransformUtility.ScreenCenter(button.Node);
+        for (int i = 0; i < 3; i++) { _world.Input.SetPointer(at, true); _world.Step(HeadlessSession.Frame); }
+        _world.Input.SetPointer(at, false);
+        _world.Step(HeadlessSession.Frame);
+    }
 
-    public void ReleaseStick() => MessageBroker.Publish(new Message.Input(Vector2.Zero, Message.Input.Type.PointerUp));
+    private Vector2 StickCentre => RectTransformUtility.ScreenCenter(_stick!.Node);
 
-    /// <summary>One frame of play: the Drag record, the target's move, the world step.</summary>
+    private float StickRadius => RectTransformUtility.ScreenRect(_stick!.Node).width * 0.5f;
+
+    /// <summary>Puts the finger down on the stick's centre.</summary>
+    public void PressStick()
+    {
+        _stick = _world.FindObjectOfType<Joystick>() ?? throw new InvalidOperationException("no stick");
+        _input ??= _world.FindObjectOfType<PlayerInput>();
+        _world.Input.SetPointer(StickCentre, true);
+        _pressed = true;
+    }
+
+    public void ReleaseStick()
+    {
+        if (_stick == null) return;
+        _world.Input.SetPointer(StickCentre, false);
+        _pressed = false;
+        _world.Step(HeadlessSession.Frame);
+    }
+
+    /// <summary>One frame of play: the finger moves to the deflection wanted, then the world steps.</summary>
     public void Frame(float dt)
     {
         Frames++;
-        MessageBroker.Publish(new Message.Input(Deflection(), Message.Input.Type.Drag));
-        ToolPath.MoveStep(_path, _target, dt * Data.toolHeadsSpeed);
+        if (_pressed)
+        {
+            var d = Deflection();
+            _world.Input.SetPointer(StickCentre + d * StickRadius, true);
+        }
         _world.Step(dt);
+        _lastHit = _target.Transform.Position;
     }
 
     /// <summary>The stick deflection that turns the camera toward the chosen piece this frame.</summary>
@@ -100,7 +130,7 @@ public sealed class BotPlayer : IDisposable
         if (_aim != null && _aim.IsHeld)
         {
             _aimFrames++;
-            if ((_onAim < SettleFrames || _path.Count > CaughtUp) && _aimFrames < PatienceFrames) return _aim;
+            if ((_onAim < SettleFrames || (_input?.path.Count ?? 0) > CaughtUp) && _aimFrames < PatienceFrames) return _aim;
             _visited.Add(_aim);
         }
         _aim = null;
@@ -131,26 +161,5 @@ public sealed class BotPlayer : IDisposable
         return best;
     }
 
-    /// <summary>What the input panel does with a Drag record: turn the camera, then aim.</summary>
-    private void OnDrag(Vector2 v)
-    {
-        float factor = Data.cameraSpeed * _world.Time.DeltaTime * 60f;
-        _clamp.UpdateAngle(new Vector2(Math.Clamp(v.X, -0.1f, 0.1f) * factor, -Math.Clamp(v.Y, -0.1f, 0.1f) * factor));
-        ToolPath.OnInputRecord(_path, _target, _world.Time.DeltaTime * Data.toolHeadsSpeed, AimPoint);
-    }
-
-    /// <summary>The world point under the aim marker at the screen centre, arm excluded.</summary>
-    private bool AimPoint(ref Vector3 point)
-    {
-        var screen = _world.Screen;
-        var ray = _camera.ScreenPointToRay(new Vector2(screen.Width / 2, screen.Height / 2));
-        int mask = ~Layers.GetMask("Arm");
-        if (!_world.Physics.Raycast(ray, float.MaxValue, mask, out var hit)) return false;
-        point = hit.Point;
-        _lastHit = hit.Point;
-        Hits++;
-        return true;
-    }
-
-    public void Dispose() => _drag.Dispose();
+    public void Dispose() { }
 }

@@ -42,9 +42,11 @@ public class FullChainTests
         using var rates = MessageBroker.Receive<Message.ConnectionRate>().Subscribe(m => r.Rates.Add((r.Frames, m.value)));
         using var contact = MessageBroker.Receive<Message.DepenerationVelocity>().Subscribe(_ => r.DepenetrationFrame = r.Frames);
         using var finish = s.Manager.gameState.Where(st => st == GameState.GameFinish).Subscribe(_ => r.FinishFrame = r.Frames);
-        // The hall panel's start button does this.
-        s.Manager.gameState.Value = GameState.Playing;
         using var bot = new BotPlayer(s.World);
+        s.Step(30); // the hall panel fades in before its button takes a tap
+        bot.PressStart();
+        Assert.Equal(GameState.Playing, s.State);
+        s.Step(30); // the input panel takes no input while it fades in
         bot.PressStick();
         while (s.State == GameState.Playing && bot.Frames < maxFrames)
         {
