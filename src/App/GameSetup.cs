@@ -23,6 +23,12 @@ public static class GameSetup
         return options.Autoplay ? new AutoplayPlayer(new AutoplaySettings { Levels = options.Levels }) : null;
     }
 
+    /// <summary>The level being played ("level=3"), or none outside play, for the host's frame-time figures.</summary>
+    public static string? FrameLabel(World world) =>
+        GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing
+            ? $"level={KestrelGame.Prefs.PrefsManager.currentLevel.value}"
+            : null;
+
     /// <summary>"Data/LevelData: ..." becomes "&lt;content&gt;/Data/LevelData.json: ..." so the message names the file.</summary>
     internal static string NameFile(string error)
     {

@@ -54,7 +54,9 @@ public static class Program
             HostConfiguration.Apply(HostConfiguration.Load(error), error);
             var setup = SceneSetup;
             var host = new GameHost(options, world => setup(world, options), output, error);
+            if (!options.Demo) host.FrameLabel = GameSetup.FrameLabel;
             int code = host.Run();
+            foreach (var line in host.FrameTimes.Lines()) output.WriteLine(line);
             if (options.Autoplay && host.Stats.Frames > 0)
                 output.WriteLine($"demolition: {host.Stats.Frames} frames in {host.Stats.LoopSeconds:0.0} s ({host.Stats.FramesPerSecond:0} per second)");
             return code;

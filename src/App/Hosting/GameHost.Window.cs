@@ -72,9 +72,14 @@ public sealed partial class GameHost
         int frame = 0;
         int code = ExitCodes.Ok;
         bool ownsPointer = DriversOwnPointer();
+        var lap = Stopwatch.StartNew();
+        string? label = null;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
+            // The previous frame's whole cost, drawing and waiting for the display included.
+            if (label != null) FrameTimes.Add(label, lap.Elapsed.TotalMilliseconds);
+            lap.Restart();
             ApplyFrameRate(world);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
@@ -91,6 +96,7 @@ public sealed partial class GameHost
             catch (Exception e) { EngineLog.Exception(e, "frame"); }
             AfterStep(world, frame);
             bool last = ShouldStop(world, frame, out code);
+            label = _options.FrameStats ? FrameLabel?.Invoke(world) : null;
 
             Raylib.BeginDrawing();
             try

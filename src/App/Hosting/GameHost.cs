@@ -38,6 +38,12 @@ public sealed partial class GameHost
 
     public HostRunStats Stats { get; private set; }
 
+    /// <summary>Labels a frame for <see cref="FrameTimes"/> (e.g. the level being played); none leaves it out.</summary>
+    public Func<World, string?>? FrameLabel { get; set; }
+
+    /// <summary>Wall-clock frame times of window runs with --frame-stats, by label.</summary>
+    public FrameTimeReport FrameTimes { get; } = new();
+
     /// <summary>Runs to the end and returns the process exit code; every failure is one line on the error writer.</summary>
     public int Run()
     {

@@ -22,10 +22,11 @@ public sealed class HostCommandLine
     public readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player demolishes the levels through the on-screen stick" };
     public readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: stop after N won levels" };
     public readonly Option<bool> Demo = new("--demo") { Description = "Show the host's demo scene instead of the game" };
+    public readonly Option<bool> FrameStats = new("--frame-stats") { Description = "At exit, print frame times per level while playing" };
 
     public RootCommand CreateRoot() => new("A 3D demolition game.")
     {
-        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo,
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats,
     };
 
     /// <summary>Options from a parse without errors; the error text names the first bad value.</summary>
@@ -56,6 +57,7 @@ public sealed class HostCommandLine
             ResetProgress = r.GetValue(ResetProgress),
             Autoplay = autoplay,
             Levels = levels ?? 0,
+            FrameStats = r.GetValue(FrameStats),
             Demo = demo,
         };
     }

@@ -20,6 +20,8 @@ public readonly record struct HostOptions
     public int Levels { get; init; }
     /// <summary>The host's demo scene instead of the game.</summary>
     public bool Demo { get; init; }
+    /// <summary>Print frame-time figures per level at exit (window runs).</summary>
+    public bool FrameStats { get; init; }
 
     public HostOptions()
     {

@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Demolition.App.Hosting;
+
+/// <summary>
+/// Wall-clock frame times grouped by a label (the level being played), for the figures a player feels: median frames
+/// per second, the 99th percentile and the worst frame. The host measures; game logic never reads this clock.
+/// </summary>
+public sealed class FrameTimeReport
+{
+    private readonly Dictionary<string, List<double>> _frames = new(StringComparer.Ordinal);
+    private readonly List<string> _order = new();
+
+    public void Add(string label, double milliseconds)
+    {
+        if (!_frames.TryGetValue(label, out var list))
+        {
+            _frames[label] = list = new List<double>();
+            _order.Add(label);
+        }
+        list.Add(milliseconds);
+    }
+
+    public IEnumerable<string> Lines()
+    {
+        foreach (var label in _order)
+        {
+            var list = _frames[label];
+            if (list.Count == 0) continue;
+            var sorted = list.OrderBy(x => x).ToArray();
+            int worstAt = list.IndexOf(sorted[^1]);
+            int over50 = list.Count(x => x > 50);
+            double median = sorted[sorted.Length / 2];
+            double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"frames {label} n={sorted.Length} median={median:0.0}ms fps={1000 / median:0} p99={p99:0.0}ms max={sorted[^1]:0.0}ms at={worstAt} over50ms={over50}");
+        }
+    }
+}
