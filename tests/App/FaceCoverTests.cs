@@ -55,7 +55,7 @@ public class FaceCoverTests
         c.Break(new[] { above[0] }, new Vector3(0, 0, -1));
         Assert.Equal(Ends | Bottom, FaceCover.HiddenFaces(cover));
         // The loose brick lies under the structure's root like every single piece: it does not move with this one.
-        Assert.Equal(0, FaceCover.HiddenFacesInGroup(FaceCover.Compute(above[0]), above[0].Node.Parent!) & Bottom);
+        Assert.Null(FaceCover.CarrierOf(above[0]));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class FaceCoverTests
         var cover = FaceCover.Compute(inner);
         c.Break(shards.Where(s => s.Node.Transform.Position.Y < 0.2f), Vector3.Zero);
         Assert.False(inner.IsHeld);
-        var carrier = inner.Node.Parent!;
+        var carrier = FaceCover.CarrierOf(inner)!;
         Assert.NotNull(carrier.GetComponent<FallingSection>());
         Assert.Equal(Ends | Top | Bottom, FaceCover.HiddenFacesInGroup(cover, carrier));
         Assert.Equal(0, FaceCover.HiddenFaces(cover));

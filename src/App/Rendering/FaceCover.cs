@@ -77,14 +77,24 @@ internal static class FaceCover
         return hidden;
     }
 
-    /// <summary>Faces that loose neighbours under the same carrying node (moving rigidly with the piece) cover completely.</summary>
-    public static int HiddenFacesInGroup(CoverLink[] links, Demolition.Engine.Scene.Node parent)
+    /// <summary>
+    /// The node whose body carries a loose piece together with others (a falling section or a chunk of it), or none
+    /// for a piece that moves on its own.
+    /// </summary>
+    public static Demolition.Engine.Scene.Node? CarrierOf(Demolition.Engine.Destruction.Shard piece)
+    {
+        var joined = piece.Node.GetComponent<Demolition.Engine.Physics.Collider>()?.JoinedBody;
+        return joined != null && !joined.IsDestroyed ? joined.Node : null;
+    }
+
+    /// <summary>Faces that loose neighbours carried by the same body (moving rigidly with the piece) cover completely.</summary>
+    public static int HiddenFacesInGroup(CoverLink[] links, Demolition.Engine.Scene.Node carrier)
     {
         Span<ushort> cover = stackalloc ushort[6];
         foreach (var l in links)
         {
             var n = l.Neighbour;
-            if (n.IsDestroyed || n.IsHeld || n.Node.Parent != parent) continue;
+            if (n.IsDestroyed || n.IsHeld || CarrierOf(n) != carrier) continue;
             cover[l.Face] |= l.Mask;
         }
         int hidden = 0;

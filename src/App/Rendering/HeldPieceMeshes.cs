@@ -61,8 +61,8 @@ internal sealed class HeldPieceMeshes : IDisposable
         if (shard == null) return false;
         var chunk = e.Chunk;
         bool held = shard.IsHeld;
-        if (!held && e.Cover != null && r.Node.Parent is { } parent && IsRigidGroup(parent))
-            hidden = FaceCover.HiddenFacesInGroup(e.Cover, parent);
+        if (!held && e.Cover != null && FaceCover.CarrierOf(shard) is { } carrier)
+            hidden = FaceCover.HiddenFacesInGroup(e.Cover, carrier);
         if (chunk == null)
         {
             if (held && !e.Pending)
@@ -124,17 +124,6 @@ internal sealed class HeldPieceMeshes : IDisposable
             LastChunksDrawn++;
             LastFacesDrawn += c.Mesh.TriangleCount / 2;
         }
-    }
-
-    private readonly Dictionary<Engine.Scene.Node, bool> _rigidGroups = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>A node whose own body carries its child pieces (a falling section or a chunk of one).</summary>
-    private bool IsRigidGroup(Engine.Scene.Node node)
-    {
-        if (_rigidGroups.TryGetValue(node, out bool yes)) return yes && !node.IsDestroyed;
-        yes = node.GetComponent<Engine.Physics.RigidBody>() != null && node.GetComponent<Connectivity>() == null;
-        _rigidGroups[node] = yes;
-        return yes;
     }
 
     private MergedPiece Register(MeshRenderer r)
@@ -250,7 +239,6 @@ internal sealed class HeldPieceMeshes : IDisposable
     /// <summary>Drops what the renderer remembers of renderers no longer live.</summary>
     private void Prune(World world)
     {
-        _rigidGroups.Clear();
         var live = world.MeshRenderers;
         var keep = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < live.Count; i++) keep.Add(live[i]);
@@ -273,7 +261,6 @@ internal sealed class HeldPieceMeshes : IDisposable
         _pending.Clear();
         _pieces.Clear();
         _byShard.Clear();
-        _rigidGroups.Clear();
     }
 
     public void Dispose() => Clear();
