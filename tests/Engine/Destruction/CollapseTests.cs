@@ -93,9 +93,11 @@ public class CollapseTests
             Assert.All(top, s =>
             {
                 Assert.Same(tower, s.Node.Parent); // pieces never change parent; their nodes follow their bodies
-                var body = s.Node.GetComponent<Collider>()!.AttachedRigidBody;
-                Assert.NotNull(body);
-                Assert.False(body!.IsKinematic);
+                // Its own dynamic body, or carried by a dynamic chunk.
+                var own = s.Node.GetComponent<Collider>()!.AttachedRigidBody;
+                var carrier = own ?? world.FindObjectsOfType<RigidBody>().SingleOrDefault(b => b.Carries(s.Node));
+                Assert.NotNull(carrier);
+                Assert.False(carrier!.IsKinematic);
                 Assert.True(s.Node.Transform.Position.Y > -0.2f, $"{s.Node.Name} fell through the ground");
             });
             Assert.True(top.Average(s => s.Node.Transform.Position.Y) < before.Average(p => p.Y) - 0.4f);
