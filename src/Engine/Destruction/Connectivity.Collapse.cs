@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Physics;
 using Demolition.Engine.Scene;
 
@@ -7,6 +8,8 @@ namespace Demolition.Engine.Destruction;
 public sealed partial class Connectivity
 {
     /// <summary>Breaks loose every held piece that no chain of held links joins to a supported piece.</summary>
+    // Runs rarely but over thousands of pieces at once: compiled optimised at once, not first as tier-0 code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CollapseUnsupported()
     {
         if (cluster == null || cluster.shards.Count == 0) return;
@@ -49,6 +52,7 @@ public sealed partial class Connectivity
         _scratch.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Flood(int mark)
     {
         int reached = _queue.Count;
@@ -70,6 +74,7 @@ public sealed partial class Connectivity
     /// A section falls as one body: one box per cell of about <see cref="chunkSize"/> metres stands in for the
     /// cell's pieces in collisions; the pieces leave the broad phase over a few frames and ride on the body.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MakeSection(List<Shard> pieces)
     {
         var centre = Vector3.Zero;
@@ -126,6 +131,7 @@ public sealed partial class Connectivity
     }
 
     /// <summary>The pieces grouped in cells of about <see cref="chunkSize"/> metres in the frame of <paramref name="section"/>, each with its stand-in box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<SectionCell> Cells(Node section, List<Shard> pieces)
     {
         var t = section.Transform;

@@ -30,6 +30,7 @@ public sealed class FallingSection : Component
     private bool _shatterAsked;
     private double _start;
     private int _joined;
+    private bool _waitOneUpdate;
     private List<SectionCell> _cells = new();
     private int _nextCell;
     private float _lowY, _highY;
@@ -48,7 +49,9 @@ public sealed class FallingSection : Component
         _body = body;
         Pieces = new List<Shard>(pieces);
         _cells = cells;
-        Gather();
+        // Pieces start leaving the broad phase on the next update but one: the frame of the break already has
+        // the cut's work.
+        _waitOneUpdate = true;
     }
 
     protected override void Awake()
@@ -74,7 +77,8 @@ public sealed class FallingSection : Component
         switch (_stage)
         {
             case Stage.Gathering:
-                Gather();
+                if (_waitOneUpdate) _waitOneUpdate = false;
+                else Gather();
                 break;
             case Stage.Falling:
                 // A section that came down softly (no hard impact) breaks up once it has all but stopped.
@@ -101,8 +105,13 @@ public sealed class FallingSection : Component
         if (_owner == null || _body == null) return;
         int budget = Math.Max(1, _owner.shapesPerFrame);
         int end = Math.Min(Pieces.Count, _joined + budget);
-        for (; _joined < end; _joined++) _owner.Stow(Pieces[_joined], _body);
-        if (_joined < Pieces.Count) return;
+        if (_joined < Pieces.Count)
+        {
+            for (; _joined < end; _joined++) _owner.Stow(Pieces[_joined], _body);
+            // Falls from the next update on, once the last pieces have left the broad phase: Jitter takes static
+            // shapes away far faster while no dynamic body overlaps them.
+            return;
+        }
         _stage = Stage.Falling;
         _body.IsKinematic = false;
         _start = Node.World != null ? Time.TimeAsDouble : 0;
