@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Physics;
 using Demolition.Engine.Scene;
 
@@ -7,6 +8,8 @@ namespace Demolition.Engine.Destruction;
 public sealed partial class Connectivity
 {
     /// <summary>Breaks loose every held piece that no chain of held links joins to a supported piece.</summary>
+    // Runs rarely but over thousands of pieces at once: compiled optimised at once, not first as tier-0 code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CollapseUnsupported()
     {
         if (cluster == null || cluster.shards.Count == 0) return;
@@ -49,6 +52,7 @@ public sealed partial class Connectivity
         _scratch.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Flood(int mark)
     {
         int reached = _queue.Count;
@@ -66,7 +70,11 @@ public sealed partial class Connectivity
         return reached;
     }
 
-    /// <summary>A section falls as one compound body made of its pieces' colliders; the pieces join it over a few frames.</summary>
+    /// <summary>
+    /// A section falls as one body: one box per cell of about <see cref="chunkSize"/> metres stands in for the
+    /// cell's pieces in collisions; the pieces leave the broad phase over a few frames and ride on the body.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MakeSection(List<Shard> pieces)
     {
         var centre = Vector3.Zero;
@@ -86,31 +94,33 @@ public sealed partial class Connectivity
         node.Layer = Layers.Debris;
         node.Transform.SetPositionAndRotation(centre, Transform.Rotation);
         var rb = node.AddComponent<RigidBody>();
-        rb.IsKinematic = true; // hangs still until all its pieces have joined
+        rb.IsKinematic = true; // hangs still until all its pieces have left the broad phase
         rb.Mass = MathF.Max(mass, 0.01f);
         rb.MaxDepenetrationVelocity = depen;
         var section = node.AddComponent<FallingSection>();
         _debris.Add(new DebrisBody(node, rb, section, null));
-        section.Init(this, rb, pieces);
+        section.Init(this, rb, pieces, Cells(node, pieces));
         foreach (var s in pieces) PieceBroken?.Invoke(s, s.Node.Transform.Position);
     }
 
-    /// <summary>A released piece's colliders become part of <paramref name="body"/>; its own body rests disabled.</summary>
-    internal void Join(Shard s, RigidBody body)
+    /// <summary>A released piece rides on <paramref name="body"/> with its own body and colliders switched off.</summary>
+    internal void Stow(Shard s, RigidBody body)
     {
         if (s.IsDestroyed || s.Node.IsDestroyed) return;
         s.Node.Layer = Layers.Debris;
         var rb = s.rigid.Body;
         if (rb != null) rb.Enabled = false;
         foreach (var comp in s.Node.Components)
-            if (comp is Collider c) c.JoinedBody = body;
+            if (comp is Collider c) c.Enabled = false;
+        body.Carry(s.Node);
     }
 
-    /// <summary>A piece leaves whatever body it joined and becomes a dynamic body of its own.</summary>
-    internal RigidBody? Free(Shard s)
+    /// <summary>A piece leaves whatever body carried or joined it and becomes a dynamic body of its own.</summary>
+    internal RigidBody? Free(Shard s, RigidBody? carrier)
     {
+        carrier?.Drop(s.Node);
         foreach (var comp in s.Node.Components)
-            if (comp is Collider c) c.JoinedBody = null;
+            if (comp is Collider c) { c.JoinedBody = null; c.Enabled = true; }
         var rb = s.rigid.Body;
         if (rb == null) return null;
         rb.IsKinematic = false;
@@ -120,15 +130,16 @@ public sealed partial class Connectivity
         return rb;
     }
 
-    /// <summary>The section's pieces grouped in cells of about <see cref="chunkSize"/> metres (section frame), lowest cell first.</summary>
-    internal List<List<Shard>> Cells(FallingSection section)
+    /// <summary>The pieces grouped in cells of about <see cref="chunkSize"/> metres in the frame of <paramref name="section"/>, each with its stand-in box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private List<SectionCell> Cells(Node section, List<Shard> pieces)
     {
-        var t = section.Node.Transform;
+        var t = section.Transform;
         var inv = Quaternion.Inverse(t.Rotation);
         var origin = t.Position;
         var cells = new Dictionary<(int, int, int), List<Shard>>();
         float size = MathF.Max(0.05f, chunkSize);
-        foreach (var s in section.Pieces)
+        foreach (var s in pieces)
         {
             if (s.IsDestroyed || s.Node.IsDestroyed) continue;
             var p = Vector3.Transform(s.Node.Transform.Position - origin, inv) / size;
@@ -136,17 +147,54 @@ public sealed partial class Connectivity
             if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Shard>();
             list.Add(s);
         }
-        var result = new List<List<Shard>>(cells.Values);
-        var height = new Dictionary<List<Shard>, float>(ReferenceEqualityComparer.Instance);
-        foreach (var list in result)
+        var result = new List<SectionCell>(cells.Count);
+        foreach (var (key, list) in cells)
+        {
+            // Bounds of the pieces' unit boxes in the section's frame, clipped to the cell and a centimetre in from
+            // each side so that a released chunk does not start inside its neighbours.
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            foreach (var s in list)
+            {
+                var m = s.Node.Transform.LocalToWorld;
+                for (int i = 0; i < 8; i++)
+                {
+                    var corner = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+                    var local = Vector3.Transform(Vector3.Transform(corner, m) - origin, inv);
+                    min = Vector3.Min(min, local);
+                    max = Vector3.Max(max, local);
+                }
+            }
+            var low = new Vector3(key.Item1, key.Item2, key.Item3) * size;
+            min = Vector3.Max(min, low);
+            max = Vector3.Min(max, low + new Vector3(size));
+            var extent = Vector3.Max(max - min - new Vector3(0.02f), new Vector3(0.02f));
+            var box = World.CreateNode("Cell", section);
+            box.Layer = Layers.Debris;
+            box.Transform.LocalPosition = (min + max) * 0.5f;
+            box.AddComponent<BoxCollider>().Size = extent;
+            result.Add(new SectionCell(list, box));
+        }
+        return result;
+    }
+
+    /// <summary>World heights of the cells' pieces now; returns the cells lowest first with the lowest and highest height.</summary>
+    internal static (float Low, float High) SortByHeight(List<SectionCell> cells)
+    {
+        foreach (var cell in cells)
         {
             float y = 0;
-            foreach (var s in list) y += s.Node.Transform.Position.Y;
-            height[list] = y / list.Count;
+            int n = 0;
+            foreach (var s in cell.Pieces)
+            {
+                if (s.IsDestroyed || s.Node.IsDestroyed) continue;
+                y += s.Node.Transform.Position.Y;
+                n++;
+            }
+            cell.Height = n > 0 ? y / n : 0;
         }
-        result.Sort((a, b) => height[a].CompareTo(height[b]));
-        if (result.Count > 0) section.SetHeights(height[result[0]], height[result[^1]]);
-        return result;
+        cells.Sort((a, b) => a.Height.CompareTo(b.Height));
+        return cells.Count > 0 ? (cells[0].Height, cells[^1].Height) : (0, 0);
     }
 
     /// <summary>One cell of a shattering section becomes a chunk (or a single piece) that keeps the section's motion and spreads out.</summary>
@@ -155,13 +203,16 @@ public sealed partial class Connectivity
     /// (half to one and a half times <see cref="scatterSpeed"/>): upper chunks slide off the ones below, so a
     /// stack that landed upright topples into a heap instead of gliding apart as a column.
     /// </remarks>
-    internal void ReleaseCell(List<Shard> list, Quaternion rotation, Vector3 v, Vector3 w, Vector3 centre, float lowY, float highY)
+    internal void ReleaseCell(SectionCell cell, RigidBody carrier, Quaternion rotation, Vector3 v, Vector3 w, Vector3 centre, float lowY, float highY)
     {
+        cell.Released = true;
+        if (!cell.Box.IsDestroyed) cell.Box.SetActive(false);
+        var list = cell.Pieces;
         int alive = 0;
         var c = Vector3.Zero;
         foreach (var s in list)
         {
-            if (s.IsDestroyed || s.Node.IsDestroyed) continue;
+            if (s.IsDestroyed || s.Node.IsDestroyed) { carrier.Drop(s.Node); continue; }
             c += s.Node.Transform.Position;
             alive++;
         }
@@ -177,16 +228,20 @@ public sealed partial class Connectivity
             foreach (var s in list)
             {
                 if (s.IsDestroyed || s.Node.IsDestroyed) continue;
-                var rb = Free(s);
+                var rb = Free(s, carrier);
                 if (rb == null) continue;
                 rb.Velocity = velocity;
                 rb.AngularVelocity = w;
             }
             return;
         }
+        // The chunk collides as its cell's box, its pieces ride on it: one shape per chunk keeps the shatter of a
+        // large section and the heap it leaves cheap.
+        var bt = cell.Box.Transform;
         var chunk = World.CreateNode("Chunk", Node);
         chunk.Layer = Layers.Debris;
-        chunk.Transform.SetPositionAndRotation(c, rotation);
+        chunk.Transform.SetPositionAndRotation(bt.Position, rotation);
+        chunk.AddComponent<BoxCollider>().Size = cell.Box.GetComponent<BoxCollider>()?.Size ?? Vector3.One;
         float mass = 0;
         float depen = float.PositiveInfinity;
         var pieces = new List<Shard>(alive);
@@ -205,7 +260,11 @@ public sealed partial class Connectivity
         crb.Velocity = velocity;
         crb.AngularVelocity = w;
         AsDebris(crb);
-        foreach (var s in pieces) Join(s, crb);
+        foreach (var s in pieces)
+        {
+            carrier.Drop(s.Node);
+            crb.Carry(s.Node);
+        }
         _debris.Add(new DebrisBody(chunk, crb, null, pieces));
     }
 

@@ -82,10 +82,14 @@ public sealed class DestructionGun : Component
         var physics = World.Physics;
         Vector3 point;
         Shard? target = null;
+        Node? hitNode = null;
         if (physics.Raycast(new Ray(origin - dir * backOffset, dir), range + backOffset, layerMask, out var hit))
         {
             point = hit.Point;
             target = hit.Node.GetComponent<Shard>();
+            hitNode = hit.Node;
+            // A shot into a falling section (its stand-in boxes) breaks it up.
+            hit.Node.GetComponentInParent<FallingSection>()?.Shatter();
         }
         else if (Nearest(origin, out var near, out var nearPoint))
         {
@@ -98,10 +102,10 @@ public sealed class DestructionGun : Component
             return;
         }
 
-        // A shot into a fallen section breaks it up.
-        target?.Node.Parent?.GetComponent<FallingSection>()?.Shatter();
         var connectivity = target?.rigid?.activation.connect;
         if (connectivity == null && target != null) connectivity = target.Node.GetComponentInParent<Connectivity>();
+        // A chunk or section of debris collides as boxes of its own: the structure it came from is up its tree.
+        if (connectivity == null && hitNode != null) connectivity = hitNode.GetComponentInParent<Connectivity>();
         if (connectivity != null)
         {
             foreach (var s in connectivity.ApplyDamage(point, radius, damage, dir * impulse)) PieceBroken?.Invoke(s, point);

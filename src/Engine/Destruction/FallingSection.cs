@@ -8,10 +8,11 @@ namespace Demolition.Engine.Destruction;
 
 /// <summary>
 /// A part of a structure that lost its support and falls as one body until it hits something hard. Its pieces stay
-/// where they are in the node tree; their colliders join this node's body (<see cref="Collider.JoinedBody"/>) and
-/// their nodes follow it. Joining and shattering are spread over frames, at most
-/// <see cref="Connectivity.shapesPerFrame"/> pieces a frame: the section hangs still until every piece has joined
-/// (a few frames at most), and crumbles lowest chunk first once it shatters.
+/// where they are in the node tree and ride on this node's body (<see cref="RigidBody.Carry"/>) with their own
+/// colliders off; one box per cell (child nodes "Cell") stands in for them in collisions. Taking pieces out of the
+/// broad phase and shattering are spread over frames, at most <see cref="Connectivity.shapesPerFrame"/> pieces a
+/// frame: the section hangs still until every piece is stowed (a few frames at most), and crumbles lowest chunk
+/// first once it shatters, each chunk getting its pieces' own colliders back.
 /// </summary>
 public sealed class FallingSection : Component
 {
@@ -29,14 +30,12 @@ public sealed class FallingSection : Component
     private bool _shatterAsked;
     private double _start;
     private int _joined;
-    private List<List<Shard>>? _cells;
+    private bool _waitOneUpdate;
+    private List<SectionCell> _cells = new();
     private int _nextCell;
     private float _lowY, _highY;
 
     internal List<Shard> Pieces { get; private set; } = new();
-
-    /// <summary>World heights of the lowest and highest cell centres when the section began to shatter.</summary>
-    internal void SetHeights(float low, float high) { _lowY = low; _highY = high; }
 
     /// <summary>Every piece has joined and the section is falling (or lying) as one body.</summary>
     public bool IsFalling => _stage == Stage.Falling;
@@ -44,12 +43,15 @@ public sealed class FallingSection : Component
     /// <summary>The section has broken up completely.</summary>
     public bool IsShattered => _stage == Stage.Done;
 
-    internal void Init(Connectivity owner, RigidBody body, List<Shard> pieces)
+    internal void Init(Connectivity owner, RigidBody body, List<Shard> pieces, List<SectionCell> cells)
     {
         _owner = owner;
         _body = body;
         Pieces = new List<Shard>(pieces);
-        Gather();
+        _cells = cells;
+        // Pieces start leaving the broad phase on the next update but one: the frame of the break already has
+        // the cut's work.
+        _waitOneUpdate = true;
     }
 
     protected override void Awake()
@@ -75,7 +77,8 @@ public sealed class FallingSection : Component
         switch (_stage)
         {
             case Stage.Gathering:
-                Gather();
+                if (_waitOneUpdate) _waitOneUpdate = false;
+                else Gather();
                 break;
             case Stage.Falling:
                 // A section that came down softly (no hard impact) breaks up once it has all but stopped.
@@ -102,8 +105,13 @@ public sealed class FallingSection : Component
         if (_owner == null || _body == null) return;
         int budget = Math.Max(1, _owner.shapesPerFrame);
         int end = Math.Min(Pieces.Count, _joined + budget);
-        for (; _joined < end; _joined++) _owner.Join(Pieces[_joined], _body);
-        if (_joined < Pieces.Count) return;
+        if (_joined < Pieces.Count)
+        {
+            for (; _joined < end; _joined++) _owner.Stow(Pieces[_joined], _body);
+            // Falls from the next update on, once the last pieces have left the broad phase: Jitter takes static
+            // shapes away far faster while no dynamic body overlaps them.
+            return;
+        }
         _stage = Stage.Falling;
         _body.IsKinematic = false;
         _start = Node.World != null ? Time.TimeAsDouble : 0;
@@ -113,14 +121,14 @@ public sealed class FallingSection : Component
     private void StartCrumbling()
     {
         _stage = Stage.Crumbling;
-        _cells = _owner!.Cells(this);
+        (_lowY, _highY) = Connectivity.SortByHeight(_cells);
         _nextCell = 0;
         Crumble();
     }
 
     private void Crumble()
     {
-        if (_owner == null || _owner.IsDestroyed || _body == null || _cells == null) return;
+        if (_owner == null || _owner.IsDestroyed || _body == null) return;
         int budget = Math.Max(1, _owner.shapesPerFrame);
         var v = _body.Velocity;
         var w = _body.AngularVelocity;
@@ -128,8 +136,8 @@ public sealed class FallingSection : Component
         while (_nextCell < _cells.Count && budget > 0)
         {
             var cell = _cells[_nextCell++];
-            budget -= cell.Count;
-            _owner.ReleaseCell(cell, Transform.Rotation, v, w, centre, _lowY, _highY);
+            budget -= cell.Pieces.Count;
+            _owner.ReleaseCell(cell, _body, Transform.Rotation, v, w, centre, _lowY, _highY);
         }
         if (_nextCell < _cells.Count) return;
         _stage = Stage.Done;
@@ -141,7 +149,8 @@ public sealed class FallingSection : Component
     {
         if (_stage == Stage.Done || _owner == null || _owner.IsDestroyed) return;
         _stage = Stage.Done;
+        if (_body == null) return;
         foreach (var s in Pieces)
-            if (!s.IsDestroyed && !s.Node.IsDestroyed && s.Node.GetComponent<Collider>()?.JoinedBody == _body) _owner.Free(s);
+            if (!s.IsDestroyed && !s.Node.IsDestroyed && _body.Carries(s.Node)) _owner.Free(s, _body);
     }
 }

@@ -95,6 +95,7 @@ public sealed partial class PhysicsWorld
             t.SetWorldPose(pos, rot);
             l.SyncedVersion = t.Version;
             if (l.FollowerCount > 0) MoveFollowers(l, pos, rot);
+            if (l.Rigid is { Riders.Count: > 0 } rider) rider.MoveRiders(pos, rot);
         }
     }
 

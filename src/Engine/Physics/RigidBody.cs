@@ -28,6 +28,9 @@ public sealed class RigidBody : Component
     private Vector3 _pendingAngularVelocity;
 
     internal BodyLink? Link;
+    /// <summary>Nodes carried by this body without shapes of their own (<see cref="Carry"/>), with their pose in its frame.</summary>
+    internal List<(Transform T, Vector3 Position, Quaternion Rotation)> Riders = new();
+    private Dictionary<Transform, int> _riderIndex = new(ReferenceEqualityComparer.Instance);
 
     public float Mass
     {
@@ -250,6 +253,49 @@ public sealed class RigidBody : Component
         if (Bound()) Link!.Owner.Teleport(Link);
     }
 
+    /// <summary>
+    /// The node follows this body after every step, keeping its present pose relative to it, without taking part
+    /// in collisions (its own colliders should be disabled). Cheaper than <see cref="Collider.JoinedBody"/> for
+    /// many nodes: nothing enters the broad phase.
+    /// </summary>
+    public void Carry(Node node)
+    {
+        var t = node.Transform;
+        var bt = Transform;
+        var inv = Quaternion.Inverse(bt.Rotation);
+        var entry = (t, Vector3.Transform(t.Position - bt.Position, inv), Quaternion.Normalize(inv * t.Rotation));
+        if (_riderIndex.TryGetValue(t, out int i)) { Riders[i] = entry; return; }
+        _riderIndex[t] = Riders.Count;
+        Riders.Add(entry);
+    }
+
+    /// <summary>The node stops following this body (where it is now).</summary>
+    public void Drop(Node node)
+    {
+        if (!_riderIndex.Remove(node.Transform, out int i)) return;
+        int last = Riders.Count - 1;
+        if (i != last)
+        {
+            Riders[i] = Riders[last];
+            _riderIndex[Riders[i].T] = i;
+        }
+        Riders.RemoveAt(last);
+    }
+
+    public bool Carries(Node node) => _riderIndex.ContainsKey(node.Transform);
+
+    /// <summary>Number of nodes carried.</summary>
+    public int CarriedCount => Riders.Count;
+
+    internal void MoveRiders(Vector3 pos, Quaternion rot)
+    {
+        for (int i = 0; i < Riders.Count; i++)
+        {
+            var (t, p, r) = Riders[i];
+            t.SetWorldPose(pos + Vector3.Transform(p, rot), Quaternion.Normalize(rot * r));
+        }
+    }
+
     /// <summary>Velocities set before the body first entered the simulation.</summary>
     internal (Vector3 linear, Vector3 angular) TakePending()
     {
@@ -272,6 +318,8 @@ public sealed class RigidBody : Component
     {
         var c = (RigidBody)base.CloneForInstantiate();
         c.Link = null;
+        c.Riders = new();
+        c._riderIndex = new(ReferenceEqualityComparer.Instance);
         return c;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Physics;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Tests.Destruction;
@@ -93,12 +94,54 @@ public class CollapseTests
             Assert.All(top, s =>
             {
                 Assert.Same(tower, s.Node.Parent); // pieces never change parent; their nodes follow their bodies
-                var body = s.Node.GetComponent<Collider>()!.AttachedRigidBody;
-                Assert.NotNull(body);
-                Assert.False(body!.IsKinematic);
+                // Its own dynamic body, or carried by a dynamic chunk.
+                var own = s.Node.GetComponent<Collider>()!.AttachedRigidBody;
+                var carrier = own ?? world.FindObjectsOfType<RigidBody>().SingleOrDefault(b => b.Carries(s.Node));
+                Assert.NotNull(carrier);
+                Assert.False(carrier!.IsKinematic);
                 Assert.True(s.Node.Transform.Position.Y > -0.2f, $"{s.Node.Name} fell through the ground");
             });
             Assert.True(top.Average(s => s.Node.Transform.Position.Y) < before.Average(p => p.Y) - 0.4f);
+        }
+    }
+
+    [Fact]
+    public void A_falling_section_carries_its_pieces_rigidly_collides_as_cell_boxes_and_a_shot_shatters_it()
+    {
+        var (world, c) = TowerOnGround();
+        using (world)
+        {
+            Seconds(world, 0.2f);
+            var cut = c.cluster!.shards.Where(s => s.Node.Transform.Position.Y < 0.5f).ToList();
+            var top = c.cluster.shards.OrderByDescending(s => s.Node.Transform.Position.Y).Take(2).ToArray();
+            var gap = top[1].Node.Transform.Position - top[0].Node.Transform.Position;
+            float y0 = top[0].Node.Transform.Position.Y;
+            c.Break(cut);
+            var section = world.FindObjectOfType<FallingSection>()!;
+            for (int i = 0; i < 30 && !section.IsFalling; i++) world.Step(1 / 60f);
+            Assert.True(section.IsFalling);
+            for (int i = 0; i < 4; i++) world.Step(1 / 60f);
+
+            Assert.True(top[0].Node.Transform.Position.Y < y0 - 0.01f, "the section falls");
+            var now = top[1].Node.Transform.Position - top[0].Node.Transform.Position;
+            Assert.True(Vector3.Distance(gap, now) < 1e-3f, $"pieces keep their places on the section: {gap} became {now}");
+            // Riding pieces are out of the broad phase: a ray straight down onto a top piece meets the stand-in box.
+            var above = top[0].Node.Transform.Position + new Vector3(0, 2, 0);
+            Assert.True(world.Physics.Raycast(new Ray(above, -Vector3.UnitY), 5, out var hit));
+            Assert.Equal("Cell", hit.Node.Name);
+            Assert.Same(section.Node, hit.Node.Parent);
+            Assert.True(hit.Point.Y > top[0].Node.Transform.Position.Y, "the box covers the piece");
+
+            var gun = world.CreateNode("gun");
+            gun.Transform.Position = above;
+            gun.Transform.Rotation = MathUtil.Euler(new Vector3(90, 0, 0)); // forward points down
+            var g = gun.AddComponent<DestructionGun>();
+            g.range = 5;
+            Assert.True(section.IsFalling);
+            g.Fire();
+            Assert.False(section.IsFalling); // breaking up, a budget of pieces a frame
+            Seconds(world, 1);
+            Assert.True(section.IsShattered);
         }
     }
 
