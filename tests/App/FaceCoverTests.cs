@@ -67,6 +67,8 @@ public class FaceCoverTests
         var cover = FaceCover.Compute(inner);
         c.Break(shards.Where(s => s.Node.Transform.Position.Y < 0.2f), Vector3.Zero);
         Assert.False(inner.IsHeld);
+        // The section takes its pieces on over the next frames.
+        for (int i = 0; i < 5; i++) world.Step(1 / 60f);
         var carrier = FaceCover.CarrierOf(inner)!;
         Assert.NotNull(carrier.GetComponent<FallingSection>());
         Assert.Equal(Ends | Top | Bottom, FaceCover.HiddenFacesInGroup(cover, carrier));

@@ -83,6 +83,8 @@ internal static class FaceCover
     /// </summary>
     public static Demolition.Engine.Scene.Node? CarrierOf(Demolition.Engine.Destruction.Shard piece)
     {
+        var carrier = piece.Node.Carrier;
+        if (carrier != null && !carrier.IsDestroyed) return carrier.Node;
         var joined = piece.Node.GetComponent<Demolition.Engine.Physics.Collider>()?.JoinedBody;
         return joined != null && !joined.IsDestroyed ? joined.Node : null;
     }

@@ -264,6 +264,7 @@ public sealed class RigidBody : Component
         var bt = Transform;
         var inv = Quaternion.Inverse(bt.Rotation);
         var entry = (t, Vector3.Transform(t.Position - bt.Position, inv), Quaternion.Normalize(inv * t.Rotation));
+        node.Carrier = this;
         if (_riderIndex.TryGetValue(t, out int i)) { Riders[i] = entry; return; }
         _riderIndex[t] = Riders.Count;
         Riders.Add(entry);
@@ -273,6 +274,7 @@ public sealed class RigidBody : Component
     public void Drop(Node node)
     {
         if (!_riderIndex.Remove(node.Transform, out int i)) return;
+        if (node.Carrier == this) node.Carrier = null;
         int last = Riders.Count - 1;
         if (i != last)
         {
