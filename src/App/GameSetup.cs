@@ -1,6 +1,7 @@
 using Demolition.App.Autoplay;
 using Demolition.App.Hosting;
 using Demolition.Engine.Assets;
+using Demolition.Engine.Destruction;
 using Demolition.Engine.Scene;
 using KestrelGame.Content;
 using KestrelGame.Game;
@@ -12,6 +13,8 @@ public static class GameSetup
 {
     public static IFrameDriver? Build(World world, HostOptions options)
     {
+        // Compile the destruction paths while loading rather than in the first frame that breaks something.
+        DestructionWarmUp.Run(world);
         GameScene.Build(world);
         // The game data loads on first use; load it now so that bad content stops start-up before the first frame.
         var errors = GameDataManager.instance.errors;
