@@ -74,7 +74,7 @@ public sealed class ICMgrTests : AnalyticsFixture
         Assert.Single(first.ICBases);
         var nodes = World.AllNodes().Where(n => n.Name == ICMgr.NodeName).ToList();
         Assert.Single(nodes);
-        Assert.True(nodes[0].DontDestroyOnLoad);
+        Assert.True(nodes[0].SurvivesLevelChange);
         Assert.Same(first, nodes[0].GetComponent<ICMgr>());
     }
 

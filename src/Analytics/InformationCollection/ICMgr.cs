@@ -26,7 +26,7 @@ public sealed partial class ICMgr : Component
     {
         if (_ins.IsAlive() && _ins!.Node.World == World.Current) return _ins;
         var node = World.Current.CreateNode(NodeName);
-        node.DontDestroyOnLoad = true;
+        node.SurvivesLevelChange = true;
         _ins = node.AddComponent<ICMgr>();
         _ins.Init();
         return _ins;

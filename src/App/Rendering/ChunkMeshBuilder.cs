@@ -34,7 +34,7 @@ internal sealed unsafe class ChunkMeshBuilder
                 _ => new Vector3(a, b, s),
             };
             var c = new[] { P(-0.5f, -0.5f), P(0.5f, -0.5f), P(0.5f, 0.5f), P(-0.5f, 0.5f) };
-            var n = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ } * MathF.Sign(s);
+            var n = axis switch { 0 => Vector3.UnitX, 1 => new Vector3(0, 1, 0), _ => Vector3.UnitZ } * MathF.Sign(s);
             if (Vector3.Dot(Vector3.Cross(c[1] - c[0], c[2] - c[0]), n) < 0) (c[1], c[3]) = (c[3], c[1]);
             faces[f] = c;
         }
@@ -61,7 +61,7 @@ internal sealed unsafe class ChunkMeshBuilder
                 if ((hidden & (1 << f)) != 0) continue;
                 Ensure(_count + 4);
                 var n = FaceCover.Axis(m, f >> 1) * ((f & 1) == 0 ? 1f : -1f);
-                n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : new Vector3(0, 1, 0);
                 var corners = s_corners[f];
                 for (int k = 0; k < 4; k++)
                 {

@@ -125,15 +125,15 @@ internal static class LitShaderSource
                 vec3 n = normalize(fragNormal);
                 vec3 l = -lightDirection;
                 float diffuse = max(dot(n, l), 0.0);
-                float spec = 0.0;
+                float shine = 0.0;
                 if (fragGloss > 0.001 && diffuse > 0.0)
                 {
                     vec3 h = normalize(l + normalize(toView));
-                    spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, fragGloss)) * fragGloss;
+                    shine = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, fragGloss)) * fragGloss;
                 }
                 // A soft sky term keeps faces turned away from the sun from going flat.
                 float sky = 0.5 + 0.5 * n.y;
-                color = color * (ambientColor * (0.7 + 0.3 * sky) + lightColor * diffuse) + lightColor * spec * 0.35;
+                color = color * (ambientColor * (0.7 + 0.3 * sky) + lightColor * diffuse) + lightColor * shine * 0.35;
             }
             float d2 = dot(toView, toView) * fogDensity * fogDensity;
             float fog = clamp(exp(-d2), 0.0, 1.0);

@@ -37,7 +37,7 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         {
             new(h, h, h), new(h, -h, -h), new(h, h, -h), new(h, -h, h), new(-h, h, h), new(-h, h, -h), new(-h, -h, h),
         };
-        var nor = new List<Vector3> { Vector3.Zero, Vector3.UnitX, Vector3.Zero, Vector3.Zero, Vector3.Zero, Vector3.UnitY, Vector3.UnitZ };
+        var nor = new List<Vector3> { Vector3.Zero, Vector3.UnitX, Vector3.Zero, Vector3.Zero, Vector3.Zero, new Vector3(0, 1, 0), Vector3.UnitZ };
         // The far corner is last in every triangle: OpenGL takes flat values from the last vertex.
         var idx = new List<ushort> { 0, 2, 1, 0, 3, 1, 0, 2, 5, 0, 4, 5, 0, 3, 6, 0, 4, 6 };
         return Upload(pos, nor, idx);

@@ -32,7 +32,7 @@ internal sealed partial class SceneRenderer
             var d = decals[i];
             if (d.Hit is not { } hit || d.Radius <= 0) continue;
             var n = hit.Normal;
-            var helper = MathF.Abs(n.Y) < 0.95f ? Vector3.UnitY : Vector3.UnitZ;
+            var helper = MathF.Abs(n.Y) < 0.95f ? new Vector3(0, 1, 0) : Vector3.UnitZ;
             var u = Vector3.Normalize(Vector3.Cross(helper, n)) * d.Radius;
             var v = Vector3.Normalize(Vector3.Cross(n, u)) * d.Radius;
             var center = hit.Point + n * d.SurfaceOffset;

@@ -50,7 +50,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
-        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(m.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(m.View));
         SetLighting(world, m, cam.BackgroundColor);
@@ -87,7 +87,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         if (!anyAmbient) ambient = new Vector3(0.36f, 0.38f, 0.42f);
         var dir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
-        dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -Vector3.UnitY;
+        dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -new Vector3(0, 1, 0);
         var color = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : new Vector3(0.8f);
         var fog = new Vector3(sky.R, sky.G, sky.B);
         _lit.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);

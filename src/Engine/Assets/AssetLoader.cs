@@ -21,7 +21,7 @@ public sealed class AssetLoader : Component
     public static AssetLoader Create(World world, string rootPath = "")
     {
         var node = world.CreateNode("AssetLoader");
-        node.DontDestroyOnLoad = true;
+        node.SurvivesLevelChange = true;
         var loader = node.AddComponent<AssetLoader>();
         loader.RootPath = rootPath;
         return loader;

@@ -119,7 +119,7 @@ public static partial class StructureBuilder
         float length = d.Length();
         if (length < 0.01f) return;
         var dir = d / length;
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-dir.Z, dir.X));
+        var rot = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(-dir.Z, dir.X));
         float s = 0;
         bool first = true;
         while (s < length - 0.01f)
@@ -184,7 +184,7 @@ public static partial class StructureBuilder
                     float t = offset + i * 2 * MathF.PI / n;
                     var centre = new Vector3(mid * MathF.Cos(t), k * brick.Y + brick.Y / 2, mid * MathF.Sin(t));
                     var tangent = new Vector3(-MathF.Sin(t), 0, MathF.Cos(t));
-                    var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-tangent.Z, tangent.X));
+                    var rot = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.Atan2(-tangent.Z, tangent.X));
                     el.Add(centre, rot, new Vector3(chord, brick.Y, brick.Z));
                 }
             }

@@ -212,7 +212,7 @@ public sealed class RigidBody : Component
         if (len < 1e-12f) return;
         // A pure torque as two opposite forces at ±u around the centre: u × F + (−u) × (−F) = τ with F = τ × u / 2.
         var axis = torque / len;
-        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY));
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.X) < 0.9f ? Vector3.UnitX : new Vector3(0, 1, 0)));
         var half = Vector3.Cross(torque, u) * 0.5f;
         var centre = body.Position.ToV();
         var p1 = (centre + u).ToJ();

@@ -114,7 +114,7 @@ public static class RenderRaycast
 
     private static bool CastPlane(Vector3 o, Vector3 d, out float t, out Vector3 normal)
     {
-        normal = Vector3.UnitY;
+        normal = new Vector3(0, 1, 0);
         t = 0;
         if (MathF.Abs(d.Y) < 1e-12f) return false;
         t = -o.Y / d.Y;

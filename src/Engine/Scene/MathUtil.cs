@@ -14,7 +14,7 @@ public static class MathUtil
     public static Quaternion Euler(float pitch, float yaw, float roll)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), yaw * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg2Rad);
         return Quaternion.Normalize(qy * qx * qz);
     }
@@ -23,7 +23,7 @@ public static class MathUtil
     public static Vector3 ToEuler(Quaternion q)
     {
         var f = Vector3.Transform(Vector3.UnitZ, q);
-        var u = Vector3.Transform(Vector3.UnitY, q);
+        var u = Vector3.Transform(new Vector3(0, 1, 0), q);
         var r = Vector3.Transform(Vector3.UnitX, q);
         float sx = Math.Clamp(-f.Y, -1f, 1f);
         float x = MathF.Asin(sx);
@@ -65,7 +65,7 @@ public static class MathUtil
         if (r.LengthSquared() < 1e-10f)
         {
             // up parallel to forward: pick any perpendicular right axis
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? new Vector3(0, 1, 0) : Vector3.UnitX, f);
         }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);

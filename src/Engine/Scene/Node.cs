@@ -34,7 +34,7 @@ public sealed class Node
     internal bool DestroyPending { get; set; }
 
     /// <summary>Kept across level changes (the engine has one scene, so this is informational).</summary>
-    public bool DontDestroyOnLoad { get; set; }
+    public bool SurvivesLevelChange { get; set; }
 
     /// <summary>The rigid body that carries this node along without a collider of its own, or none (set by the physics bridge).</summary>
     public Component? Carrier { get; internal set; }

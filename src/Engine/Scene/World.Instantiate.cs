@@ -53,7 +53,7 @@ public sealed partial class World
         {
             Layer = src.Layer,
             Tag = src.Tag,
-            DontDestroyOnLoad = src.DontDestroyOnLoad,
+            SurvivesLevelChange = src.SurvivesLevelChange,
         };
         if (!src.ActiveSelf) n.SetActive(false);
         n.Transform.LocalPosition = src.Transform.LocalPosition;

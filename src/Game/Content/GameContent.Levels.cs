@@ -10,9 +10,9 @@ public static partial class GameContent
     /// <summary>Registers the builders of "Levels/Level01".."Levels/Level10"; each builds its template on first load.</summary>
     internal static void RegisterLevelBuilders()
     {
-        foreach (var spec in LevelCatalog.All)
+        foreach (var def in LevelCatalog.All)
         {
-            var s = spec;
+            var s = def;
             Resources.RegisterBuilder(s.Key, () => LevelTemplate.Build(s));
         }
     }

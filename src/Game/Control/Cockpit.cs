@@ -95,7 +95,7 @@ public sealed class Cockpit : Component
     private void OnDrag(Vector2 v)
     {
         handleDirection.Value = v.X > 0 ? Direction.Right : Direction.Left;
-        float a = MathUtil.SignedAngle(Vector2.UnitY, v);
+        float a = MathUtil.SignedAngle(new Vector2(0, 1), v);
         steering!.Transform.LocalEulerAngles = new Vector3(0f, -a, 0f);
     }
 }

@@ -107,7 +107,7 @@ public sealed class CustomIK : Component
 
     private static Vector3 AnyPerpendicular(Vector3 v)
     {
-        var p = Vector3.Cross(v, MathF.Abs(v.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX);
-        return p.LengthSquared() > 1e-12f ? Vector3.Normalize(p) : Vector3.UnitY;
+        var p = Vector3.Cross(v, MathF.Abs(v.Y) < 0.99f ? new Vector3(0, 1, 0) : Vector3.UnitX);
+        return p.LengthSquared() > 1e-12f ? Vector3.Normalize(p) : new Vector3(0, 1, 0);
     }
 }

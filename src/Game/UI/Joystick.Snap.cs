@@ -15,7 +15,7 @@ public partial class Joystick
         if (value == 0) return value;
         if (axisOptions == AxisOptions.Both)
         {
-            float angle = MathUtil.Angle(input, Vector2.UnitY);
+            float angle = MathUtil.Angle(input, new Vector2(0, 1));
             if (snapAxis == AxisOptions.Horizontal)
                 return angle < 22.5f || angle > 157.5f ? 0 : Sign(value);
             if (snapAxis == AxisOptions.Vertical)

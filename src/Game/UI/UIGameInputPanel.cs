@@ -112,7 +112,7 @@ public sealed class UIGameInputPanel : UIAnimCanvasGroup
         {
             var t = projector!.Transform;
             t.Position = hit.Point;
-            if (hit.Normal.LengthSquared() > 1e-12f) t.Rotation = MathUtil.LookRotation(-hit.Normal, Vector3.UnitY);
+            if (hit.Normal.LengthSquared() > 1e-12f) t.Rotation = MathUtil.LookRotation(-hit.Normal, new Vector3(0, 1, 0));
             if (!projector.ActiveSelf) projector.SetActive(true);
         }
         return true;

@@ -127,7 +127,7 @@ public class CollapseTests
             Assert.True(Vector3.Distance(gap, now) < 1e-3f, $"pieces keep their places on the section: {gap} became {now}");
             // Riding pieces are out of the broad phase: a ray straight down onto a top piece meets the stand-in box.
             var above = top[0].Node.Transform.Position + new Vector3(0, 2, 0);
-            Assert.True(world.Physics.Raycast(new Ray(above, -Vector3.UnitY), 5, out var hit));
+            Assert.True(world.Physics.Raycast(new Ray(above, -new Vector3(0, 1, 0)), 5, out var hit));
             Assert.Equal("Cell", hit.Node.Name);
             Assert.Same(section.Node, hit.Node.Parent);
             Assert.True(hit.Point.Y > top[0].Node.Transform.Position.Y, "the box covers the piece");

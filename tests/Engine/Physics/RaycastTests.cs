@@ -59,7 +59,7 @@ public class RaycastTests
         using var s = new PhysicsScene();
         var (box, _) = s.DynamicBox("box", new Vector3(0, 10, 0));
         s.Seconds(1);
-        var ray = new Ray(new Vector3(0, 100, 0), -Vector3.UnitY);
+        var ray = new Ray(new Vector3(0, 100, 0), -new Vector3(0, 1, 0));
         Assert.True(s.World.Physics.Raycast(ray, 1000, Layers.AllMask, out var hit));
         Assert.Equal(box.Transform.Position.Y + 0.5f, hit.Point.Y, 2);
 

@@ -14,7 +14,7 @@ public sealed partial class ParticleEmitter
                 LifetimeMin = 3f; LifetimeMax = 5f; SpeedMin = 0.4f; SpeedMax = 1.2f;
                 SizeMin = 1.5f; SizeMax = 2.5f;
                 ColorMin = new Color(0.55f, 0.55f, 0.55f); ColorMax = new Color(0.75f, 0.74f, 0.72f);
-                Direction = Vector3.UnitY; SpreadAngle = 35f; ShapeRadius = 1f;
+                Direction = new Vector3(0, 1, 0); SpreadAngle = 35f; ShapeRadius = 1f;
                 GravityModifier = -0.04f; Drag = 0.3f;
                 SizeOverLife = new FloatCurve((0f, 0.5f), (0.4f, 1f), (1f, 1.8f));
                 ColorOverLife = new ColorGradient((0f, Color.White.WithAlpha(0f)), (0.15f, Color.White.WithAlpha(0.55f)), (1f, Color.White.WithAlpha(0f)));
@@ -25,7 +25,7 @@ public sealed partial class ParticleEmitter
                 LifetimeMin = 0.8f; LifetimeMax = 1.6f; SpeedMin = 0.5f; SpeedMax = 2f;
                 SizeMin = 0.08f; SizeMax = 0.2f;
                 ColorMin = new Color(0.45f, 0.38f, 0.3f); ColorMax = new Color(0.62f, 0.58f, 0.52f);
-                Direction = Vector3.UnitY; SpreadAngle = 70f; ShapeRadius = 0.3f;
+                Direction = new Vector3(0, 1, 0); SpreadAngle = 70f; ShapeRadius = 0.3f;
                 GravityModifier = 0.6f; Drag = 0.8f;
                 SizeOverLife = FloatCurve.Linear(1f, 0.6f);
                 ColorOverLife = new ColorGradient((0f, Color.White.WithAlpha(0.9f)), (0.7f, Color.White.WithAlpha(0.7f)), (1f, Color.White.WithAlpha(0f)));

@@ -64,7 +64,7 @@ public sealed partial class ParticleEmitter
         if (_particles.Length <= _count)
             Array.Resize(ref _particles, Math.Min(limit, Math.Max(16, _particles.Length * 2)));
 
-        var dirLocal = RandomInCone(Direction.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(Direction), SpreadAngle);
+        var dirLocal = RandomInCone(Direction.LengthSquared() < 1e-12f ? new Vector3(0, 1, 0) : Vector3.Normalize(Direction), SpreadAngle);
         var offsetLocal = ShapeRadius > 0 ? RandomInSphere() * ShapeRadius : Vector3.Zero;
         float speed = Range(SpeedMin, SpeedMax);
         Vector3 pos, vel;
@@ -97,7 +97,7 @@ public sealed partial class ParticleEmitter
         float cos = 1f - (float)Rng.NextDouble() * (1f - cosMax);
         float sin = MathF.Sqrt(Math.Max(0, 1f - cos * cos));
         float phi = (float)Rng.NextDouble() * MathF.Tau;
-        var helper = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+        var helper = MathF.Abs(axis.Y) < 0.99f ? new Vector3(0, 1, 0) : Vector3.UnitX;
         var u = Vector3.Normalize(Vector3.Cross(helper, axis));
         var v = Vector3.Cross(axis, u);
         return axis * cos + (u * MathF.Cos(phi) + v * MathF.Sin(phi)) * sin;

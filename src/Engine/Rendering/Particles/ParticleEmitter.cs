@@ -31,7 +31,7 @@ public sealed partial class ParticleEmitter : Component
     public Color ColorMin = Color.White, ColorMax = Color.White;
 
     /// <summary>Node-local direction of flight at birth.</summary>
-    public Vector3 Direction = Vector3.UnitY;
+    public Vector3 Direction = new Vector3(0, 1, 0);
     /// <summary>Half-angle in degrees of the cone of start directions; 180 throws in every direction.</summary>
     public float SpreadAngle = 25f;
     /// <summary>Radius in metres of the sphere the particles are born in.</summary>

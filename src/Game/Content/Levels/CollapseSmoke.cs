@@ -61,7 +61,7 @@ public sealed class CollapseSmoke : Component
             float a = i * MathF.Tau / RingPuffs;
             var puff = ContentNodes.Child(root, $"DustPuff{i}", new Vector3(MathF.Cos(a) * RingRadius, 0.6f, MathF.Sin(a) * RingRadius));
             // Outward and a little up, so the ring spreads over the heap.
-            puff.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(MathF.Cos(a), 0.35f, MathF.Sin(a)), Vector3.UnitY);
+            puff.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(MathF.Cos(a), 0.35f, MathF.Sin(a)), new Vector3(0, 1, 0));
             var dust = puff.AddComponent<ParticleEmitter>().ApplyPreset(ParticlePreset.Smoke);
             dust.Looping = false;
             dust.Duration = 2.5f;

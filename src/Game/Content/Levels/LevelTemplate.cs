@@ -19,28 +19,28 @@ public static partial class LevelTemplate
     public const string CameraName = "Main Camera";
     public const string PlayerInputName = "PlayerInput";
 
-    /// <summary>The template for <paramref name="spec"/>, or none (logged with the file and the problem) when its blueprint does not build.</summary>
-    public static Node? Build(in LevelSpec spec)
+    /// <summary>The template for <paramref name="def"/>, or none (logged with the file and the problem) when its blueprint does not build.</summary>
+    public static Node? Build(in LevelSpec def)
     {
-        var path = Resources.FilePathOf(spec.Key);
+        var path = Resources.FilePathOf(def.Key);
         if (path == null)
         {
-            EngineLog.Error($"Level {spec.Key}: the key names no content file; the level is skipped.");
+            EngineLog.Error($"Level {def.Key}: the key names no content file; the level is skipped.");
             return null;
         }
         var built = StructureBuilder.BuildFromFile(path);
         if (!built.Ok)
         {
-            EngineLog.Error($"Level {spec.Key}: the blueprint {path} did not build ({built.Error}); the level is skipped.");
+            EngineLog.Error($"Level {def.Key}: the blueprint {path} did not build ({built.Error}); the level is skipped.");
             return null;
         }
-        return Assemble(spec, built.Root!);
+        return Assemble(def, built.Root!);
     }
 
     /// <summary>Puts a built structure template together with everything a level needs around it.</summary>
-    public static Node Assemble(in LevelSpec spec, Node structure)
+    public static Node Assemble(in LevelSpec def, Node structure)
     {
-        var root = new Node(spec.Key.Contains('/') ? spec.Key[(spec.Key.LastIndexOf('/') + 1)..] : spec.Key);
+        var root = new Node(def.Key.Contains('/') ? def.Key[(def.Key.LastIndexOf('/') + 1)..] : def.Key);
         var connectivity = structure.GetComponent<Connectivity>();
         structure.Name = StructureName;
         structure.SetParent(root, false);
@@ -49,7 +49,7 @@ public static partial class LevelTemplate
 
         var (min, max) = Bounds(structure);
         var layout = LevelLayout.For(min, max);
-        var arm = ArmBuilder.Build(root, layout, spec.Arm, spec.Gun);
+        var arm = ArmBuilder.Build(root, layout, def.Arm, def.Gun);
         CockpitBuilder.Build(root, layout.CockpitPosition);
         BuildCamera(root, layout);
 
