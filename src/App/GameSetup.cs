@@ -3,6 +3,7 @@ using Demolition.App.Hosting;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Scene;
+using KestrelGame.Base;
 using KestrelGame.Content;
 using KestrelGame.Game;
 
@@ -16,6 +17,9 @@ public static class GameSetup
         // Compile the destruction paths while loading rather than in the first frame that breaks something.
         DestructionWarmUp.Run(world);
         GameScene.Build(world);
+        // Build the panel templates (and their generated pictures) now, not in the frame that first opens them.
+        foreach (var key in new[] { Const.UIHallPanel_Path, Const.UIGamePanel_Path, Const.UIGameInputPanel_Path, Const.UIGameFinishPanel_Path })
+            Resources.Load<Node>(key);
         // The game data loads on first use; load it now so that bad content stops start-up before the first frame.
         var errors = GameDataManager.instance.errors;
         if (errors.Count > 0)
