@@ -17,29 +17,42 @@ public static partial class StructureBuilder
     {
         var links = new List<List<int>>(pieces.Count);
         for (int i = 0; i < pieces.Count; i++) links.Add(new List<int>());
-        float cell = 0;
-        foreach (var p in pieces) cell = MathF.Max(cell, p.Size.Length());
-        cell = MathF.Max(cell, 0.01f);
+        if (pieces.Count == 0) return links;
+        // Cells sized by the typical piece; a large piece (a slab, a column) is entered in every cell its bounds
+        // overlap, so candidate pairs stay local however mixed the sizes are.
+        var diagonals = pieces.Select(p => p.Size.Length()).OrderBy(d => d).ToArray();
+        float cell = MathF.Max(diagonals[diagonals.Length / 2], 0.01f);
+        var lo = new (int, int, int)[pieces.Count];
+        var hi = new (int, int, int)[pieces.Count];
         var grid = new Dictionary<(int, int, int), List<int>>();
         for (int i = 0; i < pieces.Count; i++)
         {
-            var k = CellOf(pieces[i].Position, cell);
-            if (!grid.TryGetValue(k, out var list)) grid[k] = list = new List<int>();
-            list.Add(i);
+            var (min, max) = Bounds(pieces[i]);
+            lo[i] = CellOf(min - new Vector3(FaceGap), cell);
+            hi[i] = CellOf(max + new Vector3(FaceGap), cell);
+            for (int x = lo[i].Item1; x <= hi[i].Item1; x++)
+            for (int y = lo[i].Item2; y <= hi[i].Item2; y++)
+            for (int z = lo[i].Item3; z <= hi[i].Item3; z++)
+            {
+                if (!grid.TryGetValue((x, y, z), out var list)) grid[(x, y, z)] = list = new List<int>();
+                list.Add(i);
+            }
         }
         var inverse = new Quaternion[pieces.Count];
         for (int i = 0; i < pieces.Count; i++) inverse[i] = Quaternion.Inverse(pieces[i].Rotation);
+        var seen = new int[pieces.Count];
+        Array.Fill(seen, -1);
         for (int i = 0; i < pieces.Count; i++)
         {
-            var (cx, cy, cz) = CellOf(pieces[i].Position, cell);
-            for (int dx = -1; dx <= 1; dx++)
-            for (int dy = -1; dy <= 1; dy++)
-            for (int dz = -1; dz <= 1; dz++)
+            for (int x = lo[i].Item1; x <= hi[i].Item1; x++)
+            for (int y = lo[i].Item2; y <= hi[i].Item2; y++)
+            for (int z = lo[i].Item3; z <= hi[i].Item3; z++)
             {
-                if (!grid.TryGetValue((cx + dx, cy + dy, cz + dz), out var list)) continue;
+                if (!grid.TryGetValue((x, y, z), out var list)) continue;
                 foreach (int j in list)
                 {
-                    if (j <= i) continue;
+                    if (j <= i || seen[j] == i) continue;
+                    seen[j] = i;
                     if (Touch(pieces[i], pieces[j], inverse[j]) || Touch(pieces[j], pieces[i], inverse[i]))
                     {
                         links[i].Add(j);
@@ -49,6 +62,18 @@ public static partial class StructureBuilder
             }
         }
         return links;
+    }
+
+    /// <summary>World-aligned bounds of a piece.</summary>
+    private static (Vector3 min, Vector3 max) Bounds(in PieceSpec p)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(p.Rotation);
+        var h = p.Size * 0.5f;
+        var e = new Vector3(
+            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        return (p.Position - e, p.Position + e);
     }
 
     private static (int, int, int) CellOf(Vector3 p, float cell) =>

@@ -20,6 +20,8 @@ public abstract class Component
     public bool IsDestroyed { get; internal set; }
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
+    /// <summary>Waiting in the world's start queue (a flag, so that queueing thousands of pieces stays linear).</summary>
+    internal bool StartQueued { get; set; }
     /// <summary>True between OnEnable and OnDisable.</summary>
     internal bool Live { get; set; }
 
@@ -86,6 +88,7 @@ public abstract class Component
         copy.IsDestroyed = false;
         copy.Awoken = false;
         copy.Started = false;
+        copy.StartQueued = false;
         copy.Live = false;
         return copy;
     }

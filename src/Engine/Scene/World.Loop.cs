@@ -51,6 +51,7 @@ public sealed partial class World
             _startQueue.Clear();
             foreach (var c in batch)
             {
+                c.StartQueued = false;
                 if (c.Started || !c.Live || c.IsDestroyed) continue;
                 c.Started = true;
                 Guard(c, static x => x.InvokeStart());

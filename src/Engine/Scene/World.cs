@@ -140,7 +140,11 @@ public sealed partial class World : IDisposable
         c.Live = live;
         if (live)
         {
-            if (!c.Started && !_startQueue.Contains(c)) _startQueue.Add(c);
+            if (!c.Started && !c.StartQueued)
+            {
+                c.StartQueued = true;
+                _startQueue.Add(c);
+            }
             if (UpdateList.Overrides(c.GetType(), "Update")) _updates.Add(c);
             if (UpdateList.Overrides(c.GetType(), "LateUpdate")) _lateUpdates.Add(c);
             Guard(c, static x => x.InvokeOnEnable());
@@ -202,7 +206,6 @@ public sealed partial class World : IDisposable
     {
         if (c.IsDestroyed) return;
         SetLive(c, false);
-        _startQueue.Remove(c);
         if (c.Awoken) Guard(c, static x => x.InvokeOnDestroy());
         c.IsDestroyed = true;
         c.DisposeOwned();
