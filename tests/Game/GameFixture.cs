@@ -22,33 +22,28 @@ public sealed class StateProbe : Component
 /// A running world with the service root, a smoke effect and small level templates "Test/Level1".. registered as
 /// builders, reading its Data files from a temporary content folder. Frames are 1/60 s.
 /// </summary>
-public sealed class GameFixture : IDisposable
+public sealed class GameFixture : TestSession
 {
     public const float Frame = 1f / 60f;
-    private static readonly string s_defaultContentRoot = Resources.ContentRoot;
-    private readonly string _contentDir;
 
     // Explicit, so the default root is taken before the first fixture moves it.
     static GameFixture() { }
 
-    public World World { get; }
-    public List<(string text, LogLevel level)> Logs { get; } = new();
 
     public GameFixture(int levels = 3, GameData? gameData = null, string? gameDataJson = null, string? levelDataJson = null, bool useShippedData = false)
     {
         MessageBroker.Reset();
         Resources.ClearCache();
-        EngineLog.MessageReceivedThreaded += OnLog;
-        _contentDir = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_contentDir, "Data"));
-        if (useShippedData) Resources.ContentRoot = s_defaultContentRoot;
+        TempDir = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(TempDir, "Data"));
+        if (useShippedData) Resources.ContentRoot = ShippedContent;
         else
         {
-            Resources.ContentRoot = _contentDir;
+            Resources.ContentRoot = TempDir;
             gameDataJson ??= JsonSerializer.Serialize(gameData ?? new GameData(), Resources.JsonOptions);
             levelDataJson ??= JsonSerializer.Serialize(new LevelData { levelList = Enumerable.Range(1, levels).Select(Level).ToList() }, Resources.JsonOptions);
-            File.WriteAllText(Path.Combine(_contentDir, "Data", "GameData.json"), gameDataJson);
-            File.WriteAllText(Path.Combine(_contentDir, "Data", "LevelData.json"), levelDataJson);
+            File.WriteAllText(Path.Combine(TempDir, "Data", "GameData.json"), gameDataJson);
+            File.WriteAllText(Path.Combine(TempDir, "Data", "LevelData.json"), levelDataJson);
         }
         for (int i = 1; i <= Math.Max(levels, 10); i++) RegisterLevel($"Test/Level{i}", $"Level{i}");
         Resources.RegisterBuilder(Const.Effect_yanwu_daota_Path, static () => new Node("Smoke"));
@@ -89,22 +84,5 @@ public sealed class GameFixture : IDisposable
         Manager.SwitchLevel();
         World.Step(Frame);
         Manager.gameState.Value = GameState.Playing;
-    }
-
-    public bool HasError(string fragment) => Logs.Any(l => l.level == LogLevel.Error && l.text.Contains(fragment, StringComparison.Ordinal));
-
-    private void OnLog(string text, string stack, LogLevel level)
-    {
-        lock (Logs) Logs.Add((text, level));
-    }
-
-    public void Dispose()
-    {
-        World.Dispose();
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        MessageBroker.Reset();
-        Resources.ContentRoot = s_defaultContentRoot;
-        Resources.ClearCache();
-        try { Directory.Delete(_contentDir, true); } catch (IOException) { }
     }
 }

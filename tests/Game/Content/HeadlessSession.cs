@@ -14,33 +14,26 @@ namespace Demolition.Game.Tests.Content;
 /// The real game scene in a world of its own: content copied from the shipped content folder into a temporary one
 /// (the level list cut down to the given levels), settings in a temporary data folder, frames of 1/60 s.
 /// </summary>
-public sealed class HeadlessSession : IDisposable
+public sealed class HeadlessSession : TestSession
 {
     public const float Frame = 1f / 60f;
-    private static readonly string s_shippedContent = Resources.ContentRoot;
-    private readonly string _dir;
 
-    public World World { get; }
-    public List<(string text, LogLevel level)> Logs { get; } = new();
-
-    static HeadlessSession() { }
 
     public HeadlessSession(params int[] levels)
     {
         MessageBroker.Reset();
         Resources.ClearCache();
-        EngineLog.MessageReceivedThreaded += OnLog;
-        _dir = Path.Combine(Path.GetTempPath(), "game-content-tests-" + Guid.NewGuid().ToString("N"));
-        var content = Path.Combine(_dir, "content");
+        TempDir = Path.Combine(Path.GetTempPath(), "game-content-tests-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(TempDir, "content");
         Directory.CreateDirectory(Path.Combine(content, "Data"));
         Directory.CreateDirectory(Path.Combine(content, "Levels"));
-        File.Copy(Path.Combine(s_shippedContent, "Data", "GameData.json"), Path.Combine(content, "Data", "GameData.json"));
-        var shipped = JsonSerializer.Deserialize<LevelData>(File.ReadAllText(Path.Combine(s_shippedContent, "Data", "LevelData.json")), Resources.JsonOptions)!;
+        File.Copy(Path.Combine(ShippedContent, "Data", "GameData.json"), Path.Combine(content, "Data", "GameData.json"));
+        var shipped = JsonSerializer.Deserialize<LevelData>(File.ReadAllText(Path.Combine(ShippedContent, "Data", "LevelData.json")), Resources.JsonOptions)!;
         var list = new LevelData();
         foreach (int n in levels)
         {
             var key = $"Levels/Level{n:00}";
-            File.Copy(Path.Combine(s_shippedContent, "Levels", $"Level{n:00}.json"), Path.Combine(content, "Levels", $"Level{n:00}.json"));
+            File.Copy(Path.Combine(ShippedContent, "Levels", $"Level{n:00}.json"), Path.Combine(content, "Levels", $"Level{n:00}.json"));
             list.levelList.Add(shipped.levelList.Single(l => l.template == key));
         }
         File.WriteAllText(Path.Combine(content, "Data", "LevelData.json"), JsonSerializer.Serialize(list, Resources.JsonOptions));
@@ -49,7 +42,7 @@ public sealed class HeadlessSession : IDisposable
         GameContent.RegisterLevelBuilders();
         GameContent.RegisterEffectBuilders();
 
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(TempDir, "data");
         Directory.CreateDirectory(data);
         World = new World(SettingsStore.Open(data));
         GameScene.Build(World);
@@ -61,22 +54,5 @@ public sealed class HeadlessSession : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) World.Step(Frame);
-    }
-
-    public bool HasError(string fragment) => Logs.Any(l => l.level == LogLevel.Error && l.text.Contains(fragment, StringComparison.Ordinal));
-
-    private void OnLog(string text, string stack, LogLevel level)
-    {
-        lock (Logs) Logs.Add((text, level));
-    }
-
-    public void Dispose()
-    {
-        World.Dispose();
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        MessageBroker.Reset();
-        Resources.ContentRoot = s_shippedContent;
-        Resources.ClearCache();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

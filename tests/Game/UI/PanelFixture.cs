@@ -22,36 +22,31 @@ namespace Demolition.Game.Tests.UI;
 /// pose (its face at z = <see cref="WallFace"/>, centred on the camera's line of sight) and a tool path follower
 /// whose reach target starts at <see cref="ToolStart"/>. Frames are 1/60 s.
 /// </summary>
-public sealed class PanelFixture : IDisposable
+public sealed class PanelFixture : TestSession
 {
     public const float Frame = 1f / 60f;
     public static readonly Vector3 CameraStart = new(0, 2, 0);
     public const float WallFace = 9.5f;
     public static readonly Vector3 ToolStart = new(0, 2, 5);
 
-    private static readonly string s_defaultContentRoot = Resources.ContentRoot;
-    private readonly string _contentDir;
 
     // Explicit, so the default root is taken on first use of the type, before any fixture moves it.
     static PanelFixture() { }
 
-    public World World { get; }
     public Camera Camera { get; }
     public CameraClampAngle Clamp { get; }
-    public List<(string text, LogLevel level)> Logs { get; } = new();
 
     public PanelFixture(int width = 1280, int height = 720, GameData? gameData = null, List<LevelInfo>? levels = null,
         Action<World>? beforeStart = null)
     {
         MessageBroker.Reset();
         Resources.ClearCache();
-        EngineLog.MessageReceivedThreaded += OnLog;
-        _contentDir = Path.Combine(Path.GetTempPath(), "panel-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_contentDir, "Data"));
-        Resources.ContentRoot = _contentDir;
+        TempDir = Path.Combine(Path.GetTempPath(), "panel-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(TempDir, "Data"));
+        Resources.ContentRoot = TempDir;
         levels ??= Enumerable.Range(1, 3).Select(Level).ToList();
-        File.WriteAllText(Path.Combine(_contentDir, "Data", "GameData.json"), JsonSerializer.Serialize(gameData ?? new GameData(), Resources.JsonOptions));
-        File.WriteAllText(Path.Combine(_contentDir, "Data", "LevelData.json"), JsonSerializer.Serialize(new LevelData { levelList = levels }, Resources.JsonOptions));
+        File.WriteAllText(Path.Combine(TempDir, "Data", "GameData.json"), JsonSerializer.Serialize(gameData ?? new GameData(), Resources.JsonOptions));
+        File.WriteAllText(Path.Combine(TempDir, "Data", "LevelData.json"), JsonSerializer.Serialize(new LevelData { levelList = levels }, Resources.JsonOptions));
         for (int i = 1; i <= 10; i++) RegisterLevel(i);
         Resources.RegisterBuilder(Const.Effect_yanwu_daota_Path, static () => new Node("Smoke"));
 
@@ -150,22 +145,5 @@ public sealed class PanelFixture : IDisposable
         Manager.playTime = playTime;
         Rate(1f);
         World.Step(Frame);
-    }
-
-    public bool HasError(string fragment) => Logs.Any(l => l.level == LogLevel.Error && l.text.Contains(fragment, StringComparison.Ordinal));
-
-    private void OnLog(string text, string stack, LogLevel level)
-    {
-        lock (Logs) Logs.Add((text, level));
-    }
-
-    public void Dispose()
-    {
-        World.Dispose();
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        MessageBroker.Reset();
-        Resources.ContentRoot = s_defaultContentRoot;
-        Resources.ClearCache();
-        try { Directory.Delete(_contentDir, true); } catch (IOException) { }
     }
 }
