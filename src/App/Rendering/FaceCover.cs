@@ -84,9 +84,7 @@ internal static class FaceCover
     public static Demolition.Engine.Scene.Node? CarrierOf(Demolition.Engine.Destruction.Shard piece)
     {
         var carrier = piece.Node.Carrier;
-        if (carrier != null && !carrier.IsDestroyed) return carrier.Node;
-        var joined = piece.Node.GetComponent<Demolition.Engine.Physics.Collider>()?.JoinedBody;
-        return joined != null && !joined.IsDestroyed ? joined.Node : null;
+        return carrier != null && !carrier.IsDestroyed ? carrier.Node : null;
     }
 
     /// <summary>Faces that loose neighbours carried by the same body (moving rigidly with the piece) cover completely.</summary>

@@ -15,22 +15,12 @@ internal static class ArmEffects
         switch (variant)
         {
             case ArmVariant.Nodding:
-                e.ApplyPreset(ParticlePreset.Sparks);
-                e.Looping = false;
-                e.Duration = 0.2f;
-                e.RateOverTime = 0;
-                e.StartBurst = 18;
-                e.MaxParticles = 24;
+                OneShot(e, ParticlePreset.Sparks, burst: 18, max: 24);
                 e.Direction = -Vector3.UnitZ;
                 e.SpreadAngle = 70f;
                 break;
             case ArmVariant.Grinding:
-                e.ApplyPreset(ParticlePreset.Dust);
-                e.Looping = false;
-                e.Duration = 0.2f;
-                e.RateOverTime = 0;
-                e.StartBurst = 10;
-                e.MaxParticles = 14;
+                OneShot(e, ParticlePreset.Dust, burst: 10, max: 14);
                 e.SpeedMax = 1.5f;
                 break;
             case ArmVariant.Cutting:
@@ -45,6 +35,17 @@ internal static class ArmEffects
         }
         node.SetActive(false);
         return node;
+    }
+
+    /// <summary>A burst of <paramref name="burst"/> particles once per activation, nothing emitted over time.</summary>
+    private static void OneShot(ParticleEmitter e, ParticlePreset preset, int burst, int max)
+    {
+        e.ApplyPreset(preset);
+        e.Looping = false;
+        e.Duration = 0.2f;
+        e.RateOverTime = 0;
+        e.StartBurst = burst;
+        e.MaxParticles = max;
     }
 
     /// <summary>One shared emitter for the dust of every piece the gun breaks: it emits only when told to.</summary>
