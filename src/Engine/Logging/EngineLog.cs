@@ -49,8 +49,19 @@ public static class EngineLog
             {
                 if (s_file != null)
                 {
-                    s_file.Write(FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : ""));
-                    s_file.Flush();
+                    try
+                    {
+                        s_file.Write(FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : ""));
+                        s_file.Flush();
+                    }
+                    catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                    {
+                        // A full disk or a removed folder ends file logging; the caller, on any thread, carries on.
+                        try { s_file.Dispose(); } catch (IOException) { /* the buffered tail is lost with the file */ }
+                        s_file = null;
+                        Console.Error.WriteLine($"[Warning] The log file {FilePath} cannot be written any more: {e.Message}");
+                        FilePath = null;
+                    }
                 }
             }
         }
