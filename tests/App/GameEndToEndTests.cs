@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Demolition.Engine.Storage;
 using Demolition.Sdk.AppEvents;
 
@@ -7,27 +6,11 @@ namespace Demolition.App.Tests;
 /// <summary>The game binary with its packaged levels, run as a player would start it.</summary>
 public class GameEndToEndTests
 {
-    private static (int code, string output, string error) RunGame(TimeSpan limit, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(WindowTests.AppDll());
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not stop within {limit.TotalSeconds:0} s: {stdout.Result} {stderr.Result}");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     [LevelsFact]
     public void The_built_in_player_wins_the_first_level_headless_and_the_progress_and_events_are_kept()
     {
         using var tmp = new TempDir();
-        var (code, output, error) = RunGame(TimeSpan.FromMinutes(5), "--headless", "--autoplay", "--levels", "1", "--data-dir", tmp.Path);
+        var (code, output, error) = ChildProcess.RunGame(TimeSpan.FromMinutes(5), "--headless", "--autoplay", "--levels", "1", "--data-dir", tmp.Path);
         Assert.True(code == 0, $"exit {code}: {error} {output}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
 
         var store = SettingsStore.Open(tmp.Path);
@@ -41,7 +24,7 @@ public class GameEndToEndTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("hall.png");
-        var (code, output, error) = RunGame(TimeSpan.FromMinutes(2), "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path);
+        var (code, output, error) = ChildProcess.RunGame(TimeSpan.FromMinutes(2), "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path);
         Assert.True(code == 0, $"exit {code}: {error} {output}");
         GameWindowTests.AssertHallShown(new Png(shot));
     }

@@ -5,29 +5,15 @@ namespace Demolition.App.Tests;
 /// <summary>The game in a real window under the display, checked in screenshots.</summary>
 public class GameWindowTests
 {
-    private static int RunPractice(string[] args, out string err) => RunPractice(args, out err, out _);
-
-    private static int RunPractice(string[] args, out string err, out string output)
+    /// <summary>Child process: the game's command line (args) with the practice level under every level key.</summary>
+    internal static int PracticeScene(string[] args)
     {
-        var previous = Program.SceneSetup;
         Program.SceneSetup = (world, options) =>
         {
             PracticeLevel.RegisterForAllLevels();
             return GameSetup.Build(world, options);
         };
-        try
-        {
-            var e = new StringWriter();
-            var o = new StringWriter();
-            int code = Program.Run(args, o, e);
-            err = e.ToString();
-            output = o.ToString();
-            return code;
-        }
-        finally
-        {
-            Program.SceneSetup = previous;
-        }
+        return Program.Run(args, Console.Out, Console.Error);
     }
 
     /// <summary>A 1280 x 720 frame of a level behind the hall panel, with the start button where the layout puts it.</summary>
@@ -54,8 +40,8 @@ public class GameWindowTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("hall.png");
-        int code = RunPractice(["--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path], out var err);
-        Assert.True(code == 0, $"exit {code}: {err}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
+        var run = ChildProcess.RunScene("practice", TimeSpan.FromMinutes(1), "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path);
+        Assert.True(run.Code == 0, $"{run}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
         AssertHallShown(new Png(shot));
     }
 
@@ -64,9 +50,9 @@ public class GameWindowTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("won.png");
-        int code = RunPractice(["--autoplay", "--levels", "1", "--screenshot", shot, "--data-dir", tmp.Path], out var err, out var output);
-        Assert.True(code == 0, $"exit {code}: {err}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
-        Assert.Contains("won 1 level", output);
+        var run = ChildProcess.RunScene("practice", TimeSpan.FromMinutes(3), "--autoplay", "--levels", "1", "--screenshot", shot, "--data-dir", tmp.Path);
+        Assert.True(run.Code == 0, $"{run}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
+        Assert.Contains("won 1 level", run.Output);
         Assert.True(new Png(shot).DistinctColours() > 200);
     }
 }

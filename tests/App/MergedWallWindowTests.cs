@@ -22,16 +22,17 @@ public class MergedWallWindowTests
         public void AfterStep(World world, int frame) { }
     }
 
-    [DisplayFact]
-    public void Bricks_destroyed_or_broken_out_of_a_held_wall_leave_holes_while_the_rest_stays_drawn()
+    /// <summary>
+    /// Child process: draws the wall to args[0] (a PNG) and writes to args[1] the screen points of the destroyed brick,
+    /// the one broken out and a kept neighbour, and the count of pieces drawn one by one in the last frame.
+    /// </summary>
+    internal static int WallScene(string[] args)
     {
-        using var tmp = new TempDir();
-        var shot = tmp.File("wall.png");
         Camera? cam = null;
         var structure = new Connectivity[1];
         Vector3 gonePos = default, loosePos = default, keptPos = default;
         Shard? gone = null, loose = null;
-        var options = new HostOptions { Frames = 40, Screenshot = shot, DataDir = tmp.Path, Width = 640, Height = 360 };
+        var options = new HostOptions { Frames = 40, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
         var host = new GameHost(options, w =>
         {
             var camNode = w.CreateNode("cam");
@@ -53,20 +54,31 @@ public class MergedWallWindowTests
             loosePos = loose.Node.Transform.Position;
             keptPos = At(0.75f, 0.625f).Node.Transform.Position;
             return new BreakDriver(() => gone!, () => loose!, structure);
-        }, error: new StringWriter());
-        Assert.Equal(0, host.Run());
+        });
+        int code = host.Run();
+        if (cam != null)
+            WindowScenes.WritePoints(args[1], [
+                ("gone", cam.WorldToScreenPoint(gonePos)), ("loose", cam.WorldToScreenPoint(loosePos)),
+                ("kept", cam.WorldToScreenPoint(keptPos)), ("instances", new Vector3(host.Stats.LastInstances, 0, 0))]);
+        return code;
+    }
+
+    [DisplayFact]
+    public void Bricks_destroyed_or_broken_out_of_a_held_wall_leave_holes_while_the_rest_stays_drawn()
+    {
+        using var tmp = new TempDir();
+        string shot = tmp.File("wall.png"), pointsFile = tmp.File("points.txt");
+        var run = ChildProcess.RunScene("merged-wall", TimeSpan.FromMinutes(1), shot, pointsFile);
+        Assert.True(run.Code == 0, run.ToString());
+        var points = WindowScenes.ReadPoints(pointsFile);
         // Held pieces are in merged meshes: only the loose brick is drawn on its own.
-        Assert.True(host.Stats.LastInstances <= 1, $"{host.Stats.LastInstances} pieces drawn one by one");
+        Assert.True(points["instances"].X <= 1, $"{points["instances"].X} pieces drawn one by one");
 
         var png = new Png(shot);
-        (byte R, byte G, byte B) At(Vector3 world)
-        {
-            var p = cam!.WorldToScreenPoint(world);
-            return png[(int)p.X, png.Height - 1 - (int)p.Y];
-        }
-        var hole = At(gonePos);
-        var brokenOut = At(loosePos);
-        var kept = At(keptPos);
+        (byte R, byte G, byte B) At(string name) => png[(int)points[name].X, png.Height - 1 - (int)points[name].Y];
+        var hole = At("gone");
+        var brokenOut = At("loose");
+        var kept = At("kept");
         Assert.True(hole.R < 40 && hole.G < 40, $"the destroyed brick should leave a hole, got {hole}");
         Assert.True(brokenOut.R < 40 && brokenOut.G < 40, $"the brick pushed out should leave a hole, got {brokenOut}");
         Assert.True(kept.R > 90 && kept.R > kept.B + 30, $"its neighbour should still be drawn in brick colour, got {kept}");

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Demolition.App.Hosting;
 using Demolition.Engine.Rendering;
@@ -21,14 +20,19 @@ public class WindowTests
         return r;
     }
 
-    [DisplayFact]
-    public void Boxes_appear_where_the_engine_camera_projects_them_with_their_lit_faces_toward_the_viewer()
+    private static readonly (string name, Vector3 pos, Color c, bool unlit, PrimitiveShape shape)[] Spots =
     {
-        using var tmp = new TempDir();
-        var shot = tmp.File("axes.png");
+        ("right", new Vector3(4, 0, 12), Color.Red, true, PrimitiveShape.Cube),
+        ("up", new Vector3(0, 3, 12), Color.Green, true, PrimitiveShape.Sphere),
+        ("left", new Vector3(-4, 0, 12), Color.Blue, true, PrimitiveShape.Cylinder),
+        ("lit", new Vector3(0, -3, 12), Color.White, false, PrimitiveShape.Cube),
+    };
+
+    /// <summary>Child process: draws <see cref="Spots"/> to args[0] (a PNG) and writes their screen points to args[1].</summary>
+    internal static int BoxesScene(string[] args)
+    {
         Camera? cam = null;
-        var points = new Dictionary<string, Vector3>();
-        var options = new HostOptions { Frames = 3, Screenshot = shot, DataDir = tmp.Path, Width = 640, Height = 360 };
+        var options = new HostOptions { Frames = 3, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
         var host = new GameHost(options, w =>
         {
             var camNode = w.CreateNode("cam");
@@ -40,29 +44,26 @@ public class WindowTests
             var amb = w.CreateNode("amb").AddComponent<Light>();
             amb.Kind = LightKind.Ambient;
             amb.Intensity = 0.1f;
-            var spots = new (string name, Vector3 pos, Color c, bool unlit, PrimitiveShape shape)[]
-            {
-                ("right", new Vector3(4, 0, 12), Color.Red, true, PrimitiveShape.Cube),
-                ("up", new Vector3(0, 3, 12), Color.Green, true, PrimitiveShape.Sphere),
-                ("left", new Vector3(-4, 0, 12), Color.Blue, true, PrimitiveShape.Cylinder),
-                ("lit", new Vector3(0, -3, 12), Color.White, false, PrimitiveShape.Cube),
-            };
-            foreach (var s in spots)
-            {
-                Cube(w, s.pos, s.c, s.unlit, s.shape);
-                points[s.name] = s.pos;
-            }
+            foreach (var s in Spots) Cube(w, s.pos, s.c, s.unlit, s.shape);
             return null;
-        }, error: new StringWriter());
-        Assert.Equal(0, host.Run());
+        });
+        int code = host.Run();
+        if (cam != null) WindowScenes.WritePoints(args[1], Spots.Select(s => (s.name, cam.WorldToScreenPoint(s.pos))));
+        return code;
+    }
+
+    [DisplayFact]
+    public void Boxes_appear_where_the_engine_camera_projects_them_with_their_lit_faces_toward_the_viewer()
+    {
+        using var tmp = new TempDir();
+        string shot = tmp.File("axes.png"), pointsFile = tmp.File("points.txt");
+        var run = ChildProcess.RunScene("boxes", TimeSpan.FromMinutes(1), shot, pointsFile);
+        Assert.True(run.Code == 0, run.ToString());
 
         var png = new Png(shot);
         Assert.Equal((640, 360), (png.Width, png.Height));
-        (byte R, byte G, byte B) At(string name)
-        {
-            var p = cam!.WorldToScreenPoint(points[name]);
-            return png[(int)p.X, png.Height - 1 - (int)p.Y];
-        }
+        var points = WindowScenes.ReadPoints(pointsFile);
+        (byte R, byte G, byte B) At(string name) => png[(int)points[name].X, png.Height - 1 - (int)points[name].Y];
         var right = At("right");
         var up = At("up");
         var left = At("left");
@@ -79,13 +80,8 @@ public class WindowTests
     {
         using var tmp = new TempDir();
         var shot = tmp.File("demo.png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { AppDll(), "--demo", "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not stop after 120 frames");
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result} {stdout.Result}");
+        var run = ChildProcess.RunGame(TimeSpan.FromMinutes(1), "--demo", "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path);
+        Assert.True(run.Code == 0, run.ToString());
 
         var png = new Png(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));

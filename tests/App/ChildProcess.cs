@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Demolition.App.Tests;
+
+/// <summary>
+/// Runs a .NET program (the game, or a window scene of this test assembly) as a child process and collects its exit
+/// code and output. Every window of these tests opens in a process of its own, as the game's does: a window and its
+/// GL context are made once per process, and a crash inside the display driver fails one test, not the test run.
+/// </summary>
+internal static class ChildProcess
+{
+    public readonly record struct Outcome(int Code, string Output, string Error)
+    {
+        public override string ToString() => $"exit {Code}: {Error} {Output}";
+    }
+
+    public static Outcome Run(string dll, TimeSpan limit, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"{Path.GetFileName(dll)} did not stop within {limit.TotalSeconds:0} s: {stdout.Result} {stderr.Result}");
+        }
+        p.WaitForExit();
+        return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The game itself, from its build output.</summary>
+    public static Outcome RunGame(TimeSpan limit, params string[] args) => Run(WindowTests.AppDll(), limit, args);
+
+    /// <summary>A scene of <see cref="WindowScenes"/> run by this test assembly in a child process.</summary>
+    public static Outcome RunScene(string scene, TimeSpan limit, params string[] args) =>
+        Run(typeof(ChildProcess).Assembly.Location, limit, [WindowScenes.Verb, scene, .. args]);
+}

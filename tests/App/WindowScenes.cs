@@ -1,0 +1,37 @@
+namespace Demolition.App.Tests;
+
+/// <summary>
+/// The entry point of this test assembly when it is started as a program (the test runner loads it as a library and
+/// never calls it): <c>window-scene NAME ARGS...</c> runs one window scene of a test in this process and exits with
+/// its code. The scenes write what the test checks (screenshots, projected points) into files the test names.
+/// </summary>
+public static class WindowScenes
+{
+    public const string Verb = "window-scene";
+
+    private static readonly Dictionary<string, Func<string[], int>> Scenes = new(StringComparer.Ordinal)
+    {
+        ["boxes"] = WindowTests.BoxesScene,
+        ["merged-wall"] = MergedWallWindowTests.WallScene,
+        ["practice"] = GameWindowTests.PracticeScene,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length < 2 || args[0] != Verb || !Scenes.TryGetValue(args[1], out var scene))
+        {
+            Console.Error.WriteLine($"usage: {Verb} {string.Join('|', Scenes.Keys)} ARGS...");
+            return 2;
+        }
+        return scene(args[2..]);
+    }
+
+    /// <summary>Writes named screen points, one "name x y" per line.</summary>
+    public static void WritePoints(string path, IEnumerable<(string name, System.Numerics.Vector3 screen)> points) =>
+        File.WriteAllLines(path, points.Select(p => FormattableString.Invariant($"{p.name} {p.screen.X} {p.screen.Y}")));
+
+    public static Dictionary<string, (float X, float Y)> ReadPoints(string path) =>
+        File.ReadAllLines(path).Select(l => l.Split(' ')).ToDictionary(
+            f => f[0],
+            f => (float.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture), float.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture)));
+}
