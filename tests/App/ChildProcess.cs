@@ -14,9 +14,11 @@ internal static class ChildProcess
         public override string ToString() => $"exit {Code}: {Error} {Output}";
     }
 
-    public static Outcome Run(string dll, TimeSpan limit, IEnumerable<string> args)
+    public static Outcome Run(string dll, TimeSpan limit, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -91,6 +91,20 @@ public class WindowTests
         Assert.True(File.Exists(Path.Combine(tmp.Path, "settings.json")));
     }
 
+    [Theory]
+    [InlineData(":97", "does not answer")]
+    [InlineData("", "DISPLAY is not set")]
+    public void Without_a_display_the_game_stops_with_its_no_window_code_instead_of_crashing(string display, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var tmp = new TempDir();
+        var run = ChildProcess.Run(AppDll(), TimeSpan.FromMinutes(1), ["--frames", "5", "--data-dir", tmp.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = display });
+        Assert.True(run.Code == ExitCodes.NoWindow, run.ToString());
+        Assert.Contains(reason, run.Error);
+        Assert.Contains("--headless", run.Error);
+    }
+
     /// <summary>The game's own build output, next to this test project's in the same configuration.</summary>
     internal static string AppDll()
     {

@@ -24,6 +24,11 @@ public sealed partial class GameHost
 
     private int RunWindow(SettingsStore settings)
     {
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            _err.WriteLine($"demolition: the window could not be opened: {noDisplay}; try --headless");
+            return ExitCodes.NoWindow;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
