@@ -17,6 +17,7 @@ internal static class CollapseBench
     private const float Dt = 1f / 60f;
     private static int s_budget;
     private static bool s_persistent;
+    private static bool s_repeatable;
     private static (int, int)? s_iterations;
 
     public static int Run(string[] args)
@@ -26,6 +27,7 @@ internal static class CollapseBench
         var sizes = OptionText(args, "--sizes", "1000,3000,6000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         s_budget = Option(args, "--budget", 0);
         s_persistent = OptionText(args, "--persistent", "0") == "1";
+        s_repeatable = OptionText(args, "--repeatable", "0") == "1";
         var iterations = OptionText(args, "--iterations", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
         if (iterations.Length == 2) s_iterations = (int.Parse(iterations[0], CultureInfo.InvariantCulture), int.Parse(iterations[1], CultureInfo.InvariantCulture));
 
@@ -46,6 +48,7 @@ internal static class CollapseBench
     {
         using var world = new World();
         world.Physics.PersistentWorkers = s_persistent;
+        world.Physics.Repeatable = s_repeatable;
         if (s_iterations is { } it) world.Physics.SolverIterations = it;
         var ground = world.CreateNode("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);

@@ -48,6 +48,16 @@ public sealed partial class PhysicsWorld : IDisposable
     public bool Multithreaded { get; set; } = true;
 
     /// <summary>
+    /// Solves contacts in an order fixed by creation, so the same inputs give the same motion in every run (replays,
+    /// tests); slower than the default order, which may vary between runs when the solver runs on several threads.
+    /// </summary>
+    public bool Repeatable
+    {
+        get => J.SolveMode == Jitter2.SolveMode.Deterministic;
+        set { if (!J.IsDisposed) J.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular; }
+    }
+
+    /// <summary>
     /// Keeps Jitter's worker threads spinning between steps instead of parking them: a step starts without waking
     /// threads (steadier step times) at the price of busy cores while the world exists.
     /// </summary>

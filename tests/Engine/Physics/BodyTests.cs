@@ -94,4 +94,24 @@ public class BodyTests
         Assert.False(body.IsSleeping);
         Assert.True(body.Velocity.Y > 4);
     }
+
+    [Fact]
+    public void A_repeatable_world_gives_the_same_pile_every_time()
+    {
+        static Vector3[] Pile()
+        {
+            using var s = new PhysicsScene();
+            s.World.Physics.Repeatable = true;
+            s.Ground();
+            // Boxes tumble onto each other: many contacts whose solve order decides where each ends up.
+            var boxes = Enumerable.Range(0, 48)
+                .Select(i => s.DynamicBox($"b{i}", new Vector3(i % 4 * 0.55f - 0.8f, 1 + i / 4 * 0.6f, i % 3 * 0.3f), new Vector3(0.5f)).node)
+                .ToArray();
+            s.Seconds(2);
+            return boxes.Select(b => b.Transform.Position).ToArray();
+        }
+        var first = Pile();
+        Assert.Equal(first, Pile());
+        Assert.True(first.Max(p => p.Y) < 3, "the boxes fell and piled up");
+    }
 }

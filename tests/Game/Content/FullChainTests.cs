@@ -91,8 +91,9 @@ public class FullChainTests
 
     /// <summary>
     /// Every level is won by a steady play within three minutes; the printed frames are the measure for the star times.
-    /// The physics is not bit-for-bit repeatable (solver order follows object hashes and threads), so a big level's
-    /// play time varies by a third from run to run: the star times are not asserted here.
+    /// The session's physics is repeatable, so a play takes the same frames every run; but any change to the physics,
+    /// the levels or the bot moves a big level's play time by up to a third (the castle has taken 60-100 s), so the
+    /// star times are not asserted here.
     /// </summary>
     [Theory]
     [Trait("Category", "Play")]

@@ -45,6 +45,8 @@ public sealed class HeadlessSession : TestSession
         var data = Path.Combine(TempDir, "data");
         Directory.CreateDirectory(data);
         World = new World(SettingsStore.Open(data));
+        // The same play gives the same frames in every run, so a failure can be replayed.
+        World.Physics.Repeatable = true;
         GameScene.Build(World);
     }
 
