@@ -105,6 +105,17 @@ public class WindowTests
         Assert.Contains("--headless", run.Error);
     }
 
+    /// <summary>Mesa's version override stands in for a driver without OpenGL 3.3 (CI's display runs on Mesa).</summary>
+    [DisplayFact]
+    public void Without_OpenGL_3_3_the_game_stops_with_its_no_window_code_instead_of_crashing()
+    {
+        using var tmp = new TempDir();
+        var run = ChildProcess.Run(AppDll(), TimeSpan.FromMinutes(1), ["--frames", "5", "--data-dir", tmp.Path],
+            new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
+        Assert.True(run.Code == ExitCodes.NoWindow, run.ToString());
+        Assert.Contains("OpenGL 3.3", run.Error);
+    }
+
     /// <summary>The game's own build output, next to this test project's in the same configuration.</summary>
     internal static string AppDll()
     {
