@@ -35,7 +35,20 @@ internal static class ChildProcess
     }
 
     /// <summary>The game itself, from its build output.</summary>
-    public static Outcome RunGame(TimeSpan limit, params string[] args) => Run(WindowTests.AppDll(), limit, args);
+    public static Outcome RunGame(TimeSpan limit, params string[] args) => Run(AppDll(), limit, args);
+
+    /// <summary>The game's own build output, next to this test project's in the same configuration.</summary>
+    internal static string AppDll()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
+        var root = baseDir;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Demolition.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var dll = Path.Combine(root!.FullName, "src", "App", "bin", config, tfm, "Demolition.App.dll");
+        Assert.True(File.Exists(dll), $"build the game first: {dll}");
+        return dll;
+    }
 
     /// <summary>A scene of <see cref="WindowScenes"/> run by this test assembly in a child process.</summary>
     public static Outcome RunScene(string scene, TimeSpan limit, params string[] args) =>

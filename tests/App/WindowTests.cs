@@ -98,7 +98,7 @@ public class WindowTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var tmp = new TempDir();
-        var run = ChildProcess.Run(AppDll(), TimeSpan.FromMinutes(1), ["--frames", "5", "--data-dir", tmp.Path],
+        var run = ChildProcess.Run(ChildProcess.AppDll(), TimeSpan.FromMinutes(1), ["--frames", "5", "--data-dir", tmp.Path],
             new Dictionary<string, string?> { ["DISPLAY"] = display });
         Assert.True(run.Code == ExitCodes.NoWindow, run.ToString());
         Assert.Contains(reason, run.Error);
@@ -110,22 +110,9 @@ public class WindowTests
     public void Without_OpenGL_3_3_the_game_stops_with_its_no_window_code_instead_of_crashing()
     {
         using var tmp = new TempDir();
-        var run = ChildProcess.Run(AppDll(), TimeSpan.FromMinutes(1), ["--frames", "5", "--data-dir", tmp.Path],
+        var run = ChildProcess.Run(ChildProcess.AppDll(), TimeSpan.FromMinutes(1), ["--frames", "5", "--data-dir", tmp.Path],
             new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
         Assert.True(run.Code == ExitCodes.NoWindow, run.ToString());
         Assert.Contains("OpenGL 3.3", run.Error);
-    }
-
-    /// <summary>The game's own build output, next to this test project's in the same configuration.</summary>
-    internal static string AppDll()
-    {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
-        string tfm = baseDir.Name, config = baseDir.Parent!.Name;
-        var root = baseDir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Demolition.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        var dll = Path.Combine(root!.FullName, "src", "App", "bin", config, tfm, "Demolition.App.dll");
-        Assert.True(File.Exists(dll), $"build the game first: {dll}");
-        return dll;
     }
 }
