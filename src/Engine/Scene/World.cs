@@ -50,6 +50,9 @@ public sealed partial class World : IDisposable
     public GameTimeProvider TimeProvider { get; }
     public EngineFrameProvider FrameProvider { get; }
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Services this world owns (see <see cref="ServiceRegistry"/>); disposed with the world.</summary>
+    public ServiceRegistry Services { get; } = new();
     public IReadOnlyList<Node> Roots => RootList;
     public bool IsDisposed { get; private set; }
 
@@ -300,6 +303,7 @@ public sealed partial class World : IDisposable
         if (IsDisposed) return;
         foreach (var r in RootList.ToArray()) DestroyImmediate(r);
         DisposeSystems();
+        Services.Dispose();
         DisposePhysics();
         Settings.Flush();
         IsDisposed = true;
