@@ -1,6 +1,7 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
+using KestrelBasic.AD;
 using KestrelBasic.UI;
 
 namespace KestrelGame.Base;
@@ -18,6 +19,7 @@ public sealed class GameMain : Component
     public AssetLoader Assets = null!;
     public UIMgr UIMgr = null!;
     public ICMgr ICMgr = null!;
+    public ADCenter ADCenter = null!;
 
     protected override void Awake()
     {
@@ -27,10 +29,13 @@ public sealed class GameMain : Component
         // The message manager, configuration tables and leaderboard client come here, in that order, once they are
         // part of the build.
         ICMgr = ICMgr.Creat();
+        // No address list: the center downloads nothing and applies the packaged configuration on its first call.
+        ADCenter = new ADCenter(null, ICMgr);
     }
 
     protected override void Update()
     {
-        // The message manager and the ad center are pumped here, in that order, once they are part of the build.
+        // The message manager is pumped here, before the ad center, once it is part of the build.
+        ADCenter.OnUpdate();
     }
 }
