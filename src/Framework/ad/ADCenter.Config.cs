@@ -61,6 +61,8 @@ public sealed partial class ADCenter
             ados[i].ADPlayer.__clear = true;
             ados.RemoveAt(i);
         }
+        // An ad configured under -1 was just dropped with the unclaimed ones: no rule may keep its unloaded unit.
+        adIDic.Remove(-1);
 
         foreach (var (network, slot) in admgrDic.ToList())
         {

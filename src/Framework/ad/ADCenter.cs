@@ -31,7 +31,7 @@ public sealed partial class ADCenter
     public readonly List<ADOuterwear> ados;
     public readonly List<ADRule> rules;
     private readonly List<string>? cfgurls;
-    internal string localpath;
+    private string localpath;
     private int curcurindex;
     private ADConfigDownload? webquest;
     private readonly ICMgr? __icmgr;
