@@ -16,10 +16,10 @@ public sealed class GameMain : Component
 {
     public static GameMain Ins { get; private set; } = null!;
 
-    public AssetLoader Assets = null!;
-    public UIMgr UIMgr = null!;
-    public ICMgr ICMgr = null!;
-    public ADCenter ADCenter = null!;
+    [RunTimeState] public AssetLoader Assets = null!;
+    [RunTimeState] public UIMgr UIMgr = null!;
+    [RunTimeState] public ICMgr ICMgr = null!;
+    [RunTimeState] public ADCenter ADCenter = null!;
 
     protected override void Awake()
     {
