@@ -19,7 +19,7 @@ public sealed class ADMOBlNativeWindow : Component
     public RawImage? img_icon;
     public Text? txt_des;
     public Button? btn_click;
-    public CustomNativeAd? m_ad;
+    [RunTimeState] public CustomNativeAd? m_ad;
 
     protected override void Awake() => btn_click?.onClick.AddListener(OnClick);
 

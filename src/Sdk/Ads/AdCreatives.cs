@@ -34,8 +34,10 @@ public sealed class AdCreatives
             if (y < 40) return Mix(b, Color.Black, 0.35f);
             bool stripe = ((x + y) / 36) % 2 == 0;
             var c = stripe ? a : Mix(a, b, 0.55f);
-            // A tower of blocks in the middle, the kind of thing the advertised game is about.
-            if (Math.Abs(x - 240) < 46 && y < 40 + 190 - Math.Abs(x - 240) && ((y - 40) / 24 + (x - 194) / 46) % 2 == 0) c = b;
+            // A stepped tower of bricks in the middle, rows narrowing upwards, joints offset from row to row.
+            int row = (y - 40) / 24;
+            if (row < 8 && Math.Abs(x - 240) < 90 - row * 10)
+                c = ((x + (row % 2) * 18) / 36 + row) % 2 == 0 ? b : Mix(b, Color.White, 0.25f);
             return new Color(c.R * light, c.G * light, c.B * light);
         });
 

@@ -55,7 +55,7 @@ public sealed class AdPage : Component
         AdUi.Label(AdUi.Box(root, "Title", new(0.5f, 1f), new(0, -90), new(1400, 100)), c.Title, 72, TextLight);
         AdUi.Picture(AdUi.Box(root, "Picture", new(0.5f, 0.5f), new(0, 40), new(1120, 630)), c.Picture);
         AdUi.Picture(AdUi.Box(root, "Icon", new(0.5f, 0.5f), new(-470, -355), new(110, 110)), c.Icon);
-        AdUi.Label(AdUi.Box(root, "Body", new(0.5f, 0.5f), new(40, -355), new(860, 80)), c.Body, 38, TextLight, TextAnchor.MiddleLeft);
+        AdUi.Label(AdUi.Box(root, "Body", new(0.5f, 0.5f), new(-40, -355), new(700, 80)), c.Body, 32, TextLight, TextAnchor.MiddleLeft);
         var cta = AdUi.Box(root, "Install", new(0.5f, 0.5f), new(440, -355), new(260, 90));
         AdUi.Panel(cta, new Color(0.20f, 0.70f, 0.35f), raycast: false);
         AdUi.Label(AdUi.Fill(cta.Node, "Label"), "INSTALL", 40, TextLight);
