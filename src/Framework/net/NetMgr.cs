@@ -38,6 +38,8 @@ public sealed class NetMgr : IDisposable
     /// <summary>Requests waiting for their reply.</summary>
     public int PendingCount => webchannel.ssPool.Count;
 
+    internal WebChannel Channel => webchannel;
+
     /// <summary>Sends without wanting a reply; a failure is not reported.</summary>
     public void Send(IMessage data)
     {
