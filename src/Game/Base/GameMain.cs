@@ -17,11 +17,11 @@ public sealed class GameMain : Component
 {
     public static GameMain Ins { get; private set; } = null!;
 
-    public AssetLoader Assets = null!;
-    public UIMgr UIMgr = null!;
-    public NetMgr NetMgr = null!;
-    public RankConnect RankConnect = null!;
-    public ICMgr ICMgr = null!;
+    [RunTimeState] public AssetLoader Assets = null!;
+    [RunTimeState] public UIMgr UIMgr = null!;
+    [RunTimeState] public NetMgr NetMgr = null!;
+    [RunTimeState] public RankConnect RankConnect = null!;
+    [RunTimeState] public ICMgr ICMgr = null!;
 
     protected override void Awake()
     {

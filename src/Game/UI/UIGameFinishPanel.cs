@@ -1,5 +1,6 @@
 using System.Globalization;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
 using KestrelBasic.UI;
 using KestrelGame.Base;
@@ -23,7 +24,7 @@ public sealed class UIGameFinishPanel : UIBase
     internal List<Image> starImages = new();
 
     /// <summary>Stars earned, 1 to 3; 0 until graded.</summary>
-    internal int star;
+    [RunTimeState] internal int star;
 
     protected override void Start()
     {

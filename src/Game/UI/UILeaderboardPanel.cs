@@ -1,5 +1,6 @@
 using System.Globalization;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
 using KestrelBasic.Common;
 using KestrelBasic.UI;
@@ -29,13 +30,13 @@ public sealed class UILeaderboardPanel : UIBase
     internal List<Text> nickTexts = new();
     internal List<Text> valueTexts = new();
 
-    private RankConnect? _rank;
-    private NetMgr? _net;
-    private Action<GameRankList?>? _onResult;
-    private Action<string>? _onError;
+    [RunTimeState] private RankConnect? _rank;
+    [RunTimeState] private NetMgr? _net;
+    [RunTimeState] private Action<GameRankList?>? _onResult;
+    [RunTimeState] private Action<string>? _onError;
 
     /// <summary>True once an answer or a failure arrived for this opening.</summary>
-    internal bool Answered { get; private set; }
+    [field: RunTimeState] internal bool Answered { get; private set; }
 
     protected override void Start()
     {
