@@ -44,11 +44,13 @@ public class CommonToolTests
         Assert.Equal(2, CommonTool.RandomNumArr([0, 0, 0]));
     }
 
+    private static readonly Vector3 Up = new(0, 1, 0);
+
     [Fact]
     public void Line_meets_plane()
     {
-        Assert.Equal(Vector3.Zero, CommonTool.PointOfLineAndPlane(new Vector3(0, 5, 0), new Vector3(0, -2, 0), Vector3.UnitY, Vector3.Zero));
-        Assert.True(float.IsNaN(CommonTool.PointOfLineAndPlane(Vector3.UnitY, Vector3.UnitX, Vector3.UnitY, Vector3.Zero).X));
+        Assert.Equal(Vector3.Zero, CommonTool.PointOfLineAndPlane(new Vector3(0, 5, 0), new Vector3(0, -2, 0), Up, Vector3.Zero));
+        Assert.True(float.IsNaN(CommonTool.PointOfLineAndPlane(Up, new Vector3(1, 0, 0), Up, Vector3.Zero).X));
     }
 
     [Fact]
