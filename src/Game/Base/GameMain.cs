@@ -2,7 +2,9 @@ using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
 using KestrelBasic.AD;
+using KestrelBasic.Common;
 using KestrelBasic.UI;
+using KestrelGame.Net;
 
 namespace KestrelGame.Base;
 
@@ -18,6 +20,8 @@ public sealed class GameMain : Component
 
     [RunTimeState] public AssetLoader Assets = null!;
     [RunTimeState] public UIMgr UIMgr = null!;
+    [RunTimeState] public NetMgr NetMgr = null!;
+    [RunTimeState] public RankConnect RankConnect = null!;
     [RunTimeState] public ICMgr ICMgr = null!;
     [RunTimeState] public ADCenter ADCenter = null!;
 
@@ -26,8 +30,9 @@ public sealed class GameMain : Component
         Ins = this;
         Assets = AssetLoader.Create(World, "");
         UIMgr = new UIMgr(Assets);
-        // The message manager, configuration tables and leaderboard client come here, in that order, once they are
-        // part of the build.
+        NetMgr = new NetMgr(GameConst.GameDataUrl);
+        // The configuration tables come here, between the message manager and the leaderboard client.
+        RankConnect = new RankConnect(1, "1");
         ICMgr = ICMgr.Creat();
         // No address list: the center downloads nothing and applies the packaged configuration on its first call.
         ADCenter = new ADCenter(null, ICMgr);
@@ -35,7 +40,14 @@ public sealed class GameMain : Component
 
     protected override void Update()
     {
-        // The message manager is pumped here, before the ad center, once it is part of the build.
+        NetMgr.OnUpdate();
         ADCenter.OnUpdate();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The services live as long as the root; requests still in flight are aborted with it.
+        RankConnect?.Dispose();
+        NetMgr?.Dispose();
     }
 }
