@@ -2,6 +2,7 @@ using System.Globalization;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
+using KestrelBasic.Common;
 using KestrelBasic.Diagnostics;
 
 namespace KestrelBasic.AD;
@@ -22,6 +23,9 @@ public sealed partial class ADCenter
     public const string NoRule = "no rule";
     public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(10);
 
+    // Each request carries its own time-out.
+    private static readonly HttpClient s_http = new() { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = WebRequest.MaxResponseBytes };
+
     public event Action<int, string>? OnResult;
     public event Action<int, string>? OnLoadResult;
     public readonly List<ADMgr> ADMgrs;
@@ -33,7 +37,7 @@ public sealed partial class ADCenter
     private readonly List<string>? cfgurls;
     private string localpath;
     private int curcurindex;
-    private ADConfigDownload? webquest;
+    private WebRequest? webquest;
     private readonly ICMgr? __icmgr;
 
     public ADCenter(List<string>? urls, ICMgr? icmgr)
@@ -78,11 +82,11 @@ public sealed partial class ADCenter
     public void OnUpdate()
     {
         foreach (var mgr in ADMgrs.ToArray()) mgr.OnUpdate();
-        if (webquest is not { isDone: true } done) return;
-        if (done.error == null)
+        if (webquest is not { IsDone: true } done) return;
+        if (done.Error == null)
         {
             webquest = null;
-            OnDownOver(done.data, done.Url);
+            OnDownOver(done.Data ?? [], done.Url);
         }
         else DownloadConfig();
         done.Dispose();
@@ -131,7 +135,7 @@ public sealed partial class ADCenter
     {
         if (cfgurls != null && curcurindex < cfgurls.Count)
         {
-            webquest = new ADConfigDownload(cfgurls[curcurindex], DownloadTimeout);
+            webquest = WebRequest.Start(s_http, HttpMethod.Get, cfgurls[curcurindex], null, DownloadTimeout);
             curcurindex++;
         }
         else webquest = null;

@@ -185,6 +185,77 @@ public sealed class ADCenterTests
         Assert.Equal(4, center.ados.Count);
     }
 
+    [Fact]
+    public void A_downloaded_configuration_is_applied_and_a_body_that_does_not_parse_keeps_the_one_in_force()
+    {
+        using var w = new AdWorld();
+        using var server = new OneFileServer();
+        var good = server.Serve("/good.json", "{\"ADInfo\":[{\"Id\":9,\"ADMgrType\":0,\"ADId\":\"demolition-rewarded-double\"}],\"RuleInfo\":[{\"Id\":9,\"Ads\":[9]}]}");
+        var bad = server.Serve("/bad.json", "<html>maintenance</html>");
+
+        var fresh = new ADCenter([good], null);
+        Pump(w, fresh);
+        Assert.Equal([9], fresh.rules.Select(r => r.Id));
+
+        var configured = new ADCenter([bad], null);
+        configured.Load(1);
+        var packaged = configured.m_cfg;
+        Pump(w, configured);
+        Assert.Same(packaged, configured.m_cfg);
+        Assert.Contains(w.Errors, e => e.StartsWith("[sys]ADCenter download is not a placement configuration:" + bad, StringComparison.Ordinal));
+    }
+
+    private static void Pump(AdWorld w, ADCenter center)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (center.Downloading && DateTime.UtcNow < deadline) { w.World.Step(AdWorld.Dt); center.OnUpdate(); Thread.Sleep(5); }
+        Assert.False(center.Downloading);
+    }
+
+    /// <summary>Serves fixed bodies on a free loopback port.</summary>
+    private sealed class OneFileServer : IDisposable
+    {
+        private readonly System.Net.HttpListener _listener = new();
+        private readonly Dictionary<string, string> _bodies = new();
+        private readonly string _root;
+
+        public OneFileServer()
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            _root = $"http://127.0.0.1:{port}";
+            _listener.Prefixes.Add(_root + "/");
+            _listener.Start();
+            _ = Task.Run(Loop);
+        }
+
+        public string Serve(string path, string body)
+        {
+            lock (_bodies) _bodies[path] = body;
+            return _root + path;
+        }
+
+        private async Task Loop()
+        {
+            while (_listener.IsListening)
+            {
+                System.Net.HttpListenerContext ctx;
+                try { ctx = await _listener.GetContextAsync(); }
+                catch (Exception) { return; }
+                string? body;
+                lock (_bodies) _bodies.TryGetValue(ctx.Request.Url!.AbsolutePath, out body);
+                ctx.Response.StatusCode = body == null ? 404 : 200;
+                var bytes = System.Text.Encoding.UTF8.GetBytes(body ?? "");
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+        }
+
+        public void Dispose() => _listener.Close();
+    }
+
     private sealed class RecordingBackEnd(IcSdkEnum flags) : ICMgrBase
     {
         public readonly List<string> Events = new();
