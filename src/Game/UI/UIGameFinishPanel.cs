@@ -84,8 +84,9 @@ public sealed class UIGameFinishPanel : UIBase
     public static string FormatSeconds(float seconds)
     {
         if (!float.IsFinite(seconds) || seconds < 0) return "-";
-        // Tenths taken down, so a time shown never looks better than a star limit it missed.
-        double tenths = Math.Floor(seconds * 10.0 + 1e-6);
+        // Tenths taken down, so a time shown never looks better than a star limit it missed; rounded to a thousandth
+        // first, so a stored 8.4 (8.3999996 in single precision) still shows as 8.4.
+        double tenths = Math.Floor(Math.Round(seconds * 10.0, 3));
         if (tenths < 600) return (tenths / 10).ToString("0.0", CultureInfo.InvariantCulture) + " s";
         long whole = (long)tenths;
         return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}.{2}", whole / 600, whole / 10 % 60, whole % 10);

@@ -44,7 +44,8 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
         ShowLevel();
     }
 
-    private void ShowLevel()
+    /// <summary>Shows the level about to be played, and the all-cleared moment when this is it.</summary>
+    internal void ShowLevel()
     {
         var manager = GameManager.instance;
         int level = manager.PlayingLevel;

@@ -73,13 +73,19 @@ public sealed class UILevelMapPanel : UIBase
         cell.Show(level, LevelNames.Current.Of(levels[dataIndex]), LevelRecords.Current.Of(level), manager.IsUnlocked(level), level == current);
     }
 
-    /// <summary>Plays the chosen level if it is unlocked.</summary>
+    /// <summary>
+    /// Plays the chosen level if it is unlocked: the map closes and the hall, still open (the game stays in the
+    /// hall state), shows the chosen level, ready to start.
+    /// </summary>
     internal void Choose(int level)
     {
         var manager = GameManager.instance;
         if (level < 1 || !manager.IsUnlocked(level)) return;
         EngineLog.Info($"Level map: level {level} chosen.");
-        (mgr ?? GameMain.Ins.UIMgr).CloseAll(false);
+        var ui = mgr ?? GameMain.Ins.UIMgr;
+        Close();
         manager.PlayLevel(level);
+        if (ui.GetUIByPath(Const.UIHallPanel_Path) is UIHallPanel hall) hall.ShowLevel();
+        else ui.CreateUIByPath(Const.UIHallPanel_Path);
     }
 }
