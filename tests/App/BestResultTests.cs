@@ -1,4 +1,3 @@
-using Demolition.App.Hosting;
 using Demolition.Engine.Storage;
 
 namespace Demolition.App.Tests;
@@ -14,28 +13,12 @@ public class BestResultTests
         seed.SetFloat("level1_bestTime", 1.0f);
         seed.Flush();
 
-        var previous = Program.SceneSetup;
-        Program.SceneSetup = (world, options) =>
-        {
-            PracticeLevel.RegisterForAllLevels();
-            return GameSetup.Build(world, options);
-        };
-        try
-        {
-            var err = new StringWriter();
-            var output = new StringWriter();
-            int code = Program.Run(["--headless", "--autoplay", "--levels", "2", "--data-dir", tmp.Path], output, err);
-            Assert.True(code == 0, $"exit {code}: {err} {output}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
+        AutoplayTests.AutoplayPractice(tmp, levels: 2);
 
-            var store = SettingsStore.Open(tmp.Path);
-            Assert.Equal((3, 1.0f), (store.GetInt("level1_stars", 0), store.GetFloat("level1_bestTime", 0)));
-            Assert.InRange(store.GetInt("level2_stars", 0), 1, 3);
-            Assert.InRange(store.GetFloat("level2_bestTime", 0), 0.1f, 180f);
-            Assert.False(store.HasKey("level3_stars"));
-        }
-        finally
-        {
-            Program.SceneSetup = previous;
-        }
+        var store = SettingsStore.Open(tmp.Path);
+        Assert.Equal((3, 1.0f), (store.GetInt("level1_stars", 0), store.GetFloat("level1_bestTime", 0)));
+        Assert.InRange(store.GetInt("level2_stars", 0), 1, 3);
+        Assert.InRange(store.GetFloat("level2_bestTime", 0), 0.1f, 180f);
+        Assert.False(store.HasKey("level3_stars"));
     }
 }

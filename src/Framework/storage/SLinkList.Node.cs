@@ -21,31 +21,23 @@ public sealed partial class SLinkList<T>
         public Node? Next
         {
             get => _Next;
-            set
-            {
-                if (ReferenceEquals(_Next, value)) return;
-                _Next = value;
-                WriteLink(NextFormat, value);
-            }
+            set => SetLink(ref _Next, value, NextFormat);
         }
 
         public Node? Previous
         {
             get => _Previous;
-            set
-            {
-                if (ReferenceEquals(_Previous, value)) return;
-                _Previous = value;
-                WriteLink(PreviousFormat, value);
-            }
+            set => SetLink(ref _Previous, value, PreviousFormat);
         }
 
         /// <summary>Sets the link in memory only (while reading).</summary>
         internal void InitNext(Node? n) => _Next = n;
         internal void InitPrevious(Node? n) => _Previous = n;
 
-        private void WriteLink(string format, Node? to)
+        private void SetLink(ref Node? link, Node? to, string format)
         {
+            if (ReferenceEquals(link, to)) return;
+            link = to;
             var linkKey = string.Format(format, Key);
             if (to != null) sb.SetSrting(linkKey, to.Key);
             else sb.Delete(linkKey);

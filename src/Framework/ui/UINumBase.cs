@@ -13,6 +13,14 @@ public class UINumBase : Component
         set => _stored = value;
     }
 
+    /// <summary>Stores <paramref name="value"/> in <paramref name="shown"/> when it differs; true when it did (the widget then redraws).</summary>
+    protected static bool Differs(ref long shown, long value)
+    {
+        if (shown == value) return false;
+        shown = value;
+        return true;
+    }
+
     /// <summary>
     /// The decimal digits of <paramref name="num"/>, most significant first; [0] for 0. A negative number gives
     /// negative digits (the widgets pass numbers clamped to 0 or more).

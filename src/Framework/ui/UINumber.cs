@@ -24,9 +24,7 @@ public sealed class UINumber : UINumBase
         get => _value;
         set
         {
-            if (value == _value) return;
-            _value = value;
-            SetNum(value);
+            if (Differs(ref _value, value)) SetNum(value);
         }
     }
 

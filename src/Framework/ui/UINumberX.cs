@@ -27,9 +27,7 @@ public sealed class UINumberX : UINumBase
         get => _value;
         set
         {
-            if (value == _value) return;
-            _value = value;
-            SetNum(value);
+            if (Differs(ref _value, value)) SetNum(value);
         }
     }
 

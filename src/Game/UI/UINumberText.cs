@@ -15,9 +15,7 @@ public sealed class UINumberText : UINumBase
         get => _value;
         set
         {
-            if (value == _value) return;
-            _value = value;
-            if (text != null) text.text = value.ToString(CultureInfo.InvariantCulture);
+            if (Differs(ref _value, value) && text != null) text.text = value.ToString(CultureInfo.InvariantCulture);
         }
     }
 }
