@@ -1,5 +1,6 @@
 using System.Globalization;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
 using KestrelBasic.UI;
 using KestrelGame.Base;
@@ -31,7 +32,7 @@ public sealed class UIGameFinishPanel : UIBase
     internal List<Image> starImages = new();
 
     /// <summary>Stars earned, 1 to 3; 0 until graded.</summary>
-    internal int star;
+    [RunTimeState] internal int star;
 
     protected override void Start()
     {
@@ -66,6 +67,7 @@ public sealed class UIGameFinishPanel : UIBase
         ShowTimes(manager.playTime, info);
         bool best = LevelRecords.Current.Of(manager.ListPosition(manager.PlayingLevel)).Offer(star, manager.playTime);
         if (bestText != null) bestText.Node.SetActive(best);
+        manager.SubmitGoldTotal();
 
         if (starImages.Count < star)
             EngineLog.Error($"UIGameFinishPanel: {star} stars earned but only {starImages.Count} star images.");

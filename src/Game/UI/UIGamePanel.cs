@@ -1,5 +1,6 @@
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
+using Demolition.Engine.Scene;
 using Demolition.Engine.Tweens;
 using Demolition.Engine.UI;
 using KestrelBasic.UI;
@@ -27,8 +28,8 @@ public sealed class UIGamePanel : UIAnimCanvasGroup
     internal ProgressBar? filledBar;
 
     /// <summary>The progress the bar last reached, 0-1.</summary>
-    private float filled;
-    private Sequence? filledSequence;
+    [RunTimeState] private float filled;
+    [RunTimeState] private Sequence? filledSequence;
 
     protected override void Start()
     {

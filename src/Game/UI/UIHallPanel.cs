@@ -13,8 +13,9 @@ namespace KestrelGame.UI;
 
 /// <summary>
 /// The screen before a level: the player's gold, the level's number and name, the start button (which starts play
-/// and fades the hall out) and the LEVELS button that opens the level map. The first time the hall shows a level
-/// after the last one of the list, it celebrates once that every level has been cleared.
+/// and fades the hall out), the LEVELS button that opens the level map and the RANKS button that opens the
+/// leaderboard over the hall. The first time the hall shows a level after the last one of the list, it celebrates
+/// once that every level has been cleared.
 /// </summary>
 public sealed class UIHallPanel : UIAnimCanvasGroup
 {
@@ -29,6 +30,7 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
     internal Button? levelsBtn;
     /// <summary>The "all levels cleared" banner; hidden unless this hall is the moment.</summary>
     internal Node? clearedNode;
+    internal Button? ranksBtn;
 
     protected override void Start()
     {
@@ -41,6 +43,7 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
         if (startBtn != null) startBtn.onClick.AddListener(OnStartBtn);
         else EngineLog.Error($"UIHallPanel on {Node.Name}: startBtn is not set; play cannot start.");
         levelsBtn?.onClick.AddListener(OnLevelsBtn);
+        if (ranksBtn != null) ranksBtn.onClick.AddListener(OnRanksBtn);
         ShowLevel();
     }
 
@@ -72,6 +75,8 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
     }
 
     private UIMgr Manager() => mgr ?? GameMain.Ins.UIMgr;
+
+    private void OnRanksBtn() => Manager().CreateUIByPath(Const.UILeaderboardPanel_Path, true);
 
     private void OnStartBtn()
     {

@@ -6,9 +6,9 @@ using static KestrelGame.UI.UIBuild;
 namespace KestrelGame.UI;
 
 /// <summary>
-/// The hall: the title plate at the top, the gold with its coin at the top right, the level's number and name in the
-/// middle, a large start button low in the middle, the LEVELS button at the bottom left, and the (hidden) banner of
-/// the "all levels cleared" moment under the title.
+/// The hall: the title plate at the top, the gold with its coin at the top right, the RANKS button at the top left,
+/// the level's number and name in the middle, a large start button low in the middle, the LEVELS button at the
+/// bottom left, and the (hidden) banner of the "all levels cleared" moment under the title.
 /// </summary>
 public static class HallPanelLayout
 {
@@ -41,6 +41,7 @@ public static class HallPanelLayout
 
         panel.startBtn = Button(root, "StartBtn", Bottom, new Vector2(0, 250), new Vector2(620, 180), UITheme.Accent, "START", 84);
         panel.levelsBtn = Button(root, "LevelsBtn", BottomLeft, new Vector2(250, 120), new Vector2(380, 130), UITheme.Secondary, "LEVELS", 56);
+        panel.ranksBtn = Button(root, "RanksBtn", new Vector2(0f, 1f), new Vector2(200, -100), new Vector2(300, 124), UITheme.Secondary, "RANKS", UITheme.LabelSize);
         return root;
     }
 }
