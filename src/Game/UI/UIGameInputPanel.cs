@@ -24,10 +24,10 @@ public sealed class UIGameInputPanel : UIAnimCanvasGroup
     /// <summary>How a deflection becomes a turn; the content picks the layout's response.</summary>
     public DragResponse response = DragResponse.Phone;
 
-    private Camera? myCamera;
-    private CameraClampAngle? cameraClampAngle;
+    [RunTimeState] private Camera? myCamera;
+    [RunTimeState] private CameraClampAngle? cameraClampAngle;
     /// <summary>The aim point on the screen in pixels (origin bottom-left); fixed when the panel starts.</summary>
-    private Vector2 pointScreenRatio;
+    [RunTimeState] private Vector2 pointScreenRatio;
     /// <summary>
     /// The node that marks the aimed point on the structure; content reference, shown from the first hit. It is taken
     /// out of the canvas at start (a world object must not inherit the canvas's scale) and destroyed with the panel.
