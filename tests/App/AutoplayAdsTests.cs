@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Demolition.App.Hosting;
+using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
 using Demolition.Sdk.Ads;
 
@@ -16,6 +17,27 @@ public class AutoplayAdsTests
         { "never answers", 1, 0, 1 },
     };
 
+    /// <summary>Holds the frame loop once, until the SDK answered the interstitial's first load (20 s at most).</summary>
+    private sealed class FirstAnswer : IFrameDriver
+    {
+        private bool _done;
+
+        public bool OwnsPointer => false;
+        public int? ExitCode => null;
+
+        public void BeforeStep(World world, int frame)
+        {
+            if (_done || !world.Services.TryGet<AdsSdk>(out var sdk)) return;
+            bool Has(string kind) => sdk.Log.Records.Any(r => r.Kind == kind && r.Format == AdFormatName.Interstitial);
+            if (!Has("call")) return;
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!Has("event") && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            _done = true;
+        }
+
+        public void AfterStep(World world, int frame) { }
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void The_player_wins_whatever_the_ads_do(string name, double fill, double showFail, double noAnswer)
@@ -30,6 +52,9 @@ public class AutoplayAdsTests
             PracticeLevel.RegisterForAllLevels();
             return GameSetup.Build(world, options);
         }, output, err) { AdsSettings = ads };
+        // The first level of the practice content can be won before a worker thread got round to answering the
+        // first load; the test is about what the player does with the answer, so it waits for it.
+        if (noAnswer == 0) host.Drivers.Add(new FirstAnswer());
         int code = host.Run();
         Assert.True(code == 0, $"{name}: exit {code}: {err} {output}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
         Assert.Equal(3, SettingsStore.Open(tmp.Path).GetInt("currentLevel", 0));

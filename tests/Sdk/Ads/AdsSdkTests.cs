@@ -78,13 +78,14 @@ public sealed class AdsSdkTests
     public void A_destroyed_ad_raises_nothing_more()
     {
         using var world = new World();
-        using var sdk = new AdsSdk(world, Instant with { LatencyMinMs = 50, LatencyMaxMs = 50 });
+        // The load answers a second after it started; destroying comes long before, however busy the machine is.
+        using var sdk = new AdsSdk(world, Instant with { LatencyMinMs = 1000, LatencyMaxMs = 1000 });
         var ad = new InterstitialAd(sdk, "i");
         var rec = new Recorder();
         ad.OnAdLoaded += rec.On("loaded");
         ad.Load(AdRequest.Build());
         ad.Destroy();
-        Thread.Sleep(300);
+        Thread.Sleep(1500);
         Assert.Empty(rec.Events);
         Assert.DoesNotContain(sdk.Log.Records, r => r.Name == "OnAdLoaded");
     }
