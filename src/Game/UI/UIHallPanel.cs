@@ -1,7 +1,9 @@
 using System.Globalization;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
+using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
+using KestrelBasic.AD.KestrelAD;
 using KestrelGame.Base;
 using KestrelGame.Game;
 using KestrelGame.Prefs;
@@ -11,7 +13,8 @@ namespace KestrelGame.UI;
 
 /// <summary>
 /// The screen before a level: the player's gold, the start button, which starts play and fades the hall out, and
-/// the RANKS button, which opens the leaderboard over the hall.
+/// the RANKS button, which opens the leaderboard over the hall, and the house-ad promotions of slot 1 in rotation
+/// once the catalogue answered.
 /// </summary>
 public sealed class UIHallPanel : UIAnimCanvasGroup
 {
@@ -22,6 +25,17 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
     internal Text? goldText;
     internal Button? startBtn;
     internal Button? ranksBtn;
+    /// <summary>The house-ad card: hidden until a promotion's picture is there; choosing it opens the link.</summary>
+    internal Node? promoCard;
+    internal RawImage? promoImage;
+    internal Button? promoBtn;
+
+    /// <summary>House-ad slot shown in the hall, and seconds per promotion.</summary>
+    public const int PromoSlot = 1;
+    public const float PromoSeconds = 5f;
+
+    [RunTimeState] private KestrelAD.PlayUnit? _promoUnit;
+    [RunTimeState] internal KestrelADItemStruct? shownPromo;
 
     protected override void Start()
     {
@@ -35,6 +49,37 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
         else EngineLog.Error($"UIHallPanel on {Node.Name}: startBtn is not set; play cannot start.");
 
         if (ranksBtn != null) ranksBtn.onClick.AddListener(OnRanksBtn);
+        if (promoBtn != null) promoBtn.onClick.AddListener(OnPromoBtn);
+        if (promoCard != null) promoCard.SetActive(false);
+    }
+
+    // A play unit takes the slot's entries as they are when it is made, so it is made once the catalogue answered.
+    protected override void Update()
+    {
+        base.Update();
+        if (_promoUnit != null || GameMain.Ins?.HouseAds is not { HaveInfo: true } ads) return;
+        _promoUnit = ads.CreatPlayer(PromoSlot, PlayMode.Random, PromoSeconds);
+        _promoUnit.OnPlay = ShowPromo;
+        _promoUnit.Play();
+    }
+
+    private void ShowPromo(KestrelADItemStruct item)
+    {
+        if (promoCard == null || promoImage == null) return;
+        shownPromo = item;
+        promoImage.texture = item.texture;
+        promoCard.SetActive(true);
+    }
+
+    private void OnPromoBtn()
+    {
+        if (shownPromo != null) LinkOpener.Current.Open(shownPromo.LinkUrl);
+    }
+
+    protected override void OnDestroy()
+    {
+        _promoUnit?.Close();
+        base.OnDestroy();
     }
 
     private void OnRanksBtn() => (mgr ?? GameMain.Ins.UIMgr).CreateUIByPath(Const.UILeaderboardPanel_Path, true);
