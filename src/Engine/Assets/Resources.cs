@@ -98,6 +98,23 @@ public static class Resources
         }
     }
 
+    /// <summary>The bytes of a content file (a key with its extension), or none (logged) when it cannot be read.</summary>
+    public static byte[]? LoadBytes(string key)
+    {
+        var path = FilePathOf(key);
+        if (path == null)
+        {
+            EngineLog.Error($"The resource key \"{key}\" is not a valid content key.");
+            return null;
+        }
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The content file {path} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The file a key maps to ("A/B" → ContentRoot/A/B.json, or the exact file when the key has an extension), or none for a key that leaves the folder.</summary>
     public static string? FilePathOf(string key)
     {

@@ -24,6 +24,11 @@ public sealed partial class UISystem
 
     public EventSystem EventSystem { get; }
 
+    /// <summary>Raised for every button click that runs the button's listeners, just before they run (sound, analytics).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button b) => ButtonClicked?.Invoke(b);
+
     /// <summary>Live canvases, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
