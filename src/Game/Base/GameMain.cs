@@ -1,6 +1,7 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
+using KestrelBasic.Common;
 using KestrelBasic.UI;
 
 namespace KestrelGame.Base;
@@ -17,6 +18,7 @@ public sealed class GameMain : Component
 
     public AssetLoader Assets = null!;
     public UIMgr UIMgr = null!;
+    public ConfigMgr ConfigMgr = null!;
     public ICMgr ICMgr = null!;
 
     protected override void Awake()
@@ -24,8 +26,9 @@ public sealed class GameMain : Component
         Ins = this;
         Assets = AssetLoader.Create(World, "");
         UIMgr = new UIMgr(Assets);
-        // The message manager, configuration tables and leaderboard client come here, in that order, once they are
-        // part of the build.
+        // The message manager comes here, before the configuration tables, once it is part of the build.
+        ConfigMgr = new ConfigMgr(Assets, new List<Type>());
+        // The leaderboard client comes here, once it is part of the build.
         ICMgr = ICMgr.Creat();
     }
 
