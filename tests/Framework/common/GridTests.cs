@@ -8,6 +8,8 @@ namespace Demolition.Framework.Tests.Common;
 
 public class GridTests
 {
+    private static readonly Vector3 Up = new(0, 1, 0);
+
     private sealed class Item : IGoosForGrid
     {
         public readonly List<string> log = new();
@@ -119,7 +121,7 @@ public class GridTests
 
         a._normalType = NormalType.Up;
         a._centerOffest = new Vector3(1, 2, 3);
-        a.Node.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        a.Node.Transform.Rotation = Quaternion.CreateFromAxisAngle(Up, MathF.PI / 2);
         Assert.Equal(a.Node.Transform.Up, a._Normal);
         var pos = a.GetPos();
         Assert.Equal(new Vector3(3, 2, -1), new Vector3(MathF.Round(pos.X, 4), MathF.Round(pos.Y, 4), MathF.Round(pos.Z, 4)));
@@ -134,7 +136,7 @@ public class GridTests
         var cam = f.World.CreateNode("side camera").AddComponent<Camera>();
         cam.FieldOfView = 90;
         cam.Transform.Position = new Vector3(5, 0, 0);
-        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Up, -MathF.PI / 2);
         var point = new Vector3(0, 1, 0);
         // 90° vertical view: half the height (300 px) spans one unit per unit of depth; the depth here is 5.
         Assert.Equal(60f, GTransform.World2ScreenScale(point, cam), 2);
@@ -192,7 +194,7 @@ public class GridTests
     [Fact]
     public void The_line_meets_the_plane_and_a_parallel_line_answers_its_own_point()
     {
-        Assert.Equal(Vector3.Zero, CommonTool.PointOfLineAndPlane(new Vector3(0, 5, 0), new Vector3(0, -2, 0), Vector3.UnitY, Vector3.Zero));
-        Assert.Equal(new Vector3(1, 5, 0), CommonTool.PointOfLineAndPlane(new Vector3(1, 5, 0), Vector3.UnitX, Vector3.UnitY, Vector3.Zero));
+        Assert.Equal(Vector3.Zero, CommonTool.PointOfLineAndPlane(new Vector3(0, 5, 0), new Vector3(0, -2, 0), Up, Vector3.Zero));
+        Assert.Equal(new Vector3(1, 5, 0), CommonTool.PointOfLineAndPlane(new Vector3(1, 5, 0), Vector3.UnitX, Up, Vector3.Zero));
     }
 }
