@@ -26,34 +26,22 @@ public static partial class Delay
         node.AddComponent<DelayComponent>();
     }
 
-    public static DelayCell_Time Timer(float time)
-    {
-        Init();
-        var list = S._list_timer;
-        foreach (var c in list)
-            if (c.ActiveState == 0)
-            {
-                c.SetData(time);
-                return c;
-            }
-        var cell = new DelayCell_Time();
-        cell.SetData(time);
-        list.Add(cell);
-        return cell;
-    }
+    public static DelayCell_Time Timer(float time) => Take(S._list_timer, c => c.SetData(time));
 
-    public static DelayCell_Frame Framer(int frame)
+    public static DelayCell_Frame Framer(int frame) => Take(S._list_framer, c => c.SetData(frame));
+
+    /// <summary>Restarts the first idle cell of the list, or a new one appended to it.</summary>
+    private static T Take<T>(List<T> list, Action<T> restart) where T : DelayCell, new()
     {
         Init();
-        var list = S._list_framer;
         foreach (var c in list)
             if (c.ActiveState == 0)
             {
-                c.SetData(frame);
+                restart(c);
                 return c;
             }
-        var cell = new DelayCell_Frame();
-        cell.SetData(frame);
+        var cell = new T();
+        restart(cell);
         list.Add(cell);
         return cell;
     }
