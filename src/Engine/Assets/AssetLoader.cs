@@ -18,7 +18,7 @@ public sealed class AssetLoader : Component
     private readonly Dictionary<string, int> _live = new(StringComparer.Ordinal);
     private readonly Dictionary<int, List<AssetHandle>> _owned = new();
     private readonly Dictionary<string, object> _shared = new(StringComparer.Ordinal);
-    private bool _subscribed;
+    [RunTimeState] private bool _subscribed;
 
     /// <summary>Prefix put in front of every key ("" for none).</summary>
     public string RootPath = "";

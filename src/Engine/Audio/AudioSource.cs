@@ -13,8 +13,8 @@ public sealed class AudioSource : Component
 {
     private float _volume = 1f;
     private float _pitch = 1f;
-    private AudioVoice? _main;
-    private List<AudioVoice> _shots = new();
+    [RunTimeState] private AudioVoice? _main;
+    private readonly List<AudioVoice> _shots = new();
 
     public AudioClip? clip;
     public bool loop;
@@ -102,11 +102,4 @@ public sealed class AudioSource : Component
     }
 
     protected override void OnDisable() => Stop();
-
-    protected override void OnInstantiated(Component original)
-    {
-        // A copy starts silent; the voices of the original stay the original's.
-        _main = null;
-        _shots = new List<AudioVoice>();
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.UI;
 
@@ -6,6 +7,7 @@ namespace Demolition.Engine.UI;
 /// A named picture: a size in pixels and, for pictures the game makes itself, the texture that holds them.
 /// A sprite without a texture names a picture the host may supply; without one it draws as a flat rectangle.
 /// </summary>
+[SharedByCopies]
 public sealed partial class Sprite
 {
     public Sprite(string name, int width, int height, Texture2D? texture = null)

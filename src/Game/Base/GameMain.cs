@@ -3,6 +3,7 @@ using Demolition.Engine.Scene;
 using InformationCollection;
 using KestrelBasic.Common;
 using KestrelBasic.UI;
+using KestrelGame.Net;
 
 namespace KestrelGame.Base;
 
@@ -16,24 +17,34 @@ public sealed class GameMain : Component
 {
     public static GameMain Ins { get; private set; } = null!;
 
-    public AssetLoader Assets = null!;
-    public UIMgr UIMgr = null!;
-    public ConfigMgr ConfigMgr = null!;
-    public ICMgr ICMgr = null!;
+    [RunTimeState] public AssetLoader Assets = null!;
+    [RunTimeState] public UIMgr UIMgr = null!;
+    [RunTimeState] public NetMgr NetMgr = null!;
+    [RunTimeState] public ConfigMgr ConfigMgr = null!;
+    [RunTimeState] public RankConnect RankConnect = null!;
+    [RunTimeState] public ICMgr ICMgr = null!;
 
     protected override void Awake()
     {
         Ins = this;
         Assets = AssetLoader.Create(World, "");
         UIMgr = new UIMgr(Assets);
-        // The message manager comes here, before the configuration tables, once it is part of the build.
+        NetMgr = new NetMgr(GameConst.GameDataUrl);
         ConfigMgr = new ConfigMgr(Assets, new List<Type>());
-        // The leaderboard client comes here, once it is part of the build.
+        RankConnect = new RankConnect(1, "1");
         ICMgr = ICMgr.Creat();
     }
 
     protected override void Update()
     {
-        // The message manager and the ad center are pumped here, in that order, once they are part of the build.
+        NetMgr.OnUpdate();
+        // The ad center is pumped here, after the message manager, once it is part of the build.
+    }
+
+    protected override void OnDestroy()
+    {
+        // The services live as long as the root; requests still in flight are aborted with it.
+        RankConnect?.Dispose();
+        NetMgr?.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
 using KestrelBasic.UI;
 using KestrelGame.Base;
@@ -23,7 +24,7 @@ public sealed class UIGameFinishPanel : UIBase
     internal List<Image> starImages = new();
 
     /// <summary>Stars earned, 1 to 3; 0 until graded.</summary>
-    internal int star;
+    [RunTimeState] internal int star;
 
     protected override void Start()
     {
@@ -49,6 +50,7 @@ public sealed class UIGameFinishPanel : UIBase
         star = stars;
         if (goldText != null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
         PrefsManager.gold.value += gold;
+        manager.SubmitGoldTotal();
 
         if (starImages.Count < star)
             EngineLog.Error($"UIGameFinishPanel: {star} stars earned but only {starImages.Count} star images.");

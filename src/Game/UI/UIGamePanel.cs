@@ -1,5 +1,6 @@
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
+using Demolition.Engine.Scene;
 using Demolition.Engine.Tweens;
 using Demolition.Engine.UI;
 using KestrelGame.Game;
@@ -24,8 +25,8 @@ public sealed class UIGamePanel : UIAnimCanvasGroup
     internal Image? filledImage;
 
     /// <summary>The progress the bar last reached, 0-1.</summary>
-    private float filled;
-    private Sequence? filledSequence;
+    [RunTimeState] private float filled;
+    [RunTimeState] private Sequence? filledSequence;
 
     protected override void Start()
     {

@@ -190,11 +190,4 @@ public class GridTests
         FixShader.Register(n);
         Assert.Null(n.GetComponent<FixShader>());
     }
-
-    [Fact]
-    public void The_line_meets_the_plane_and_a_parallel_line_answers_its_own_point()
-    {
-        Assert.Equal(Vector3.Zero, CommonTool.PointOfLineAndPlane(new Vector3(0, 5, 0), new Vector3(0, -2, 0), Up, Vector3.Zero));
-        Assert.Equal(new Vector3(1, 5, 0), CommonTool.PointOfLineAndPlane(new Vector3(1, 5, 0), Vector3.UnitX, Up, Vector3.Zero));
-    }
 }

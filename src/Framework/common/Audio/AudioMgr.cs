@@ -26,7 +26,7 @@ public sealed class AudioMgr : Component
     }
 
     /// <summary>Free slot for the key of the current background music; the manager never reads or writes it.</summary>
-    public string? CurrBackMusic { get; set; }
+    [field: RunTimeState] public string? CurrBackMusic { get; set; }
 
     private readonly Dictionary<AudioType, float> voiceDic = new();
     private readonly Dictionary<string, List<MAudioSource>> asDic = new();
@@ -35,7 +35,7 @@ public sealed class AudioMgr : Component
     private readonly List<MAudioSource> asList = new();
     private readonly Dictionary<string, AudioClip> audioDic = new();
     private readonly Dictionary<string, AssetHandle> AssetDic = new();
-    private AssetLoader? assets;
+    [RunTimeState] private AssetLoader? assets;
 
     /// <summary>Every source the manager owns, in creation order.</summary>
     public IReadOnlyList<MAudioSource> Sources => asList;

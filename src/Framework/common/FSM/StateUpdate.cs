@@ -17,7 +17,7 @@ public sealed class StateUpdate : Component
     }
 
     public float stateDeltaTime = -1f;
-    public StateEmptyEventHandle? updateEvent;
+    [RunTimeState] public StateEmptyEventHandle? updateEvent;
 
     /// <summary>The world's driver, created when there is none.</summary>
     public static StateUpdate Instance
@@ -32,7 +32,7 @@ public sealed class StateUpdate : Component
     }
 
     /// <summary>Raises of the update event so far.</summary>
-    public int RaiseCount { get; private set; }
+    [field: RunTimeState] public int RaiseCount { get; private set; }
 
     protected override void Awake() => World.Services.GetOrAdd(static () => new Slot()).instance = this;
 

@@ -13,14 +13,14 @@ namespace KestrelBasic.Common;
 /// </summary>
 public class GoodsGrid : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerClickHandler
 {
-    private IGoosForGrid? _goods;
+    [RunTimeState] private IGoosForGrid? _goods;
     public bool _drag = true;
     public int _id;
     public int _bagtype;
     public NormalType _normalType;
     /// <summary>Offset of the slot's centre from the node, along the node's right, up and forward.</summary>
     public Vector3 _centerOffest;
-    private Vector3 __normal;
+    [RunTimeState] private Vector3 __normal;
 
     public IGoosForGrid? Goods
     {
@@ -70,13 +70,20 @@ public class GoodsGrid : Component, IBeginDragHandler, IDragHandler, IEndDragHan
     {
         if (!_drag || _goods == null) return;
         _goods.OnBeginDrag(this);
-        _goods.SetPositionByGrid(GetTargrtPos(eventData));
+        MoveGoods(eventData);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         if (!_drag || _goods == null) return;
-        _goods.SetPositionByGrid(GetTargrtPos(eventData));
+        MoveGoods(eventData);
+    }
+
+    // A ray along the slot's plane meets it nowhere: the item then stays where it is.
+    private void MoveGoods(PointerEventData eventData)
+    {
+        var p = GetTargrtPos(eventData);
+        if (!float.IsNaN(p.X)) _goods!.SetPositionByGrid(p);
     }
 
     public void OnEndDrag(PointerEventData eventData)

@@ -1,3 +1,5 @@
+using Demolition.Engine.Scene;
+
 namespace KestrelBasic.Common;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace KestrelBasic.Common;
 public sealed class CDMgr : ComponentSingletion<CDMgr>
 {
     /// <summary>Raised with the key when a cooldown runs out or is ended with a time of 0.</summary>
-    public Action<string>? OnCDOver;
+    [RunTimeState] public Action<string>? OnCDOver;
     private readonly Dictionary<string, CD> cdDic = new();
     private readonly Queue<string> removeCD = new();
     // Reused between steps so the walk survives handlers that add keys.
