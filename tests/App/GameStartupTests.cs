@@ -58,6 +58,41 @@ public class GameStartupTests
         }
     }
 
+    [Fact]
+    public void An_absurd_level_blueprint_stops_start_up_with_one_line_naming_the_level_file_and_the_reason()
+    {
+        using var tmp = new TempDir();
+        var content = Path.Combine(tmp.Path, "content");
+        CopyFolder(Resources.ContentRoot, content);
+        File.WriteAllText(Path.Combine(content, "Levels", "Level02.json"), """{ "elements": [ { "type": "wall", "length": 1e9, "height": 5 } ] }""");
+        var root = Resources.ContentRoot;
+        Resources.ContentRoot = content;
+        Resources.ClearCache();
+        try
+        {
+            var err = new StringWriter();
+            int code = Program.Run(["--headless", "--frames", "10", "--data-dir", Path.Combine(tmp.Path, "data")], new StringWriter(), err);
+            Assert.Equal(ExitCodes.BadContent, code);
+            var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("demolition: bad content: ", line);
+            Assert.Contains(Path.Combine("Levels", "Level02.json") + ": element 0 (wall): length 1E+09 m is above the largest size", line);
+        }
+        finally
+        {
+            Resources.ContentRoot = root;
+            Resources.ClearCache();
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to));
+    }
+
     [Theory]
     // target direction from the eye (the aim looks along +Z); expected signs of the stick's x and y
     [InlineData(1f, 0f, 10f, 1, 0)]   // right of the aim: push right
