@@ -48,7 +48,7 @@ public sealed class UIGameFinishPanel : UIBase
         var (stars, gold) = Grade(manager.playTime, info);
         star = stars;
         if (goldText != null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
-        PrefsManager.gold.value += gold;
+        PrefsManager.gold.value = Counter.Add(PrefsManager.gold.value, gold);
 
         if (starImages.Count < star)
             EngineLog.Error($"UIGameFinishPanel: {star} stars earned but only {starImages.Count} star images.");
@@ -73,7 +73,7 @@ public sealed class UIGameFinishPanel : UIBase
     private void OnNextLevelBtn()
     {
         Manager().CloseAll(false);
-        PrefsManager.currentLevel.value += 1;
+        PrefsManager.currentLevel.value = Counter.Add(PrefsManager.currentLevel.value, 1);
         GameManager.instance.SwitchLevel();
     }
 
