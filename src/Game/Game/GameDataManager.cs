@@ -17,8 +17,8 @@ public sealed class GameDataManager : SingletonComponent<GameDataManager>
     /// <summary>Largest accepted <see cref="GameData.cameraSpeed"/>.</summary>
     public const float MaxCameraSpeed = 100000f;
 
-    public GameData gameData = new();
-    public LevelData levelData = new();
+    [RunTimeState] public GameData gameData = new();
+    [RunTimeState] public LevelData levelData = new();
 
     /// <summary>What was wrong with the packaged data; empty when it loaded cleanly.</summary>
     public readonly List<string> errors = new();
