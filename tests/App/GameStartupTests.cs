@@ -38,24 +38,9 @@ public class GameStartupTests
         Directory.CreateDirectory(Path.Combine(content, "Data"));
         File.Copy(Path.Combine(Resources.ContentRoot, "Data", "GameData.json"), Path.Combine(content, "Data", "GameData.json"));
         File.WriteAllText(Path.Combine(content, "Data", "LevelData.json"), "{ \"levelList\": [ { \"template\": ");
-        var root = Resources.ContentRoot;
-        Resources.ContentRoot = content;
-        Resources.ClearCache();
-        try
-        {
-            var err = new StringWriter();
-            int code = Program.Run(["--headless", "--frames", "10", "--data-dir", Path.Combine(tmp.Path, "data")], new StringWriter(), err);
-            Assert.Equal(ExitCodes.BadContent, code);
-            var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("demolition: bad content: ", line);
-            Assert.Contains(Path.Combine(content, "Data", "LevelData.json"), line);
-            Assert.True(AppEvents.HasQuit);
-        }
-        finally
-        {
-            Resources.ContentRoot = root;
-            Resources.ClearCache();
-        }
+        var line = BadContentLine(tmp, content);
+        Assert.Contains(Path.Combine(content, "Data", "LevelData.json"), line);
+        Assert.True(AppEvents.HasQuit);
     }
 
     [Fact]
@@ -65,6 +50,13 @@ public class GameStartupTests
         var content = Path.Combine(tmp.Path, "content");
         CopyFolder(Resources.ContentRoot, content);
         File.WriteAllText(Path.Combine(content, "Levels", "Level02.json"), """{ "elements": [ { "type": "wall", "length": 1e9, "height": 5 } ] }""");
+        var line = BadContentLine(tmp, content);
+        Assert.Contains(Path.Combine("Levels", "Level02.json") + ": element 0 (wall): length 1E+09 m is above the largest size", line);
+    }
+
+    /// <summary>Runs the game on <paramref name="content"/>; it must stop with the bad-content code and one line, returned.</summary>
+    private static string BadContentLine(TempDir tmp, string content)
+    {
         var root = Resources.ContentRoot;
         Resources.ContentRoot = content;
         Resources.ClearCache();
@@ -75,7 +67,7 @@ public class GameStartupTests
             Assert.Equal(ExitCodes.BadContent, code);
             var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("demolition: bad content: ", line);
-            Assert.Contains(Path.Combine("Levels", "Level02.json") + ": element 0 (wall): length 1E+09 m is above the largest size", line);
+            return line;
         }
         finally
         {
