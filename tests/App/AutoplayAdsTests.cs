@@ -64,20 +64,21 @@ public class AutoplayAdsTests
         Assert.Contains(lines, l => Field(l, "name") == "Initialize" && Field(l, "message") == "demolition-ads-app-0001");
         Assert.Contains(lines, l => Field(l, "name") == "Load" && Field(l, "adUnitId") == "demolition-interstitial-finish");
         var callThreads = lines.Where(l => Field(l, "kind") == "call").Select(l => Field(l, "thread")).ToHashSet();
-        Assert.All(lines.Where(l => Field(l, "kind") == "event"), l => Assert.DoesNotContain(Field(l, "thread"), callThreads));
         var names = lines.Where(l => Field(l, "format") == "interstitial").Select(l => Field(l, "name")).ToList();
+        var record = string.Join("\n", File.ReadLines(tmp.File(AdsSdkLog.FileName)));
+        Assert.All(lines.Where(l => Field(l, "kind") == "event"), l => Assert.False(callThreads.Contains(Field(l, "thread")), record));
         switch (name)
         {
             case "filled":
                 int show = names.IndexOf("Show");
-                Assert.True(show >= 0 && names.IndexOf("OnAdClosed", show) > show, string.Join(",", names));
+                Assert.True(show >= 0 && names.IndexOf("OnAdClosed", show) > show, record);
                 break;
             case "no fill":
                 Assert.Contains(lines, l => Field(l, "name") == "OnAdFailedToLoad" && Field(l, "message").Length > 0);
                 Assert.DoesNotContain("Show", names);
                 break;
             case "show fails":
-                Assert.Contains("OnAdFailedToShow", names);
+                Assert.True(names.Contains("OnAdFailedToShow"), record);
                 break;
             default:
                 Assert.DoesNotContain("OnAdLoaded", names);
