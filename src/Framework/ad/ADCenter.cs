@@ -72,6 +72,9 @@ public sealed partial class ADCenter
         else OnADResult(ruleid, NoRule);
     }
 
+    /// <summary>True when <see cref="Play"/> of the rule would show an ad now (its load cycle chose a loaded ad and it is not cooling down).</summary>
+    public bool CanPlay(int ruleid) => GetRule(ruleid)?.CanPlay ?? false;
+
     public void Close(int ruleid)
     {
         InitLocalConfig();

@@ -117,6 +117,9 @@ public sealed class ADRule
         loadcount = 0;
     }
 
+    /// <summary>A <see cref="Play"/> now would show an ad: a candidate is chosen and loaded, nothing plays, no cool-down.</summary>
+    public bool CanPlay => cur is { CanPlay: true } && !isPlaying && Now >= nextPlayTime;
+
     /// <summary>The first candidate with an ad loaded, or none.</summary>
     public ADOuterwear? GetCanUse()
     {
