@@ -105,6 +105,23 @@ public class RankConnectTests
     }
 
     [Fact]
+    public async Task A_reply_that_is_not_the_record_reaches_the_listener_as_none_and_changes_nothing()
+    {
+        await using var server = await ScriptedServer.StartAsync((ctx, _) => ScriptedServer.Answer(ctx, 200,
+            MessageWire.EncodeReply(uint.Parse(ctx.Request.Path.Value![^5..]), "{\"list\":\"lies\",\"CountryID\":\"x\"}"u8)));
+        using var net = new NetMgr(server.BaseUrl + "/");
+        using var rank = new RankConnect(net, 3, "me");
+        var told = new List<string>();
+        rank.afterGetResult = l => told.Add(l == null ? "no list" : "list");
+        rank.changeCountry = _ => told.Add("country");
+        rank.SendQuest(RankType.Score);
+        rank.SendCountryID(9);
+        Settle(net);
+        Assert.Equal(["no list"], told);
+        Assert.Equal(9, rank.countryID);
+    }
+
+    [Fact]
     public async Task A_second_client_gets_no_replies_and_leaves_the_first_clients_listeners_when_disposed()
     {
         await using var server = await ServerHost.StartAsync();
