@@ -54,7 +54,7 @@ public class RankConnectTests
         rank.SendNickname("Crane Operator");
         Assert.Equal((44, "Crane Operator"), (rank.countryID, rank.nickName));
         Settle(net);
-        Assert.Equal(["country 44", "nick Crane Operator"], told);
+        Assert.Equal(["country 44", "nick Crane Operator"], told.Order());   // two requests: either may be answered first
 
         GameRankList? result = null;
         rank.afterGetResult = l => result = l;
