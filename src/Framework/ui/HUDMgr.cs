@@ -77,7 +77,7 @@ public sealed class HUDMgr : Component
     {
         foreach (var item in itemDic.Values)
         {
-            if (!item.targetCamera.IsAlive() || !item.target!.Node.IsAlive() || !item.follow!.Node.IsAlive()) continue;
+            if (!item.targetCamera.IsAlive() || item.target == null || !item.target.Node.IsAlive() || item.follow == null || !item.follow.Node.IsAlive()) continue;
             if (item.followCamera != null && !item.followCamera.IsAlive()) continue;
             var screen = item.targetCamera!.WorldToScreenPoint(item.target.Position);
             bool behind = !(screen.Z > 0);
