@@ -37,10 +37,11 @@ public readonly record struct LevelLayout(
         // At this distance from the shoulder the elbow is well bent and the head can still go further in.
         float reach = 1.2f * bone;
         var armRoot = new Vector3(0.5f * (min.X + max.X), 0, min.Z - reach);
-        var railX = new Vector2(min.X - 0.5f - reach - armRoot.X, max.X + 0.5f - armRoot.X);
-        // The carriage may drive into the footprint, for the back walls the player reaches through holes.
-        var railZ = new Vector2(-2f, d);
-        var lift = new Vector2(1f, h + 0.5f);
+        // The carriage drives past both ends and into the footprint (for the back walls the player reaches through
+        // holes), and the lift rises past the top, so that wherever the aim lands on the structure the head gets there.
+        var railX = new Vector2(min.X - 1f - reach - armRoot.X, max.X + 1f + 0.5f * reach - armRoot.X);
+        var railZ = new Vector2(-2f, d + 1f);
+        var lift = new Vector2(1f, h + 1f);
         var targetStart = new Vector3(armRoot.X, Math.Clamp(h * 0.3f, 1f, 3f), min.Z - 0.8f);
 
         float camY = Math.Clamp(0.5f * h, 3f, 9f);
@@ -55,9 +56,11 @@ public readonly record struct LevelLayout(
             eMax = MathF.Max(eMax, e); eMin = MathF.Min(eMin, e);
             aMax = MathF.Max(aMax, a); aMin = MathF.Min(aMin, a);
         }
-        // Positive pitch looks down: up to a little above the top, down past the base onto the ground in front.
-        var pitchRange = new AngleRange(MathF.Max(-85f, -eMax - 10f), MathF.Min(85f, -eMin + 12f));
-        var yawRange = new AngleRange(MathF.Max(-85f, aMin - 12f), MathF.Min(85f, aMax + 12f));
+        // Positive pitch looks down: the view's centre up to just below the top (so the structure always fills the
+        // lower half and the view never swings into empty sky), down past the base onto the ground in front, and
+        // sideways a little past the structure's edges.
+        var pitchRange = new AngleRange(MathF.Max(-85f, -eMax + 2f), MathF.Min(85f, -eMin + 12f));
+        var yawRange = new AngleRange(MathF.Max(-85f, aMin - 6f), MathF.Min(85f, aMax + 6f));
         var angles = new Vector3(pitch, 0, 0);
         var cockpit = GroundUnder(camPos, angles, new Vector2(0.8f, 0.14f)) ?? new Vector3(armRoot.X + railX.Y + 2f, 0, armRoot.Z - 1f);
         return new LevelLayout(armRoot, bone, reach, railX, railZ, lift, targetStart, camPos, angles, pitchRange, yawRange, cockpit);
