@@ -50,7 +50,7 @@ public static class FinishPanelLayout
         // The rewarded "x2" offer beside the amount; hidden until its ad is ready.
         var doubler = root.AddComponent<GoldDoubler>();
         doubler.panel = panel;
-        doubler.doubleBtn = Button(w, "DoubleBtn", Center, new Vector2(330, -150), new Vector2(170, 100), UITheme.Gold, "x2", 60);
+        doubler.doubleBtn = Button(w, "DoubleBtn", Center, new Vector2(330, -160), new Vector2(170, 100), UITheme.Gold, "x2", 60);
         doubler.doubleBtn.Node.SetActive(false);
 
         panel.resetBtn = Button(w, "ResetBtn", Bottom, new Vector2(-235, 92), new Vector2(410, 150), UITheme.Secondary, "RETRY", 64);
