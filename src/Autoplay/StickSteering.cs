@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Demolition.App.Autoplay;
+namespace Demolition.Autoplay;
 
 /// <summary>
 /// Turns "the aim should move onto this direction" into a stick deflection. The input panel turns the camera by

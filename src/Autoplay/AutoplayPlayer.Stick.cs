@@ -5,7 +5,7 @@ using Demolition.Engine.UI;
 using KestrelGame.Base;
 using KestrelGame.Game;
 
-namespace Demolition.App.Autoplay;
+namespace Demolition.Autoplay;
 
 public sealed partial class AutoplayPlayer
 {
