@@ -12,5 +12,6 @@ public static partial class GameContent
         Resources.RegisterBuilder(Const.UIGamePanel_Path, GamePanelLayout.Build);
         Resources.RegisterBuilder(Const.UIGameFinishPanel_Path, FinishPanelLayout.Build);
         Resources.RegisterBuilder(Const.UIGameInputPanel_Path, InputPanelLayout.Build);
+        Resources.RegisterBuilder(Const.UILeaderboardPanel_Path, LeaderboardPanelLayout.Build);
     }
 }

@@ -50,6 +50,7 @@ public sealed class UIGameFinishPanel : UIBase
         star = stars;
         if (goldText != null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
         PrefsManager.gold.value += gold;
+        manager.SubmitGoldTotal();
 
         if (starImages.Count < star)
             EngineLog.Error($"UIGameFinishPanel: {star} stars earned but only {starImages.Count} star images.");

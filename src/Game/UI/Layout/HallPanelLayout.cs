@@ -5,7 +5,10 @@ using static KestrelGame.UI.UIBuild;
 
 namespace KestrelGame.UI;
 
-/// <summary>The hall: the title plate at the top, the gold with its coin at the top right, a large start button low in the middle.</summary>
+/// <summary>
+/// The hall: the title plate at the top, the gold with its coin at the top right, the RANKS button at the top left,
+/// a large start button low in the middle.
+/// </summary>
 public static class HallPanelLayout
 {
     public static Node Build()
@@ -27,6 +30,7 @@ public static class HallPanelLayout
         panel.goldText.rectTransform.pivot = new Vector2(0, 0.5f);
 
         panel.startBtn = Button(root, "StartBtn", Bottom, new Vector2(0, 250), new Vector2(620, 180), UITheme.Accent, "START", 84);
+        panel.ranksBtn = Button(root, "RanksBtn", new Vector2(0f, 1f), new Vector2(200, -100), new Vector2(300, 124), UITheme.Secondary, "RANKS", UITheme.LabelSize);
         return root;
     }
 }
