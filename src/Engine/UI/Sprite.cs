@@ -18,6 +18,17 @@ public sealed partial class Sprite
         rect = new Rect(0, 0, width, height);
     }
 
+    /// <summary>A sprite over a part of <paramref name="texture"/> (texture pixels, origin bottom-left), as cut from a sheet.</summary>
+    public Sprite(string name, Texture2D texture, Rect rect)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!(rect.width > 0 && rect.height > 0) || rect.xMin < 0 || rect.yMin < 0 || rect.xMax > texture.Width || rect.yMax > texture.Height)
+            throw new ArgumentOutOfRangeException(nameof(rect), $"The sprite {name} {rect} does not lie inside its {texture.Width}x{texture.Height} texture.");
+        this.name = name;
+        this.texture = texture;
+        this.rect = rect;
+    }
+
     public string name { get; }
     public Texture2D? texture { get; }
     /// <summary>The sprite's part of its texture, in texture pixels (origin bottom-left).</summary>

@@ -12,6 +12,7 @@ public static partial class GameContent
         Resources.RegisterBuilder(Const.UIGamePanel_Path, GamePanelLayout.Build);
         Resources.RegisterBuilder(Const.UIGameFinishPanel_Path, FinishPanelLayout.Build);
         Resources.RegisterBuilder(Const.UIGameInputPanel_Path, InputPanelLayout.Build);
+        Resources.RegisterBuilder(Const.UILevelMapPanel_Path, LevelMapPanelLayout.Build);
         Resources.RegisterBuilder(Const.UILeaderboardPanel_Path, LeaderboardPanelLayout.Build);
     }
 }

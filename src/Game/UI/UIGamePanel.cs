@@ -3,6 +3,7 @@ using Demolition.Engine.Reactive;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Tweens;
 using Demolition.Engine.UI;
+using KestrelBasic.UI;
 using KestrelGame.Game;
 using KestrelGame.Prefs;
 using R3;
@@ -23,6 +24,8 @@ public sealed class UIGamePanel : UIAnimCanvasGroup
     internal Text? levelText;
     internal Text? filledText;
     internal Image? filledImage;
+    /// <summary>The bar over <see cref="filledImage"/> and <see cref="filledText"/>.</summary>
+    internal ProgressBar? filledBar;
 
     /// <summary>The progress the bar last reached, 0-1.</summary>
     [RunTimeState] private float filled;
@@ -53,6 +56,12 @@ public sealed class UIGamePanel : UIAnimCanvasGroup
 
     private void ShowFill(float v)
     {
+        if (filledBar != null)
+        {
+            filledBar.Progress = v;
+            filledBar.SetText(FormatPercent(v));
+            return;
+        }
         if (filledImage != null) filledImage.fillAmount = v;
         if (filledText != null) filledText.text = FormatPercent(v);
     }

@@ -59,6 +59,7 @@ public sealed class PanelFixture : TestSession
         Resources.RegisterBuilder(Const.UIGamePanel_Path, GamePanelLayout.Build);
         Resources.RegisterBuilder(Const.UIGameFinishPanel_Path, FinishPanelLayout.Build);
         Resources.RegisterBuilder(Const.UIGameInputPanel_Path, InputPanelLayout.Build);
+        Resources.RegisterBuilder(Const.UILevelMapPanel_Path, LevelMapPanelLayout.Build);
 
         Camera = World.MainCamera() ?? MakeCamera(World);
         Clamp = Camera.Node.GetComponent<CameraClampAngle>() ?? Camera.Node.AddComponent<CameraClampAngle>();
