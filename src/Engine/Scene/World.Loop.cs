@@ -10,13 +10,14 @@ public sealed partial class World
     /// <item>time advances (scaled and unscaled);</item>
     /// <item>input latches what the host or a test set since the last frame (down/up edges);</item>
     /// <item>the UI event system delivers pointer events;</item>
-    /// <item>pending starts run, then every live component's update;</item>
+    /// <item>pending starts run, then every live component's update, then routines that are due;</item>
     /// <item>work handed over from other threads and finished asset loads run;</item>
     /// <item>reactive timers due by the new game time fire, then frame callbacks;</item>
     /// <item>tweens advance;</item>
     /// <item>late updates;</item>
     /// <item>fixed physics steps, at most <see cref="GameTime.MaxFixedStepsPerFrame"/>, with their contact and trigger callbacks;</item>
-    /// <item>particles and other simulated visuals advance;</item>
+    /// <item>particles and other simulated visuals advance, then sounds;</item>
+    /// <item>routines waiting for the end of the frame resume;</item>
     /// <item>deferred and due delayed destroys take effect;</item>
     /// <item>changed settings reach the disk.</item>
     /// </list>
@@ -31,6 +32,7 @@ public sealed partial class World
         StepPointerEvents();
         RunStarts();
         _updates.Run(static c => c.InvokeUpdate());
+        _routines?.StepUpdate();
         MainThread.Drain();
         TimeProvider.AdvanceTo(Time.TimeAsDouble);
         FrameProvider.Advance(Time.FrameCount);
@@ -39,6 +41,8 @@ public sealed partial class World
         _lateUpdates.Run(static c => c.InvokeLateUpdate());
         StepPhysics();
         StepVisuals();
+        _audio?.Step(Time.UnscaledDeltaTime);
+        _routines?.StepEndOfFrame();
         RunDestroys();
         Settings.FlushIfDirty();
     }

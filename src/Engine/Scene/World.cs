@@ -304,6 +304,7 @@ public sealed partial class World : IDisposable
         foreach (var r in RootList.ToArray()) DestroyImmediate(r);
         DisposeSystems();
         Services.Dispose();
+        _audio?.Dispose();
         DisposePhysics();
         Settings.Flush();
         IsDisposed = true;

@@ -24,6 +24,15 @@ public sealed partial class UISystem
 
     public EventSystem EventSystem { get; }
 
+    /// <summary>Raised for every button click that runs the button's listeners, just before they run (sound, analytics).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button b)
+    {
+        try { ButtonClicked?.Invoke(b); }
+        catch (Exception e) { Logging.EngineLog.Exception(e, $"click notice of {b.Node.Name}"); }
+    }
+
     /// <summary>Live canvases, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

@@ -3,6 +3,7 @@ using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Tests.Assets;
 
+[Collection(ContentRootCollection.Name)]
 public sealed class AssetLoaderTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));
