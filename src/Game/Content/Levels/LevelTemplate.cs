@@ -68,6 +68,7 @@ public static partial class LevelTemplate
         camera.FarClip = 600f;
         camera.BackgroundColor = new Color(0.55f, 0.72f, 0.9f);
         node.AddComponent<CameraClampAngle>().Configure(layout.CameraPosition, layout.CameraAngles, layout.PitchRange, layout.YawRange);
+        node.AddComponent<CameraShake>();
     }
 
     /// <summary>World bounds of the structure's pieces (their unit boxes, rotated pieces included).</summary>
