@@ -17,22 +17,26 @@ public class AutoplayAdsTests
         { "never answers", 1, 0, 1 },
     };
 
-    /// <summary>Holds the frame loop once, until the SDK answered the interstitial's first load (20 s at most).</summary>
-    private sealed class FirstAnswer : IFrameDriver
+    /// <summary>
+    /// Holds the frame loop (20 s at most each time) while a load or show of the interstitial has not been answered:
+    /// headless frames run far faster than a person plays, and the player must not outrun the SDK's threads. A shown
+    /// ad that opens needs frames to put its page up, so shows are waited for only when they fail.
+    /// </summary>
+    private sealed class SdkAnswers(bool showsFail) : IFrameDriver
     {
-        private bool _done;
-
         public bool OwnsPointer => false;
         public int? ExitCode => null;
 
         public void BeforeStep(World world, int frame)
         {
-            if (_done || !world.Services.TryGet<AdsSdk>(out var sdk)) return;
-            bool Has(string kind) => sdk.Log.Records.Any(r => r.Kind == kind && r.Format == AdFormatName.Interstitial);
-            if (!Has("call")) return;
+            if (!world.Services.TryGet<AdsSdk>(out var sdk)) return;
+            bool Answered()
+            {
+                var own = sdk.Log.Records.Where(r => r.Format == AdFormatName.Interstitial).ToList();
+                return own.Count(r => r.Kind == "event") >= own.Count(r => r.Name == "Load" || (showsFail && r.Name == "Show"));
+            }
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!Has("event") && DateTime.UtcNow < deadline) Thread.Sleep(5);
-            _done = true;
+            while (!Answered() && DateTime.UtcNow < deadline) Thread.Sleep(2);
         }
 
         public void AfterStep(World world, int frame) { }
@@ -52,9 +56,7 @@ public class AutoplayAdsTests
             PracticeLevel.RegisterForAllLevels();
             return GameSetup.Build(world, options);
         }, output, err) { AdsSettings = ads };
-        // The first level of the practice content can be won before a worker thread got round to answering the
-        // first load; the test is about what the player does with the answer, so it waits for it.
-        if (noAnswer == 0) host.Drivers.Add(new FirstAnswer());
+        if (noAnswer == 0) host.Drivers.Add(new SdkAnswers(showFail > 0));
         int code = host.Run();
         Assert.True(code == 0, $"{name}: exit {code}: {err} {output}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");
         Assert.Equal(3, SettingsStore.Open(tmp.Path).GetInt("currentLevel", 0));
