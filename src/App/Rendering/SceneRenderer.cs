@@ -48,8 +48,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RlColor(24, 26, 30, 255));
             return;
         }
-        Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+        Raylib.ClearBackground(ToRl(Haze(cam.BackgroundColor)));
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
+        DrawSky(m, cam.BackgroundColor, width, height);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60f, CameraProjection.Perspective));
@@ -92,10 +93,36 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var dir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -new Vector3(0, 1, 0);
         var color = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : new Vector3(0.8f);
-        var fog = new Vector3(sky.R, sky.G, sky.B);
+        var haze = Haze(sky);
+        var fog = new Vector3(haze.R, haze.G, haze.B);
         _lit.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
         _litCube.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
         _litMerged.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
+    }
+
+    /// <summary>The pale band at the horizon; distance fog fades toward it so the ground melts into the sky.</summary>
+    private static EngineColor Haze(EngineColor sky) => EngineColor.Lerp(sky, new EngineColor(0.93f, 0.92f, 0.88f), 0.45f);
+
+    /// <summary>
+    /// A sky with depth behind the scene: deep toward the zenith, the camera's background colour higher up, haze at
+    /// the horizon (found by projecting a far point straight ahead at eye height), and haze below it.
+    /// </summary>
+    private static void DrawSky(in CameraMatrices m, EngineColor sky, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        var flat = new Vector3(m.Forward.X, 0f, m.Forward.Z);
+        flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var p = m.Project(m.Position + flat * 5000f, width, height);
+        // Screen y from the top; looking far up or down the horizon leaves the screen and the bands follow it.
+        float horizon = p.Z > 0 ? height - p.Y : (m.Forward.Y > 0 ? height * 2f : -height);
+        var zenith = ToRl(EngineColor.Lerp(sky, new EngineColor(0.16f, 0.34f, 0.66f), 0.55f));
+        var mid = ToRl(sky);
+        var haze = ToRl(Haze(sky));
+        int h0 = (int)MathF.Round(horizon - height * 0.55f), h1 = (int)MathF.Round(horizon - height * 0.08f), h2 = (int)MathF.Round(horizon);
+        if (h0 > 0) Raylib.DrawRectangle(0, 0, width, h0, zenith);
+        Raylib.DrawRectangleGradientV(0, h0, width, Math.Max(1, h1 - h0), zenith, mid);
+        Raylib.DrawRectangleGradientV(0, h1, width, Math.Max(1, h2 - h1), mid, haze);
+        Rlgl.DrawRenderBatchActive();
     }
 
     internal static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
