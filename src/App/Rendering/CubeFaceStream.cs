@@ -22,7 +22,13 @@ internal sealed unsafe class CubeFaceStream : IDisposable
 
     public int QuadCount => _quads;
 
-    public void Clear() => _quads = 0;
+    private bool _uploaded;
+
+    public void Clear()
+    {
+        _quads = 0;
+        _uploaded = false;
+    }
 
     /// <param name="world">The cube's world matrix (row-vector; rows are its scaled local axes).</param>
     /// <param name="hidden">Faces to leave out, bit per face index (axis * 2, +1 for the negative side).</param>
@@ -72,7 +78,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         _quads++;
     }
 
-    /// <summary>Uploads and draws the quads (faces culling off: only camera-facing faces were written).</summary>
+    /// <summary>Draws the quads, uploading them on the frame's first draw (faces culling off: only camera-facing faces were written).</summary>
     public void Draw(LitShader shader)
     {
         if (_quads == 0) return;
@@ -84,13 +90,17 @@ internal sealed unsafe class CubeFaceStream : IDisposable
             if (page == _pages.Count) _pages.Add(CreatePage());
             var mesh = _pages[page];
             int v = done * 4, count = quads * 4;
-            fixed (Vector3* p = &_pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, 0);
-            fixed (Vector3* p = &_nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, 0);
-            fixed (Vector2* p = &_uv[v]) Raylib.UpdateMeshBuffer(mesh, 1, p, count * 8, 0);
-            fixed (uint* p = &_col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, 0);
+            if (!_uploaded)
+            {
+                fixed (Vector3* p = &_pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, 0);
+                fixed (Vector3* p = &_nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, 0);
+                fixed (Vector2* p = &_uv[v]) Raylib.UpdateMeshBuffer(mesh, 1, p, count * 8, 0);
+                fixed (uint* p = &_col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, 0);
+            }
             mesh.TriangleCount = quads * 2;
             Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
         }
+        _uploaded = true;
         Rlgl.EnableBackfaceCulling();
     }
 

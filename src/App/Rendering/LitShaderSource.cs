@@ -131,7 +131,28 @@ internal static class LitShaderSource
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform int unlit;
+        uniform sampler2D texture0;
+        uniform mat4 lightVP;
+        uniform float shadowOffset;
+        uniform int shadows;
         out vec4 finalColor;
+
+        // How much sun reaches the fragment: four taps of the sun's depth map around its spot, looked up a little
+        // off the surface along the normal so faces do not shadow themselves. Outside the map: full sun.
+        float sunlight(vec3 n)
+        {
+            if (shadows == 0) return 1.0;
+            vec4 p = lightVP * vec4(fragPosition + n * shadowOffset, 1.0);
+            vec3 s = p.xyz * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            vec2 t = vec2(0.6) / vec2(textureSize(texture0, 0));
+            float z = s.z - 0.0008;
+            float lit = step(z, texture(texture0, s.xy + vec2(-t.x, -t.y)).r)
+                + step(z, texture(texture0, s.xy + vec2(t.x, -t.y)).r)
+                + step(z, texture(texture0, s.xy + vec2(-t.x, t.y)).r)
+                + step(z, texture(texture0, s.xy + vec2(t.x, t.y)).r);
+            return lit * 0.25;
+        }
 
         float hash(vec2 p)
         {
@@ -202,6 +223,11 @@ internal static class LitShaderSource
 
         void main()
         {
+            if (unlit == 2)
+            {
+                finalColor = vec4(1.0);
+                return;
+            }
             vec3 color = fragColor.rgb;
             vec3 toView = viewPosition - fragPosition;
             if (unlit == 0)
@@ -210,6 +236,7 @@ internal static class LitShaderSource
                 color = surface(color, n);
                 vec3 l = -lightDirection;
                 float diffuse = max(dot(n, l), 0.0);
+                if (diffuse > 0.0) diffuse *= sunlight(n);
                 float shine = 0.0;
                 if (fragGloss > 0.001 && diffuse > 0.0)
                 {
