@@ -31,12 +31,23 @@ public sealed partial class GameHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The display can still go away between the probe and the window (a server that resets when its last
+        // client leaves); the library then reports it only in its trace log, where the watch ends the run.
+        WindowLibraryWatch.WatchStartUp(_err);
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             _err.WriteLine("demolition: the window could not be opened (no display or no OpenGL 3.3); try --headless");
             return ExitCodes.NoWindow;
         }
+        World? world = null;
+        WindowLibraryWatch.WatchDisplay(() =>
+        {
+            if (world == null) return;
+            AppEvents.Quit();
+            world.Settings.Flush();
+            EngineLog.CloseFile();
+        });
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
@@ -46,7 +57,6 @@ public sealed partial class GameHost
 
         SceneRenderer? scene = null;
         UiRenderer? ui = null;
-        World? world = null;
         try
         {
             try { scene = new SceneRenderer(); }
@@ -63,6 +73,7 @@ public sealed partial class GameHost
         }
         finally
         {
+            WindowLibraryWatch.Stop();
             if (world != null) Shutdown(world);
             ui?.Dispose();
             scene?.Dispose();
