@@ -33,7 +33,7 @@ public class OutsideWindowTests
     }
 
     [XdotoolFact]
-    public async Task A_window_killed_from_outside_ends_with_one_line_and_the_progress_written()
+    public async Task A_window_killed_from_outside_ends_with_the_no_window_code_and_one_line()
     {
         using var tmp = new TempDir();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };

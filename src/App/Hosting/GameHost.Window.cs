@@ -29,6 +29,12 @@ public sealed partial class GameHost
             _err.WriteLine($"demolition: the window could not be opened: {noDisplay}; try --headless");
             return ExitCodes.NoWindow;
         }
+        // Found out now, not after a whole run: a screenshot that cannot be written where asked.
+        if (_options.Screenshot != null && ScreenshotTarget.Problem(_options.Screenshot) is { } badShot)
+        {
+            _err.WriteLine($"demolition: {badShot}");
+            return ExitCodes.ScreenshotFailed;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The display can still go away between the probe and the window (a server that resets when its last
@@ -40,14 +46,7 @@ public sealed partial class GameHost
             _err.WriteLine("demolition: the window could not be opened (no display or no OpenGL 3.3); try --headless");
             return ExitCodes.NoWindow;
         }
-        World? world = null;
-        WindowLibraryWatch.WatchDisplay(() =>
-        {
-            if (world == null) return;
-            AppEvents.Quit();
-            world.Settings.Flush();
-            EngineLog.CloseFile();
-        });
+        DisplayLoss.Install();
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
@@ -57,6 +56,7 @@ public sealed partial class GameHost
 
         SceneRenderer? scene = null;
         UiRenderer? ui = null;
+        World? world = null;
         try
         {
             try { scene = new SceneRenderer(); }
@@ -73,7 +73,6 @@ public sealed partial class GameHost
         }
         finally
         {
-            WindowLibraryWatch.Stop();
             if (world != null) Shutdown(world);
             ui?.Dispose();
             scene?.Dispose();
@@ -173,11 +172,12 @@ public sealed partial class GameHost
         try
         {
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
+            // The window library reports a failed write on standard output; the one line below says it instead.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             bool ok = Raylib.ExportImage(image, full);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.UnloadImage(image);
             if (!ok) _err.WriteLine($"demolition: the screenshot {full} could not be written");
             else EngineLog.Info($"Screenshot saved to {full}");
