@@ -4,19 +4,39 @@ namespace Demolition.Engine.Scene;
 
 public sealed partial class World
 {
+    // Ordered by phase, then by registration.
+    private readonly List<IWorldSystem> _systems = new();
+    private double _physicsTime;
+
+    /// <summary>The registered systems, in the order they are stepped.</summary>
+    public IReadOnlyList<IWorldSystem> Systems => _systems;
+
+    /// <summary>Plugs a system into the frame at its phase, after the systems already registered there.</summary>
+    public T AddSystem<T>(T system) where T : IWorldSystem
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (_systems.Contains(system)) return system;
+        int i = _systems.Count;
+        while (i > 0 && _systems[i - 1].Phase > system.Phase) i--;
+        _systems.Insert(i, system);
+        return system;
+    }
+
     /// <summary>
-    /// Runs one frame of <paramref name="deltaSeconds"/> (unscaled). The order is fixed:
+    /// Runs one frame of <paramref name="deltaSeconds"/> (unscaled) and makes this world the current one of the
+    /// calling flow. The order is fixed:
     /// <list type="number">
     /// <item>time advances (scaled and unscaled);</item>
     /// <item>input latches what the host or a test set since the last frame (down/up edges);</item>
-    /// <item>the UI event system delivers pointer events;</item>
+    /// <item>systems of the <see cref="WorldPhase.PointerEvents"/> phase: the UI event system delivers pointer events;</item>
     /// <item>pending starts run, then every live component's update;</item>
     /// <item>work handed over from other threads and finished asset loads run;</item>
     /// <item>reactive timers due by the new game time fire, then frame callbacks;</item>
-    /// <item>tweens advance;</item>
+    /// <item>systems of the <see cref="WorldPhase.Tweens"/> phase: tweens advance;</item>
     /// <item>late updates;</item>
-    /// <item>fixed physics steps, at most <see cref="GameTime.MaxFixedStepsPerFrame"/>, with their contact and trigger callbacks;</item>
-    /// <item>particles and other simulated visuals advance;</item>
+    /// <item>fixed steps, at most <see cref="GameTime.MaxFixedStepsPerFrame"/>, each running the systems of the
+    /// <see cref="WorldPhase.Physics"/> phase (physics with its contact and trigger callbacks);</item>
+    /// <item>systems of the <see cref="WorldPhase.Visuals"/> phase: particles and other simulated visuals advance;</item>
     /// <item>deferred and due delayed destroys take effect;</item>
     /// <item>changed settings reach the disk.</item>
     /// </list>
@@ -24,23 +44,37 @@ public sealed partial class World
     public void Step(float deltaSeconds)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
-        if (s_current != this) Current = this;
+        if (s_current.Value != this) Current = this;
 
         Time.Advance(deltaSeconds);
         Input.BeginFrame();
-        StepPointerEvents();
+        RunPhase(WorldPhase.PointerEvents, Time.DeltaTime);
         RunStarts();
         _updates.Run(static c => c.InvokeUpdate());
         MainThread.Drain();
         TimeProvider.AdvanceTo(Time.TimeAsDouble);
         FrameProvider.Advance(Time.FrameCount);
-        StepTweens();
+        RunPhase(WorldPhase.Tweens, Time.DeltaTime);
         RunStarts();
         _lateUpdates.Run(static c => c.InvokeLateUpdate());
-        StepPhysics();
-        StepVisuals();
+        StepFixed();
+        RunPhase(WorldPhase.Visuals, Time.DeltaTime);
         RunDestroys();
         Settings.FlushIfDirty();
+    }
+
+    private void RunPhase(WorldPhase phase, float dt)
+    {
+        // Indexed: a system may register another while it steps.
+        for (int i = 0; i < _systems.Count; i++)
+            if (_systems[i].Phase == phase) _systems[i].Step(dt);
+    }
+
+    private bool HasPhase(WorldPhase phase)
+    {
+        foreach (var s in _systems)
+            if (s.Phase == phase) return true;
+        return false;
     }
 
     private void RunStarts()
@@ -59,11 +93,9 @@ public sealed partial class World
         }
     }
 
-    private double _physicsTime;
-
-    private void StepPhysics()
+    private void StepFixed()
     {
-        if (!HasPhysics()) { _physicsTime = Time.TimeAsDouble; return; }
+        if (!HasPhase(WorldPhase.Physics)) { _physicsTime = Time.TimeAsDouble; return; }
         int steps = 0;
         double fixedDt = Time.FixedDeltaTime;
         while (_physicsTime + fixedDt <= Time.TimeAsDouble + 1e-7)
@@ -76,19 +108,21 @@ public sealed partial class World
             }
             _physicsTime += fixedDt;
             Time.EnterFixed();
-            try { RunPhysicsStep(Time.FixedDeltaTime); }
+            try { RunPhase(WorldPhase.Physics, Time.FixedDeltaTime); }
             catch (Exception e) { EngineLog.Exception(e, "physics step"); }
             finally { Time.ExitFixed(); }
             steps++;
         }
     }
 
-    // Hooks filled in by the engine's subsystems in their own partial files.
-    partial void InitSystems();
-    partial void DisposeSystems();
-    partial void StepPointerEvents();
-    partial void StepTweens();
-    partial void StepVisuals();
-    private partial bool HasPhysics();
-    private partial void RunPhysicsStep(float dt);
+    private void DisposeSystems()
+    {
+        for (int i = _systems.Count - 1; i >= 0; i--)
+            if (_systems[i] is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { EngineLog.Exception(e, $"disposing {d.GetType().Name}"); }
+            }
+        _systems.Clear();
+    }
 }

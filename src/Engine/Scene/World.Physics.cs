@@ -6,7 +6,7 @@ public sealed partial class World
 {
     private PhysicsWorld? _physics;
 
-    /// <summary>This world's physics, made on first use.</summary>
+    /// <summary>This world's physics, made on first use and stepped in the <see cref="WorldPhase.Physics"/> phase.</summary>
     public PhysicsWorld Physics
     {
         get
@@ -15,6 +15,7 @@ public sealed partial class World
             {
                 if (IsDisposed) throw new ObjectDisposedException(nameof(World));
                 _physics = new PhysicsWorld(this);
+                AddSystem(new PhysicsSystem(_physics));
             }
             return _physics;
         }
@@ -22,12 +23,11 @@ public sealed partial class World
 
     internal bool HasPhysicsWorld => _physics != null;
 
-    private partial bool HasPhysics() => _physics != null;
-
-    private partial void RunPhysicsStep(float dt) => _physics!.Step(dt);
-
-    private void DisposePhysics()
+    /// <summary>Plugs the physics world into the frame: one physics step per fixed step; ends it with the world.</summary>
+    private sealed class PhysicsSystem(PhysicsWorld physics) : IWorldSystem, IDisposable
     {
-        _physics?.Dispose();
+        public WorldPhase Phase => WorldPhase.Physics;
+        public void Step(float deltaSeconds) => physics.Step(deltaSeconds);
+        public void Dispose() => physics.Dispose();
     }
 }

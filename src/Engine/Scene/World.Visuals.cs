@@ -16,16 +16,4 @@ public sealed partial class World
     /// without one, decals are cast against the boxes of the live mesh renderers (<see cref="RenderRaycast"/>).
     /// </summary>
     public SurfaceQuery? DecalSurfaceQuery { get; set; }
-
-    partial void StepVisuals()
-    {
-        float dt = Time.DeltaTime;
-        for (int i = 0; i < ParticleEmitters.Count; i++)
-        {
-            var e = ParticleEmitters[i];
-            try { e.Simulate(e.UseUnscaledTime ? Time.UnscaledDeltaTime : dt); }
-            catch (Exception ex) { Logging.EngineLog.Exception(ex, $"particles on {e.Node.Name}"); }
-        }
-        for (int i = 0; i < Decals.Count; i++) Decals[i].Resolve(this);
-    }
 }
