@@ -3,6 +3,7 @@ using Demolition.App.Autoplay;
 using Demolition.App.Hosting;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Platform;
+using Demolition.Engine.Scene;
 
 namespace Demolition.App.Tests;
 
@@ -36,26 +37,23 @@ public class GameStartupTests
         using var tmp = new TempDir();
         var content = Path.Combine(tmp.Path, "content");
         Directory.CreateDirectory(Path.Combine(content, "Data"));
-        File.Copy(Path.Combine(Resources.ContentRoot, "Data", "GameData.json"), Path.Combine(content, "Data", "GameData.json"));
+        File.Copy(Path.Combine(ContentCatalog.DefaultContentRoot, "Data", "GameData.json"), Path.Combine(content, "Data", "GameData.json"));
         File.WriteAllText(Path.Combine(content, "Data", "LevelData.json"), "{ \"levelList\": [ { \"template\": ");
-        var root = Resources.ContentRoot;
-        Resources.ContentRoot = content;
-        Resources.ClearCache();
-        try
+        var setup = Program.SceneSetup;
+        HostContext? host = null;
+        Program.SceneSetup = (world, options) =>
         {
-            var err = new StringWriter();
-            int code = Program.Run(["--headless", "--frames", "10", "--data-dir", Path.Combine(tmp.Path, "data")], new StringWriter(), err);
-            Assert.Equal(ExitCodes.BadContent, code);
-            var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("demolition: bad content: ", line);
-            Assert.Contains(Path.Combine(content, "Data", "LevelData.json"), line);
-            Assert.True(AppEvents.HasQuit);
-        }
-        finally
-        {
-            Resources.ContentRoot = root;
-            Resources.ClearCache();
-        }
+            host = world.Host;
+            Resources.ContentRoot = content;
+            return setup(world, options);
+        };
+        var err = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "10", "--data-dir", Path.Combine(tmp.Path, "data")], new StringWriter(), err);
+        Assert.Equal(ExitCodes.BadContent, code);
+        var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("demolition: bad content: ", line);
+        Assert.Contains(Path.Combine(content, "Data", "LevelData.json"), line);
+        Assert.True(host!.AppEvents.HasQuit);
     }
 
     [Theory]

@@ -23,11 +23,36 @@ public sealed partial class World
 
     internal bool HasPhysicsWorld => _physics != null;
 
-    /// <summary>Plugs the physics world into the frame: one physics step per fixed step; ends it with the world.</summary>
+    /// <summary>
+    /// Plugs the physics world into the frame: one physics step per fixed step; ends it with the world.
+    /// Jitter's worker pool is one per process and must not be driven by two steps at once, so a multithreaded step
+    /// takes it only when no other world holds it and otherwise runs on the stepping thread alone (the motion does
+    /// not depend on the thread count in repeatable mode, and is not repeatable otherwise).
+    /// </summary>
     private sealed class PhysicsSystem(PhysicsWorld physics) : IWorldSystem, IDisposable
     {
+        private static readonly object s_solverPool = new();
+
         public WorldPhase Phase => WorldPhase.Physics;
-        public void Step(float deltaSeconds) => physics.Step(deltaSeconds);
-        public void Dispose() => physics.Dispose();
+
+        public void Step(float deltaSeconds)
+        {
+            if (!physics.Multithreaded) { physics.Step(deltaSeconds); return; }
+            if (Monitor.TryEnter(s_solverPool))
+            {
+                try { physics.Step(deltaSeconds); }
+                finally { Monitor.Exit(s_solverPool); }
+                return;
+            }
+            physics.Multithreaded = false;
+            try { physics.Step(deltaSeconds); }
+            finally { physics.Multithreaded = true; }
+        }
+
+        // Disposing parks the shared workers: not in the middle of another world's step.
+        public void Dispose()
+        {
+            lock (s_solverPool) physics.Dispose();
+        }
     }
 }

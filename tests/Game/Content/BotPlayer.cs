@@ -66,9 +66,9 @@ public sealed class BotPlayer : IDisposable
         // The panel fades in; the button takes input once it is visible.
         var button = hall.Node.GetComponentInChildren<Button>()!;
         var at = RectTransformUtility.ScreenCenter(button.Node);
-        for (int i = 0; i < 3; i++) { _world.Input.SetPointer(at, true); _world.Step(HeadlessSession.Frame); }
+        for (int i = 0; i < 3; i++) { _world.Input.SetPointer(at, true); _world.Step(HeadlessSession.FrameSeconds); }
         _world.Input.SetPointer(at, false);
-        _world.Step(HeadlessSession.Frame);
+        _world.Step(HeadlessSession.FrameSeconds);
     }
 
     private Vector2 StickCentre => RectTransformUtility.ScreenCenter(_stick!.Node);
@@ -89,7 +89,7 @@ public sealed class BotPlayer : IDisposable
         if (_stick == null) return;
         _world.Input.SetPointer(StickCentre, false);
         _pressed = false;
-        _world.Step(HeadlessSession.Frame);
+        _world.Step(HeadlessSession.FrameSeconds);
     }
 
     /// <summary>One frame of play: the finger moves to the deflection wanted, then the world steps.</summary>

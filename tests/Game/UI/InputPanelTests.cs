@@ -124,7 +124,7 @@ public class InputPanelTests
         Assert.True(projector.ActiveInHierarchy);
 
         // The decal stands off the surface and lands its mark on the aimed point.
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         var decal = projector.GetComponentInChildren<ProjectorDecal>()!;
         Assert.NotNull(decal.Hit);
         Assert.True(Vector3.Distance(target, decal.Hit!.Value.Point) < 1e-3f, $"mark at {decal.Hit.Value.Point}");
@@ -148,6 +148,6 @@ public class InputPanelTests
         f.Step(1f);
         Assert.True(Vector3.Distance(aimed, tool.Transform.Position) < 1e-3f, $"tool at {tool.Transform.Position}");
         f.World.Input.SetPointer(centre, false);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
     }
 }
