@@ -81,6 +81,19 @@ public sealed partial class World : IDisposable
     public EngineFrameProvider FrameProvider { get; }
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>Mesh renderers that are enabled on active nodes (the renderer's draw list).</summary>
+    public LiveSet<MeshRenderer> MeshRenderers { get; } = new();
+    public LiveSet<Light> Lights { get; } = new();
+    public LiveSet<Camera> Cameras { get; } = new();
+    public LiveSet<ParticleEmitter> ParticleEmitters { get; } = new();
+    public LiveSet<ProjectorDecal> Decals { get; } = new();
+
+    /// <summary>
+    /// Finds the surface a projector decal lands on. The physics bridge may install a query against its colliders;
+    /// without one, decals are cast against the boxes of the live mesh renderers (<see cref="RenderRaycast"/>).
+    /// </summary>
+    public SurfaceQuery? DecalSurfaceQuery { get; set; }
+
     /// <summary>Services this world owns (see <see cref="ServiceRegistry"/>); disposed with the world.</summary>
     public ServiceRegistry Services { get; } = new();
     public IReadOnlyList<Node> Roots => RootList;

@@ -2,6 +2,7 @@ using Demolition.Engine.Assets;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Scene;
+using KestrelGame.Analytics;
 using KestrelGame.Base;
 using R3;
 
@@ -92,11 +93,25 @@ public sealed partial class GameManager : SingletonComponent<GameManager>
         if (gameState.Value == GameState.Playing) playTime += World.Time.DeltaTime;
     }
 
-    // Filled in by the physics bridge, the ad center, the analytics layer and the UI manager (GameManager.*.cs);
-    // until those are part of the build these calls compile to nothing.
-    partial void ReuseCollisionCallbacks();
-    partial void LoadAd(int ruleId);
-    partial void PlayAd(int ruleId);
-    partial void SendLevel(string key);
-    partial void OpenPanel(string uiPath);
+    // Contact handlers copy what they keep, so the physics world may hand every callback the same record.
+    private void ReuseCollisionCallbacks() => World.Physics.ReuseCollisionCallbacks = true;
+
+    /// <summary>Preloads the ad of rule <paramref name="ruleId"/> when the hall opens.</summary>
+    private void LoadAd(int ruleId)
+    {
+        // The ad center is not part of the build yet: there is no ad to preload for this rule.
+        _ = ruleId;
+    }
+
+    /// <summary>Plays the ad of rule <paramref name="ruleId"/> when a level is finished.</summary>
+    private void PlayAd(int ruleId)
+    {
+        // The ad center is not part of the build yet: there is no ad to play for this rule.
+        _ = ruleId;
+    }
+
+    /// <summary>Reports a level event ("GameStart", "GameFinish") with the stored level to analytics.</summary>
+    private static void SendLevel(string key) => ICManager.SendLevel(key);
+
+    private static void OpenPanel(string uiPath) => GameMain.Ins.UIMgr.CreateUIByPath(uiPath, true);
 }
