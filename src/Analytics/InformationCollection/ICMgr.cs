@@ -17,7 +17,7 @@ public sealed partial class ICMgr : Component
     public const string NodeName = "ICMgr";
 
     /// <summary>The back ends, in creation order.</summary>
-    public List<ICMgrBase> ICBases = new();
+    [RunTimeState] public List<ICMgrBase> ICBases = new();
 
     /// <summary>The one manager of the current world, created and initialised on the first call.</summary>
     public static ICMgr Creat()

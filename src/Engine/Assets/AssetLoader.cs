@@ -12,7 +12,7 @@ public sealed class AssetLoader : Component
     private readonly List<AssetHandle> _pending = new();
     private readonly Dictionary<string, int> _live = new(StringComparer.Ordinal);
     private readonly Dictionary<int, List<AssetHandle>> _owned = new();
-    private bool _subscribed;
+    [RunTimeState] private bool _subscribed;
 
     /// <summary>Prefix put in front of every key ("" for none).</summary>
     public string RootPath = "";

@@ -12,7 +12,8 @@ namespace Demolition.Engine.Destruction;
 /// </summary>
 public sealed partial class Connectivity : Component
 {
-    public ShardCluster? cluster;
+    /// <summary>The held pieces, gathered from the structure when it wakes (a copy gathers its own).</summary>
+    [RunTimeState] public ShardCluster? cluster;
 
     /// <summary>A falling section smaller than this breaks into single pieces at once.</summary>
     public int compoundMinPieces = 8;
@@ -36,14 +37,14 @@ public sealed partial class Connectivity : Component
     public float debrisRestSeconds;
 
     /// <summary>Raised for every piece that breaks loose, with the point it broke at (world space), for dust and sound.</summary>
-    public event Action<Shard, Vector3>? PieceBroken;
+    [field: RunTimeState] public event Action<Shard, Vector3>? PieceBroken;
 
     private readonly List<DebrisBody> _debris = new();
     private readonly List<Shard> _scratch = new();
     private readonly Queue<Shard> _queue = new();
-    private int _mark;
-    private float _groundY;
-    private float _cleanupTimer;
+    [RunTimeState] private int _mark;
+    [RunTimeState] private float _groundY;
+    [RunTimeState] private float _cleanupTimer;
 
     /// <summary>Pieces still held.</summary>
     public int HeldCount => cluster?.shards.Count ?? 0;
@@ -85,15 +86,6 @@ public sealed partial class Connectivity : Component
             if (s.supported) ground = MathF.Min(ground, Bottom(s));
         }
         _groundY = float.IsFinite(ground) ? ground : Transform.Position.Y;
-    }
-
-    protected override Component CloneForInstantiate()
-    {
-        var c = (Connectivity)base.CloneForInstantiate();
-        // Rebuilt from the copied pieces when the copy wakes.
-        c.cluster = null;
-        c.PieceBroken = null;
-        return c;
     }
 
     private static float Bottom(Shard s)

@@ -13,19 +13,11 @@ public sealed class DestructibleBody : Component
     /// <summary>Damage the piece takes before it breaks loose.</summary>
     public float strength = 1f;
     /// <summary>Damage taken so far.</summary>
-    public float damage;
+    [RunTimeState] public float damage;
 
-    private RigidBody? _body;
+    [RunTimeState] private RigidBody? _body;
 
     public RigidBody? Body => _body is { IsDestroyed: false } ? _body : _body = Node.GetComponent<RigidBody>();
 
     public bool IsHeld => activation.connect != null;
-
-    protected override Component CloneForInstantiate()
-    {
-        var c = (DestructibleBody)base.CloneForInstantiate();
-        c.activation = new ActivationRecord { connect = activation.connect };
-        c._body = null;
-        return c;
-    }
 }

@@ -31,20 +31,20 @@ public sealed class DestructionGun : Component
     /// <summary>The tool head; the gun's own node when none.</summary>
     public Node? Muzzle;
 
-    private float _timer;
+    [RunTimeState] private float _timer;
     private readonly List<Collider> _near = new();
     private readonly HashSet<RigidBody> _pushed = new();
 
-    public bool IsShooting { get; private set; }
+    [field: RunTimeState] public bool IsShooting { get; private set; }
 
     /// <summary>Shots fired so far.</summary>
-    public int ShotCount { get; private set; }
+    [field: RunTimeState] public int ShotCount { get; private set; }
 
     /// <summary>Raised for every shot with its impact point (world) and whether it hit anything.</summary>
-    public event Action<Vector3, bool>? Fired;
+    [field: RunTimeState] public event Action<Vector3, bool>? Fired;
 
     /// <summary>Raised for every piece a shot broke directly, with the impact point.</summary>
-    public event Action<Shard, Vector3>? PieceBroken;
+    [field: RunTimeState] public event Action<Shard, Vector3>? PieceBroken;
 
     public void StartShooting()
     {

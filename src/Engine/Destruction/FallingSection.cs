@@ -24,18 +24,18 @@ public sealed class FallingSection : Component
 
     private enum Stage { Gathering, Falling, Crumbling, Done }
 
-    private Connectivity? _owner;
-    private RigidBody? _body;
-    private Stage _stage;
-    private bool _shatterAsked;
-    private double _start;
-    private int _joined;
-    private bool _waitOneUpdate;
-    private List<SectionCell> _cells = new();
-    private int _nextCell;
-    private float _lowY, _highY;
+    [RunTimeState] private Connectivity? _owner;
+    [RunTimeState] private RigidBody? _body;
+    [RunTimeState] private Stage _stage;
+    [RunTimeState] private bool _shatterAsked;
+    [RunTimeState] private double _start;
+    [RunTimeState] private int _joined;
+    [RunTimeState] private bool _waitOneUpdate;
+    [RunTimeState] private List<SectionCell> _cells = new();
+    [RunTimeState] private int _nextCell;
+    [RunTimeState] private float _lowY, _highY;
 
-    internal List<Shard> Pieces { get; private set; } = new();
+    [field: RunTimeState] internal List<Shard> Pieces { get; private set; } = new();
 
     /// <summary>Every piece has joined and the section is falling (or lying) as one body.</summary>
     public bool IsFalling => _stage == Stage.Falling;

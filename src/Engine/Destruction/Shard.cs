@@ -14,9 +14,9 @@ public sealed class Shard : Component
     public bool supported;
 
     /// <summary>Position in <see cref="ShardCluster.shards"/>, for removal in constant time.</summary>
-    internal int clusterIndex = -1;
+    [RunTimeState] internal int clusterIndex = -1;
     /// <summary>Mark of the last support search that reached this piece.</summary>
-    internal int visitMark;
+    [RunTimeState] internal int visitMark;
 
     public bool IsHeld => rigid != null && rigid.activation.connect != null;
 }

@@ -17,22 +17,22 @@ public abstract class Collider : Component
     private bool _isTrigger;
     private Vector3 _center;
 
-    internal int Id = Interlocked.Increment(ref s_nextId);
-    internal BodyLink? Link;
-    internal RigidBodyShape? Shape;
-    internal Node? BoundParent;
-    internal bool ShapeStale;
-    internal int LinkIndex = -1;
-    internal int BoundIndex = -1;
+    [RunTimeState] internal int Id = Interlocked.Increment(ref s_nextId);
+    [RunTimeState] internal BodyLink? Link;
+    [RunTimeState] internal RigidBodyShape? Shape;
+    [RunTimeState] internal Node? BoundParent;
+    [RunTimeState] internal bool ShapeStale;
+    [RunTimeState] internal int LinkIndex = -1;
+    [RunTimeState] internal int BoundIndex = -1;
     /// <summary>Number of contact or trigger pairs tracked for this collider.</summary>
-    internal int TrackedPairs;
+    [RunTimeState] internal int TrackedPairs;
     /// <summary>The body node this collider belonged to when it was taken off it (for exit events).</summary>
-    internal Node? AttachedNodeAtRemoval;
-    private RigidBody? _joinedBody;
+    [RunTimeState] internal Node? AttachedNodeAtRemoval;
+    [RunTimeState] private RigidBody? _joinedBody;
     /// <summary>Pose of the node in the frame of the <see cref="JoinedBody"/> it follows, fixed when it joined.</summary>
-    internal Vector3 FollowPosition;
-    internal Quaternion FollowRotation = Quaternion.Identity;
-    internal bool Follows;
+    [RunTimeState] internal Vector3 FollowPosition;
+    [RunTimeState] internal Quaternion FollowRotation = Quaternion.Identity;
+    [RunTimeState] internal bool Follows;
 
     public bool IsTrigger
     {
@@ -88,22 +88,6 @@ public abstract class Collider : Component
     protected override void OnEnable() => World.Physics.MarkDirty(this);
     protected override void OnDisable() => Node.World?.Physics.MarkDirty(this);
     protected override void OnDestroy() => Node.World?.Physics.MarkDirty(this);
-
-    protected override Component CloneForInstantiate()
-    {
-        var c = (Collider)base.CloneForInstantiate();
-        c.Id = Interlocked.Increment(ref s_nextId);
-        c.Link = null;
-        c.Shape = null;
-        c.BoundParent = null;
-        c.ShapeStale = false;
-        c.LinkIndex = -1;
-        c.BoundIndex = -1;
-        c.TrackedPairs = 0;
-        c._joinedBody = null;
-        c.Follows = false;
-        return c;
-    }
 
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 

@@ -27,10 +27,10 @@ public sealed class RigidBody : Component
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
 
-    internal BodyLink? Link;
+    [RunTimeState] internal BodyLink? Link;
     /// <summary>Nodes carried by this body without shapes of their own (<see cref="Carry"/>), with their pose in its frame.</summary>
-    internal List<(Transform T, Vector3 Position, Quaternion Rotation)> Riders = new();
-    private Dictionary<Transform, int> _riderIndex = new(ReferenceEqualityComparer.Instance);
+    internal readonly List<(Transform T, Vector3 Position, Quaternion Rotation)> Riders = new();
+    private readonly Dictionary<Transform, int> _riderIndex = new(ReferenceEqualityComparer.Instance);
 
     public float Mass
     {
@@ -315,13 +315,4 @@ public sealed class RigidBody : Component
     protected override void OnEnable() => World.Physics.OnRigidBodyChanged(this);
     protected override void OnDisable() => Node.World?.Physics.OnRigidBodyChanged(this);
     protected override void OnDestroy() => Node.World?.Physics.OnRigidBodyChanged(this);
-
-    protected override Component CloneForInstantiate()
-    {
-        var c = (RigidBody)base.CloneForInstantiate();
-        c.Link = null;
-        c.Riders = new();
-        c._riderIndex = new(ReferenceEqualityComparer.Instance);
-        return c;
-    }
 }

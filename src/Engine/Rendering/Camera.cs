@@ -25,7 +25,7 @@ public sealed class Camera : Component
 
     private static long s_liveCounter;
     /// <summary>Order in which cameras went live; the earliest main camera wins, whatever the set's order.</summary>
-    internal long LiveOrder { get; private set; }
+    [field: RunTimeState] internal long LiveOrder { get; private set; }
 
     protected override void OnEnable()
     {

@@ -21,7 +21,7 @@ public sealed class ProjectorDecal : Component
     public float SurfaceOffset = 0.02f;
 
     /// <summary>The surface found in the last frame, or none (nothing drawn then).</summary>
-    public SurfaceHit? Hit { get; private set; }
+    [field: RunTimeState] public SurfaceHit? Hit { get; private set; }
 
     protected override void OnEnable() => World.Decals.Add(this);
 

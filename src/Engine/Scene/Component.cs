@@ -79,24 +79,9 @@ public abstract class Component
         }
     }
 
-    /// <summary>Copies the component for <see cref="World.Instantiate(Node, Node?)"/>; override for deep state.</summary>
-    protected virtual Component CloneForInstantiate()
-    {
-        var copy = (Component)MemberwiseClone();
-        copy.Node = null!;
-        copy._owned = null;
-        copy.IsDestroyed = false;
-        copy.Awoken = false;
-        copy.Started = false;
-        copy.StartQueued = false;
-        copy.Live = false;
-        return copy;
-    }
-
-    /// <summary>Called on the copy after every field has been remapped, before it enters the world.</summary>
+    /// <summary>Called on a copy made by <see cref="World.Instantiate(Node, Node?)"/> once the authored fields of every component of the copy are in place, before it enters the world.</summary>
     protected virtual void OnInstantiated(Component original) { }
 
-    internal Component InvokeClone() => CloneForInstantiate();
     internal void InvokeOnInstantiated(Component original) => OnInstantiated(original);
 
     public override string ToString() => $"{GetType().Name}@{Node?.Name}";

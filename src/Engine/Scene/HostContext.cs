@@ -8,7 +8,8 @@ namespace Demolition.Engine.Scene;
 /// What a host gives the worlds it runs: the log sinks, the content catalogue, the platform's application events and
 /// services that live as long as the host (SDK stand-ins configured before the first world exists). The static
 /// facades (<see cref="EngineLog"/>, <see cref="Resources"/>, <see cref="AppEvents"/>) reach the context of the
-/// current world, or the one entered with <see cref="Enter"/> before any world runs in this flow of execution.
+/// current world, or the one entered with <see cref="Enter"/> before any world runs in this flow of execution; a flow
+/// with neither gets a context of its own on first use (a tool or a test that logs or loads content without a world).
 /// </summary>
 public sealed class HostContext : IDisposable
 {
@@ -26,7 +27,17 @@ public sealed class HostContext : IDisposable
     /// <summary>The current world's context, else the one entered in this flow, else none.</summary>
     public static HostContext? CurrentOrNull => World.CurrentOrNull?.Host ?? (s_entered.Value is { IsDisposed: false } h ? h : null);
 
-    public static HostContext Current => CurrentOrNull ?? throw new InvalidOperationException("No world or host is running.");
+    /// <summary>The current world's context, else the one entered in this flow, else a new one entered for this flow.</summary>
+    public static HostContext Current
+    {
+        get
+        {
+            if (CurrentOrNull is { } current) return current;
+            var own = new HostContext();
+            s_entered.Value = own;
+            return own;
+        }
+    }
 
     /// <summary>Makes this context current for the calling flow until the returned scope is disposed.</summary>
     public IDisposable Enter()

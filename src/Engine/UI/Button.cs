@@ -10,12 +10,12 @@ namespace Demolition.Engine.UI;
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    public UIEvent onClick { get; private set; } = new();
+    [field: RunTimeState] public UIEvent onClick { get; private set; } = new();
     public bool interactable = true;
     public ColorBlock colors = ColorBlock.Default;
     public Graphic? targetGraphic;
-    private bool _down;
-    private bool _inside;
+    [RunTimeState] private bool _down;
+    [RunTimeState] private bool _inside;
 
     public SelectionState currentState =>
         !IsInteractable() ? SelectionState.Disabled
@@ -81,11 +81,5 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
             SelectionState.Highlighted => colors.highlightedColor,
             _ => colors.normalColor,
         };
-    }
-
-    protected override void OnInstantiated(Component original)
-    {
-        // Listeners belong to one button; a copy starts with none rather than sharing the template's list.
-        onClick = new UIEvent();
     }
 }

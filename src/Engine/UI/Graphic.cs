@@ -21,7 +21,7 @@ public abstract class Graphic : Component
     public bool usesLegacyMeshGeneration => useLegacyMeshGeneration;
 
     /// <summary>Multiplied into <see cref="color"/> when drawn; a button's transition colour.</summary>
-    public Color tint { get; internal set; } = Color.White;
+    [field: RunTimeState] public Color tint { get; internal set; } = Color.White;
 
     public RectTransform rectTransform => Node.GetComponent<RectTransform>() ?? Node.AddComponent<RectTransform>();
 

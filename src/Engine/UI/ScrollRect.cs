@@ -19,11 +19,11 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Canvas units moved per wheel step.</summary>
     public float scrollSensitivity = 20f;
     /// <summary>Called with the normalised position whenever the content moves.</summary>
-    public UIEvent<Vector2> onValueChanged { get; private set; } = new();
+    [field: RunTimeState] public UIEvent<Vector2> onValueChanged { get; private set; } = new();
 
-    private Vector2 _pointerStartLocal;
-    private Vector2 _contentStart;
-    private bool _dragging;
+    [RunTimeState] private Vector2 _pointerStartLocal;
+    [RunTimeState] private Vector2 _contentStart;
+    [RunTimeState] private bool _dragging;
 
     public bool isDragging => _dragging;
 
@@ -148,6 +148,4 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
         return offset;
     }
-
-    protected override void OnInstantiated(Component original) => onValueChanged = new UIEvent<Vector2>();
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.UI;
 
@@ -6,6 +7,7 @@ namespace Demolition.Engine.UI;
 /// A named picture: a size in pixels and, for pictures the game makes itself, the texture that holds them.
 /// A sprite without a texture names a picture the host may supply; without one it draws as a flat rectangle.
 /// </summary>
+[SharedByCopies]
 public sealed partial class Sprite
 {
     public Sprite(string name, int width, int height, Texture2D? texture = null)
@@ -14,6 +16,17 @@ public sealed partial class Sprite
         this.name = name;
         this.texture = texture;
         rect = new Rect(0, 0, width, height);
+    }
+
+    /// <summary>A sprite over a part of <paramref name="texture"/> (texture pixels, origin bottom-left), as cut from a sheet.</summary>
+    public Sprite(string name, Texture2D texture, Rect rect)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!(rect.width > 0 && rect.height > 0) || rect.xMin < 0 || rect.yMin < 0 || rect.xMax > texture.Width || rect.yMax > texture.Height)
+            throw new ArgumentOutOfRangeException(nameof(rect), $"The sprite {name} {rect} does not lie inside its {texture.Width}x{texture.Height} texture.");
+        this.name = name;
+        this.texture = texture;
+        this.rect = rect;
     }
 
     public string name { get; }

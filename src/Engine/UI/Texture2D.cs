@@ -1,9 +1,12 @@
+using Demolition.Engine.Scene;
+
 namespace Demolition.Engine.UI;
 
 /// <summary>
 /// Pixels the renderer can upload: RGBA, 8 bits per channel, rows stored top row first (the order image files and
 /// the host's texture upload use). <see cref="Version"/> changes when the pixels do, so a renderer can re-upload.
 /// </summary>
+[SharedByCopies]
 public sealed class Texture2D
 {
     public Texture2D(string name, int width, int height, byte[] rgba)

@@ -12,11 +12,11 @@ namespace KestrelBasic.UI;
 /// </summary>
 public class UIBase : Component
 {
-    public Action? OnCloseCall;
-    public long GUID;
-    public string UIPath = "";
-    public bool IsClose;
-    public UIMgr? mgr;
+    [RunTimeState] public Action? OnCloseCall;
+    [RunTimeState] public long GUID;
+    [RunTimeState] public string UIPath = "";
+    [RunTimeState] public bool IsClose;
+    [RunTimeState] public UIMgr? mgr;
     public Node? __screenmask;
 
     public virtual UIType UIType => UIType.WindowUI;

@@ -7,5 +7,7 @@ public static class Const
     public const string UIHallPanel_Path = "UI/UIHallPanel";
     public const string UIGamePanel_Path = "UI/UIGamePanel";
     public const string UIGameFinishPanel_Path = "UI/UIGameFinishPanel";
+    public const string UILevelMapPanel_Path = "UI/UILevelMapPanel";
+    public const string UILeaderboardPanel_Path = "UI/UILeaderboardPanel";
     public const string Effect_yanwu_daota_Path = "Effect/Effect_yanwu_daota";
 }

@@ -1,7 +1,9 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
+using KestrelBasic.Common;
 using KestrelBasic.UI;
+using KestrelGame.Net;
 
 namespace KestrelGame.Base;
 
@@ -16,22 +18,33 @@ public sealed class GameMain : Component
     /// <summary>The current world's service root (the one made last in it), or none before it is made.</summary>
     public static GameMain Ins => World.CurrentOrNull is { } w && w.Services.TryGet<GameMain>(out var main) ? main : null!;
 
-    public AssetLoader Assets = null!;
-    public UIMgr UIMgr = null!;
-    public ICMgr ICMgr = null!;
+    [RunTimeState] public AssetLoader Assets = null!;
+    [RunTimeState] public UIMgr UIMgr = null!;
+    [RunTimeState] public NetMgr NetMgr = null!;
+    [RunTimeState] public RankConnect RankConnect = null!;
+    [RunTimeState] public ICMgr ICMgr = null!;
 
     protected override void Awake()
     {
         World.Services.Set(this);
         Assets = AssetLoader.Create(World, "");
         UIMgr = new UIMgr(Assets);
-        // The message manager, configuration tables and leaderboard client come here, in that order, once they are
-        // part of the build.
+        NetMgr = new NetMgr(GameConst.GameDataUrl);
+        // The configuration tables come here, between the message manager and the leaderboard client.
+        RankConnect = new RankConnect(1, "1");
         ICMgr = ICMgr.Creat();
     }
 
     protected override void Update()
     {
-        // The message manager and the ad center are pumped here, in that order, once they are part of the build.
+        NetMgr.OnUpdate();
+        // The ad center is pumped here, after the message manager, once it is part of the build.
+    }
+
+    protected override void OnDestroy()
+    {
+        // The services live as long as the root; requests still in flight are aborted with it.
+        RankConnect?.Dispose();
+        NetMgr?.Dispose();
     }
 }

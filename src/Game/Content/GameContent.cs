@@ -25,6 +25,8 @@ public static class GameContent
         Resources.RegisterBuilder(Const.UIGamePanel_Path, GamePanelLayout.Build);
         Resources.RegisterBuilder(Const.UIGameFinishPanel_Path, FinishPanelLayout.Build);
         Resources.RegisterBuilder(Const.UIGameInputPanel_Path, InputPanelLayout.Build);
+        Resources.RegisterBuilder(Const.UILevelMapPanel_Path, LevelMapPanelLayout.Build);
+        Resources.RegisterBuilder(Const.UILeaderboardPanel_Path, LeaderboardPanelLayout.Build);
     }
 
     /// <summary>Registers the collapse smoke under <see cref="Const.Effect_yanwu_daota_Path"/>.</summary>

@@ -18,8 +18,8 @@ public sealed class CameraClampAngle : Component
     internal Vector3 defaultAngle;
     internal AngleRange x_AngleRange = new(-90f, 90f);
     internal AngleRange y_AngleRange = new(-180f, 180f);
-    private float y;
-    private float x;
+    [RunTimeState] private float y;
+    [RunTimeState] private float x;
 
     /// <summary>Current yaw in degrees.</summary>
     public float Yaw => y;

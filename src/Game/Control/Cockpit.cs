@@ -29,11 +29,11 @@ public sealed class Cockpit : Component
     public Node? steering;
     /// <summary>The handle; authored.</summary>
     public Node? handle;
-    private Quaternion steeringDefaultRotation;
-    private Quaternion handleDefaultRotation;
+    [RunTimeState] private Quaternion steeringDefaultRotation;
+    [RunTimeState] private Quaternion handleDefaultRotation;
 
     /// <summary>The side the handle leans to; notifies only on a change of side.</summary>
-    public ReactiveProperty<Direction> handleDirection = null!;
+    [RunTimeState] public ReactiveProperty<Direction> handleDirection = null!;
 
     protected override void Start()
     {

@@ -20,16 +20,14 @@ public sealed class DestructionManager : Component
 
     /// <summary>The structure; authored.</summary>
     public Connectivity? connectivity;
-    private ConnectionMeter meter = null!;
-    private RigidBody[] rigidBodies = Array.Empty<RigidBody>();
-    private IDisposable? polling;
+    private readonly ConnectionMeter meter = new();
+    [RunTimeState] private RigidBody[] rigidBodies = Array.Empty<RigidBody>();
+    [RunTimeState] private IDisposable? polling;
 
     private static GameData gameData => GameDataManager.instance.gameData;
 
     protected override void Awake()
     {
-        // Made here, not in a field initialiser: instantiating a template copies field references.
-        meter = new ConnectionMeter();
         rigidBodies = connectivity.IsAlive() ? connectivity!.Node.GetComponentsInChildren<RigidBody>().ToArray() : Array.Empty<RigidBody>();
         SetDepenetration(0f);
         MessageBroker.Receive<Message.DepenerationVelocity>()

@@ -20,10 +20,10 @@ public sealed class PlayerInput : Component
     public const int InitialPathCapacity = 50;
 
     /// <summary>Aim points still to be travelled, first in first out.</summary>
-    public Queue<Vector3> path = new(InitialPathCapacity);
+    [RunTimeState] public Queue<Vector3> path = new(InitialPathCapacity);
     /// <summary>The main camera as of start.</summary>
-    private Camera? myCamera;
-    private UIGameInputPanel? uiGameInputPanel;
+    [RunTimeState] private Camera? myCamera;
+    [RunTimeState] private UIGameInputPanel? uiGameInputPanel;
     /// <summary>The robot arm's node; authored.</summary>
     public Node? armObj;
     /// <summary>
@@ -31,7 +31,7 @@ public sealed class PlayerInput : Component
     /// or an authored node when there is no arm.
     /// </summary>
     public Node? reachTarget;
-    private RobotArmBase? robotArmBase;
+    [RunTimeState] private RobotArmBase? robotArmBase;
 
     private static GameData gameData => GameDataManager.instance.gameData;
 

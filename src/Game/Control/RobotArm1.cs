@@ -18,8 +18,8 @@ public sealed class RobotArm1 : RobotArmBase
     public Node? effectObj;
     /// <summary>The head that nods; authored.</summary>
     public Node? headObj;
-    private Node? triggerEnterObj;
-    private Vector3 headTargetRotation;
+    [RunTimeState] private Node? triggerEnterObj;
+    [RunTimeState] private Vector3 headTargetRotation;
 
     protected override void Start()
     {

@@ -12,7 +12,7 @@ public sealed class RobotArm2 : RobotArmBase
     public Collider? effectCollider;
     /// <summary>The effect template, placed inside the arm; authored.</summary>
     public Node? effectObj;
-    private Node? triggerEnterObj;
+    [RunTimeState] private Node? triggerEnterObj;
 
     protected override void Start()
     {

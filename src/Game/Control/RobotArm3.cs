@@ -13,7 +13,7 @@ public sealed class RobotArm3 : RobotArmBase
     /// <summary>The effect node, shown and hidden in place; authored.</summary>
     public Node? effectObj;
     /// <summary>The node of the last thing that entered the volume.</summary>
-    private Node? triggerEnterObj;
+    [RunTimeState] private Node? triggerEnterObj;
 
     protected override void Start()
     {

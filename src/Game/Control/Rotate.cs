@@ -8,7 +8,7 @@ public sealed class Rotate : Component
 {
     public const float DegreesPerSecond = 100f;
 
-    private Vector3 angle;
+    [RunTimeState] private Vector3 angle;
 
     protected override void Start() => angle = Transform.EulerAngles;
 

@@ -15,8 +15,8 @@ public sealed class GameDataManager : SingletonComponent<GameDataManager>
     public const string GameDataKey = "Data/GameData";
     public const string LevelDataKey = "Data/LevelData";
 
-    public GameData gameData = new();
-    public LevelData levelData = new();
+    [RunTimeState] public GameData gameData = new();
+    [RunTimeState] public LevelData levelData = new();
 
     /// <summary>What was wrong with the packaged data; empty when it loaded cleanly.</summary>
     public readonly List<string> errors = new();

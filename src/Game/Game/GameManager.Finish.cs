@@ -11,7 +11,7 @@ public sealed partial class GameManager
     /// <summary>Seconds of game time from the smoke to the earliest finish.</summary>
     public const float FinishDelaySeconds = 3f;
 
-    private bool smokeShown;
+    [RunTimeState] private bool smokeShown;
 
     /// <summary>
     /// A level is won when both the delay after the smoke has run out and a rate of exactly 1 has arrived, in either

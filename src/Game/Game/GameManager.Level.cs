@@ -9,7 +9,7 @@ public sealed partial class GameManager
     /// <summary>
     /// Ends the current level and starts the selected one: resets the level data, enters
     /// <see cref="GameState.Hall"/> (every Hall handler runs before the new level exists), then instantiates the
-    /// level chosen by <see cref="GameData.lockLevel"/> or the stored current level. Levels repeat from the first
+    /// level chosen by <see cref="GameData.lockLevel"/>, a replay chosen on the level map or the stored current level. Levels repeat from the first
     /// after the last. A level number that maps to no entry, or an entry without content, is logged and leaves the
     /// state at Hall with no level content.
     /// </summary>
@@ -21,7 +21,7 @@ public sealed partial class GameManager
         var dataManager = GameDataManager.instance;
         var data = dataManager.gameData;
         var list = dataManager.levelData.levelList;
-        int level = data.lockLevel ? data.level : PrefsManager.currentLevel.value;
+        int level = PlayingLevel;
         if (list.Count == 0)
         {
             EngineLog.Error($"SwitchLevel: the level list {GameDataManager.LevelDataKey} is empty; no level is played.");

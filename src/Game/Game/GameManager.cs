@@ -16,19 +16,19 @@ namespace KestrelGame.Game;
 public sealed partial class GameManager : SingletonComponent<GameManager>
 {
     /// <summary>The instantiated content of the current level, or none.</summary>
-    private Node? gameSceneObj;
+    [RunTimeState] private Node? gameSceneObj;
 
     /// <summary>The entry of the current level; none until a level has been selected.</summary>
-    public LevelInfo? levelInfo;
+    [RunTimeState] public LevelInfo? levelInfo;
 
     /// <summary>The game state; starts at <see cref="GameState.Loading"/>.</summary>
-    public ReactiveProperty<GameState> gameState = null!;
+    [RunTimeState] public ReactiveProperty<GameState> gameState = null!;
 
     /// <summary>Seconds spent in <see cref="GameState.Playing"/> in the current level (scaled game time).</summary>
-    public float playTime;
+    [RunTimeState] public float playTime;
 
     /// <summary>The collapse smoke, one instance for the run; active only after a level reached a rate of 0.9.</summary>
-    private Node? effect_yanwu_daota_Obj;
+    [RunTimeState] private Node? effect_yanwu_daota_Obj;
 
     protected override void Init()
     {

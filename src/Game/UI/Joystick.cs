@@ -17,7 +17,7 @@ namespace KestrelGame.UI;
 /// </summary>
 public partial class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    private bool isDowning;
+    [RunTimeState] private bool isDowning;
     private float handleRange = 1;
     private float deadZone;
     private AxisOptions axisOptions = AxisOptions.Both;
@@ -27,10 +27,10 @@ public partial class Joystick : Component, IPointerDownHandler, IDragHandler, IP
     protected internal RectTransform? background;
     /// <summary>The knob that follows the finger; content reference.</summary>
     internal RectTransform? handle;
-    private RectTransform? baseRect;
-    private Canvas? canvas;
-    private Camera? cam;
-    private Vector2 input = Vector2.Zero;
+    [RunTimeState] private RectTransform? baseRect;
+    [RunTimeState] private Canvas? canvas;
+    [RunTimeState] private Camera? cam;
+    [RunTimeState] private Vector2 input = Vector2.Zero;
 
     public float Horizontal => snapX ? SnapFloat(input.X, AxisOptions.Horizontal) : input.X;
     public float Vertical => snapY ? SnapFloat(input.Y, AxisOptions.Vertical) : input.Y;

@@ -1,4 +1,5 @@
 using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
 using KestrelBasic.UI;
 
@@ -12,8 +13,8 @@ public class UIAnimCanvasGroup : UIBase
 {
     /// <summary>The panel's canvas group; content reference.</summary>
     protected internal CanvasGroup? canvasGroup;
-    private bool defaultInteractable;
-    private bool defaultBlocksRaycasts;
+    [RunTimeState] private bool defaultInteractable;
+    [RunTimeState] private bool defaultBlocksRaycasts;
 
     protected override void Awake()
     {

@@ -21,10 +21,10 @@ public sealed class UIGameInputPanel : UIAnimCanvasGroup
     /// <summary>Largest stick component that still turns the camera faster; above it an axis turns at full speed.</summary>
     public const float DragClamp = 0.1f;
 
-    private Camera? myCamera;
-    private CameraClampAngle? cameraClampAngle;
+    [RunTimeState] private Camera? myCamera;
+    [RunTimeState] private CameraClampAngle? cameraClampAngle;
     /// <summary>The aim point on the screen in pixels (origin bottom-left); fixed when the panel starts.</summary>
-    private Vector2 pointScreenRatio;
+    [RunTimeState] private Vector2 pointScreenRatio;
     /// <summary>
     /// The node that marks the aimed point on the structure; content reference, shown from the first hit. It is taken
     /// out of the canvas at start (a world object must not inherit the canvas's scale) and destroyed with the panel.

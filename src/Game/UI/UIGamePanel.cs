@@ -1,7 +1,9 @@
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
+using Demolition.Engine.Scene;
 using Demolition.Engine.Tweens;
 using Demolition.Engine.UI;
+using KestrelBasic.UI;
 using KestrelGame.Game;
 using KestrelGame.Prefs;
 using R3;
@@ -22,10 +24,12 @@ public sealed class UIGamePanel : UIAnimCanvasGroup
     internal Text? levelText;
     internal Text? filledText;
     internal Image? filledImage;
+    /// <summary>The bar over <see cref="filledImage"/> and <see cref="filledText"/>.</summary>
+    internal ProgressBar? filledBar;
 
     /// <summary>The progress the bar last reached, 0-1.</summary>
-    private float filled;
-    private Sequence? filledSequence;
+    [RunTimeState] private float filled;
+    [RunTimeState] private Sequence? filledSequence;
 
     protected override void Start()
     {
@@ -52,6 +56,12 @@ public sealed class UIGamePanel : UIAnimCanvasGroup
 
     private void ShowFill(float v)
     {
+        if (filledBar != null)
+        {
+            filledBar.Progress = v;
+            filledBar.SetText(FormatPercent(v));
+            return;
+        }
         if (filledImage != null) filledImage.fillAmount = v;
         if (filledText != null) filledText.text = FormatPercent(v);
     }

@@ -1,14 +1,22 @@
 using System.Globalization;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
+using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
+using KestrelBasic.UI;
+using KestrelGame.Base;
 using KestrelGame.Game;
 using KestrelGame.Prefs;
 using R3;
 
 namespace KestrelGame.UI;
 
-/// <summary>The screen before a level: the player's gold and the start button, which starts play and fades the hall out.</summary>
+/// <summary>
+/// The screen before a level: the player's gold, the level's number and name, the start button (which starts play
+/// and fades the hall out), the LEVELS button that opens the level map and the RANKS button that opens the
+/// leaderboard over the hall. The first time the hall shows a level after the last one of the list, it celebrates
+/// once that every level has been cleared.
+/// </summary>
 public sealed class UIHallPanel : UIAnimCanvasGroup
 {
     /// <summary>Fade-out of the hall when play starts, seconds.</summary>
@@ -17,6 +25,12 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
     /// <summary>Content references.</summary>
     internal Text? goldText;
     internal Button? startBtn;
+    internal Text? levelText;
+    internal Text? levelNameText;
+    internal Button? levelsBtn;
+    /// <summary>The "all levels cleared" banner; hidden unless this hall is the moment.</summary>
+    internal Node? clearedNode;
+    internal Button? ranksBtn;
 
     protected override void Start()
     {
@@ -28,7 +42,41 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
 
         if (startBtn != null) startBtn.onClick.AddListener(OnStartBtn);
         else EngineLog.Error($"UIHallPanel on {Node.Name}: startBtn is not set; play cannot start.");
+        levelsBtn?.onClick.AddListener(OnLevelsBtn);
+        if (ranksBtn != null) ranksBtn.onClick.AddListener(OnRanksBtn);
+        ShowLevel();
     }
+
+    /// <summary>Shows the level about to be played, and the all-cleared moment when this is it.</summary>
+    internal void ShowLevel()
+    {
+        var manager = GameManager.instance;
+        int level = manager.PlayingLevel;
+        var list = GameDataManager.instance.levelData.levelList;
+        int position = manager.ListPosition(level);
+        if (levelText != null) levelText.text = string.Format("LEVEL {0}", level);
+        if (levelNameText != null) levelNameText.text = position > 0 ? LevelNames.Current.Of(list[position - 1]) : "";
+
+        bool moment = false;
+        if (manager.replayLevel == 0 && list.Count > 0 && PrefsManager.currentLevel.value > list.Count)
+        {
+            var shown = LevelRecords.Current.allCleared;
+            moment = shown.Value == 0;
+            shown.Value = 1;
+        }
+        if (clearedNode != null) clearedNode.SetActive(moment);
+        if (moment) EngineLog.Info("Every level has been cleared; the levels start again from the first.");
+    }
+
+    private void OnLevelsBtn()
+    {
+        var map = Manager().CreateUIByPath(Const.UILevelMapPanel_Path);
+        if (map == null) EngineLog.Error($"UIHallPanel: the level map {Const.UILevelMapPanel_Path} did not open.");
+    }
+
+    private UIMgr Manager() => mgr ?? GameMain.Ins.UIMgr;
+
+    private void OnRanksBtn() => Manager().CreateUIByPath(Const.UILeaderboardPanel_Path, true);
 
     private void OnStartBtn()
     {

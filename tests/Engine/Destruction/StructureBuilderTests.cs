@@ -104,7 +104,14 @@ public class StructureBuilderTests
         Assert.True(world.Physics.Raycast(new Ray(new Vector3(10, 1, -5), Vector3.UnitZ), 10, Layers.AllMask, out var hit));
         Assert.Same(b, hit.Node.Parent);
         ca.Break(ca.cluster.shards.Take(3).ToList());
+        world.Step(1 / 60f);
         Assert.Equal(189, ca.HeldCount);
         Assert.Equal(192, cb.HeldCount);
+        // Debris is the copy's own: neither the other copy nor a later one starts with the first one's bodies.
+        Assert.True(ca.DebrisBodyCount > 0);
+        Assert.Equal(0, cb.DebrisBodyCount);
+        var c = world.Instantiate(template, new Vector3(-10, 0, 0), Quaternion.Identity);
+        world.Step(1 / 60f);
+        Assert.Equal(0, c.GetComponent<Connectivity>()!.DebrisBodyCount);
     }
 }

@@ -34,6 +34,9 @@ public class FinishPanelTests
         var finish = f.Finish!;
         Assert.Equal(GameState.GameFinish, f.State);
         Assert.Equal(2, finish.star);
+        // The gold rolls up from 0 to what was earned; the stored gold has it at once.
+        Assert.InRange(int.Parse(finish.goldText!.text), 0, 29);
+        f.Step(UIGameFinishPanel.GoldRollSeconds);
         Assert.Equal("30", finish.goldText!.text);
         Assert.Equal("LV1", finish.levelText!.text);
         Assert.Equal(150, PrefsManager.gold.value);

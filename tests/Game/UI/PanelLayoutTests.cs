@@ -7,13 +7,14 @@ namespace Demolition.Game.Tests.UI;
 
 public class PanelLayoutTests
 {
-    public static TheoryData<string> Panels => new() { "hall", "game", "finish", "input" };
+    public static TheoryData<string> Panels => new() { "hall", "game", "finish", "input", "map" };
 
     private static Node Template(string name) => name switch
     {
         "hall" => HallPanelLayout.Build(),
         "game" => GamePanelLayout.Build(),
         "finish" => FinishPanelLayout.Build(),
+        "map" => LevelMapPanelLayout.Build(),
         _ => InputPanelLayout.Build(),
     };
 

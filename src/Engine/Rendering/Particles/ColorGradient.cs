@@ -1,6 +1,9 @@
+using Demolition.Engine.Scene;
+
 namespace Demolition.Engine.Rendering;
 
 /// <summary>A piecewise-linear colour ramp over 0-1, alpha included. Immutable, so emitters may share one.</summary>
+[SharedByCopies]
 public sealed class ColorGradient
 {
     private readonly float[] _times;

@@ -1,6 +1,9 @@
+using Demolition.Engine.Scene;
+
 namespace Demolition.Engine.Rendering;
 
 /// <summary>A piecewise-linear curve over 0-1 (keys sorted by time). Immutable, so emitters may share one.</summary>
+[SharedByCopies]
 public sealed class FloatCurve
 {
     private readonly float[] _times;

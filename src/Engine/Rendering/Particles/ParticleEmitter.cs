@@ -54,12 +54,12 @@ public sealed partial class ParticleEmitter : Component
     /// <summary>Seed of the emitter's random numbers; 0 takes one from the node's instance id.</summary>
     public int Seed;
 
-    private Particle[] _particles = [];
-    private int _count;
-    private Random? _random;
-    private float _cycleTime;
-    private float _emitCarry;
-    private bool _playing;
+    [RunTimeState] private Particle[] _particles = [];
+    [RunTimeState] private int _count;
+    [RunTimeState] private Random? _random;
+    [RunTimeState] private float _cycleTime;
+    [RunTimeState] private float _emitCarry;
+    [RunTimeState] private bool _playing;
 
     /// <summary>True between <see cref="Play"/> and <see cref="Stop"/> (or the end of a non-looping cycle).</summary>
     public bool IsPlaying => _playing;
@@ -110,16 +110,4 @@ public sealed partial class ParticleEmitter : Component
     /// <summary>World position of a particle, whatever the simulation space.</summary>
     public Vector3 WorldPositionOf(in Particle p) =>
         SimulationSpace == ParticleSimulationSpace.Local ? Transform.TransformPoint(p.Position) : p.Position;
-
-    protected override Component CloneForInstantiate()
-    {
-        var copy = (ParticleEmitter)base.CloneForInstantiate();
-        copy._particles = [];
-        copy._count = 0;
-        copy._random = null;
-        copy._playing = false;
-        copy._cycleTime = 0;
-        copy._emitCarry = 0;
-        return copy;
-    }
 }

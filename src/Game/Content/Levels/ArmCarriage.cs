@@ -34,7 +34,7 @@ public sealed class ArmCarriage : Component
     public float speed = 16f;
     /// <summary>Thickness of the mast, metres.</summary>
     public float mastWidth = 0.45f;
-    private bool _mastSet;
+    [RunTimeState] private bool _mastSet;
 
     /// <summary>Puts the carriage and the lift where they belong for the target at once (a fresh level, no travel).</summary>
     public void Snap() => Follow(float.PositiveInfinity);

@@ -15,9 +15,9 @@ public sealed class BrokenPieceDust : Component
     public int perPiece = 3;
     public int maxPerFrame = 12;
 
-    private DestructionGun? _subscribed;
-    private int _frame = -1;
-    private int _emitted;
+    [RunTimeState] private DestructionGun? _subscribed;
+    [RunTimeState] private int _frame = -1;
+    [RunTimeState] private int _emitted;
 
     protected override void Start()
     {

@@ -35,6 +35,10 @@ public static class GamePanelLayout
 
         panel.filledText = Label(bar.Node, "FilledText", Right, new Vector2(-40, 0), new Vector2(200, 110), "0%", 64, UITheme.AccentLight, TextAnchor.MiddleRight);
         panel.filledText.rectTransform.pivot = new Vector2(1, 0.5f);
+
+        panel.filledBar = back.Node.AddComponent<KestrelBasic.UI.ProgressBar>();
+        panel.filledBar._value = fill;
+        panel.filledBar._num = panel.filledText;
         return root;
     }
 }

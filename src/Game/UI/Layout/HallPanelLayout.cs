@@ -5,7 +5,11 @@ using static KestrelGame.UI.UIBuild;
 
 namespace KestrelGame.UI;
 
-/// <summary>The hall: the title plate at the top, the gold with its coin at the top right, a large start button low in the middle.</summary>
+/// <summary>
+/// The hall: the title plate at the top, the gold with its coin at the top right, the RANKS button at the top left,
+/// the level's number and name in the middle, a large start button low in the middle, the LEVELS button at the
+/// bottom left, and the (hidden) banner of the "all levels cleared" moment under the title.
+/// </summary>
 public static class HallPanelLayout
 {
     public static Node Build()
@@ -26,7 +30,18 @@ public static class HallPanelLayout
         panel.goldText = Label(gold.Node, "GoldText", Left, new Vector2(136, 0), new Vector2(224, 104), "0", 64, UITheme.Gold, TextAnchor.MiddleLeft);
         panel.goldText.rectTransform.pivot = new Vector2(0, 0.5f);
 
+        panel.levelText = Label(root, "LevelText", Bottom, new Vector2(0, 440), new Vector2(900, 96), "LEVEL 1", UITheme.HeadingSize, UITheme.TextLight);
+        panel.levelNameText = Label(root, "LevelNameText", Bottom, new Vector2(0, 372), new Vector2(1100, 64), "", UITheme.SmallLabelSize, UITheme.AccentLight, bold: false);
+
+        var cleared = Image(root, "AllCleared", Bottom, new Vector2(0, 556), new Vector2(980, 136), UISprites.Rounded(980, 136, 40), UITheme.PlateSolid);
+        Label(cleared.Node, "Title", Center, new Vector2(0, 20), new Vector2(940, 76), "ALL LEVELS CLEARED!", 60, UITheme.Gold);
+        Label(cleared.Node, "Subtitle", Center, new Vector2(0, -36), new Vector2(940, 48), "The levels start again from the first.", 40, UITheme.TextLight, bold: false);
+        panel.clearedNode = cleared.Node;
+        cleared.Node.SetActive(false);
+
         panel.startBtn = Button(root, "StartBtn", Bottom, new Vector2(0, 250), new Vector2(620, 180), UITheme.Accent, "START", 84);
+        panel.levelsBtn = Button(root, "LevelsBtn", BottomLeft, new Vector2(250, 120), new Vector2(380, 130), UITheme.Secondary, "LEVELS", 56);
+        panel.ranksBtn = Button(root, "RanksBtn", new Vector2(0f, 1f), new Vector2(200, -100), new Vector2(300, 124), UITheme.Secondary, "RANKS", UITheme.LabelSize);
         return root;
     }
 }

@@ -19,6 +19,9 @@ public static class UITheme
     public static readonly Color TextLight = new(0.97f, 0.95f, 0.90f);
     public static readonly Color BarBack = new(0.20f, 0.22f, 0.27f, 0.95f);
     public static readonly Color StarDim = new(0.26f, 0.28f, 0.33f);
+    /// <summary>Level map plates: the current level, and levels not reached yet.</summary>
+    public static readonly Color Current = new(0.62f, 0.33f, 0.08f);
+    public static readonly Color Locked = new(0.22f, 0.24f, 0.29f, 0.85f);
 
     /// <summary>
     /// Button tints, multiplied into the button's colour: a little dimmed at rest, full colour under the pointer,

@@ -1,0 +1,3 @@
+using Demolition.Server;
+
+StatServer.Build(args).Run();

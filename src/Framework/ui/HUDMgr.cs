@@ -1,0 +1,99 @@
+using System.Numerics;
+using Demolition.Engine.Rendering;
+using Demolition.Engine.Scene;
+using Demolition.Engine.UI;
+
+namespace KestrelBasic.UI;
+
+/// <summary>
+/// Keeps screen-space markers over targets seen by another camera: each frame a follower is moved to the world point
+/// that its target's screen position has for the follow camera, at the follower's depth taken when it was added.
+/// A follow camera of none means an overlay canvas, whose world units are screen pixels. While a target is behind
+/// its camera the follower is hidden (it would otherwise show mirrored), and shown again when it comes back in front.
+/// One per world: <see cref="Instance"/> finds or makes it.
+/// </summary>
+public sealed class HUDMgr : Component
+{
+    public sealed class Item
+    {
+        public string key = "";
+        public Camera? targetCamera;
+        public Transform? target;
+        public Camera? followCamera;
+        public Transform? follow;
+        public float followZ;
+        /// <summary>True while this manager hides the follower because its target is behind the camera.</summary>
+        internal bool hidden;
+    }
+
+    public Dictionary<string, Item> itemDic = new();
+
+    /// <summary>
+    /// The live manager of the running world: one found in the scene, or a new node "HUDMgr" carrying one.
+    /// </summary>
+    public static HUDMgr Instance
+    {
+        get
+        {
+            var world = World.Current;
+            var holder = world.Services.GetOrAdd(() => new Holder());
+            if (holder.Ins.IsAlive()) return holder.Ins!;
+            holder.Ins = world.FindObjectOfType<HUDMgr>();
+            if (holder.Ins.IsAlive()) return holder.Ins!;
+            holder.Ins = world.CreateNode(nameof(HUDMgr)).AddComponent<HUDMgr>();
+            return holder.Ins;
+        }
+    }
+
+    private sealed class Holder
+    {
+        public HUDMgr? Ins;
+    }
+
+    public void Add(string key, Camera? tc, Transform? tt, Camera? fc, Transform? ft)
+    {
+        if (itemDic.ContainsKey(key)) return;
+        float z = ft == null ? 0 : RectTransformUtility.WorldToScreenPoint3(fc, ft.Position).Z;
+        itemDic[key] = new Item { key = key, targetCamera = tc, target = tt, followCamera = fc, follow = ft, followZ = z };
+    }
+
+    public void Remove(string key)
+    {
+        if (itemDic.Remove(key, out var item)) Reveal(item);
+    }
+
+    public void SetTarget(string key, Transform? target)
+    {
+        if (itemDic.TryGetValue(key, out var item)) item.target = target;
+    }
+
+    public void Clear()
+    {
+        foreach (var item in itemDic.Values) Reveal(item);
+        itemDic.Clear();
+    }
+
+    protected override void LateUpdate()
+    {
+        foreach (var item in itemDic.Values)
+        {
+            if (!item.targetCamera.IsAlive() || !item.target!.Node.IsAlive() || !item.follow!.Node.IsAlive()) continue;
+            if (item.followCamera != null && !item.followCamera.IsAlive()) continue;
+            var screen = item.targetCamera!.WorldToScreenPoint(item.target.Position);
+            bool behind = !(screen.Z > 0);
+            if (behind != item.hidden)
+            {
+                item.hidden = behind;
+                item.follow.Node.SetActive(!behind);
+            }
+            if (behind) continue;
+            item.follow.Position = RectTransformUtility.ScreenToWorldPoint(item.followCamera, new Vector3(screen.X, screen.Y, item.followZ));
+        }
+    }
+
+    private static void Reveal(Item item)
+    {
+        if (item.hidden && item.follow != null && item.follow.Node.IsAlive()) item.follow.Node.SetActive(true);
+        item.hidden = false;
+    }
+}
