@@ -4,6 +4,7 @@ using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
 using KestrelGame.Base;
 using KestrelGame.Game;
+using KestrelGame.UI;
 
 namespace Demolition.App.Autoplay;
 
@@ -62,7 +63,7 @@ public sealed partial class AutoplayPlayer
             return;
         }
 
-        var deflection = Steer(world, stick.DeadZone);
+        var deflection = Steer(world, stick.DeadZone, panel?.GetComponent<UIGameInputPanel>()?.response ?? DragResponse.Phone);
         float radius = MathF.Max(1f, MathF.Min(rect.width, rect.height) * 0.5f);
         var offset = deflection * radius;
         // The event system starts a drag only past its threshold; until then the stick keeps the press's deflection.
@@ -79,7 +80,7 @@ public sealed partial class AutoplayPlayer
     }
 
     /// <summary>The stick deflection that turns the aim at the screen centre toward the current target.</summary>
-    private Vector2 Steer(World world, float deadZone)
+    private Vector2 Steer(World world, float deadZone, DragResponse response)
     {
         var cam = SceneReader.MainCamera(world);
         SceneReader.HeldPieces(world, _held);
@@ -94,7 +95,7 @@ public sealed partial class AutoplayPlayer
         if (_target == null) return Vector2.Zero;
         var error = StickSteering.AngleError(ray.Direction, _target.Node.Transform.Position - ray.Origin);
         float speed = GameDataManager.HasInstance ? GameDataManager.instance.gameData.cameraSpeed : 800f;
-        return StickSteering.Deflection(error, speed, world.Time.DeltaTime > 0 ? world.Time.DeltaTime : 1f / 60f, deadZone);
+        return StickSteering.Deflection(error, speed, world.Time.DeltaTime > 0 ? world.Time.DeltaTime : 1f / 60f, deadZone, response);
     }
 
     /// <summary>

@@ -1,10 +1,11 @@
 using System.Numerics;
+using KestrelGame.UI;
 
 namespace Demolition.App.Autoplay;
 
 /// <summary>
 /// Turns "the aim should move onto this direction" into a stick deflection. The input panel turns the camera by
-/// each stick component clamped to ±<see cref="AxisClamp"/>, times the camera speed × frame seconds × 60 × 0.01
+/// each stick component clamped to ±<see cref="AxisClamp"/> (or eased to that range over the whole travel), times the camera speed × frame seconds × 60 × 0.01
 /// degrees: x turns the yaw (right is positive), y turns the pitch the other way (up on the stick looks up).
 /// Angles are degrees; yaw about +Y from +Z toward +X, pitch positive downward, as the engine's Euler angles.
 /// </summary>
@@ -37,9 +38,10 @@ public static class StickSteering
     /// <summary>
     /// The deflection (stick units, length 1 = the base's edge) that turns the camera by a share of
     /// <paramref name="error"/> in one frame. Deflections that would fall inside <paramref name="deadZone"/> while
-    /// the aim is off target are lengthened just past it.
+    /// the aim is off target are lengthened just past it. With the desktop response the wanted turn is first mapped
+    /// back through the panel's ease-in curve.
     /// </summary>
-    public static Vector2 Deflection(Vector2 error, float cameraSpeed, float frameSeconds, float deadZone)
+    public static Vector2 Deflection(Vector2 error, float cameraSpeed, float frameSeconds, float deadZone, DragResponse response = DragResponse.Phone)
     {
         if (MathF.Abs(error.X) < OnTargetDegrees && MathF.Abs(error.Y) < OnTargetDegrees) return Vector2.Zero;
         // Degrees per frame for a stick component of 1 (before the clamp).
@@ -47,6 +49,8 @@ public static class StickSteering
         if (!(perUnit > 0)) return Vector2.Zero;
         var d = new Vector2(error.X, -error.Y) * (Gain / perUnit);
         d = Vector2.Clamp(d, new Vector2(-AxisClamp * 1.5f), new Vector2(AxisClamp * 1.5f));
+        if (response != DragResponse.Phone)
+            d = new Vector2(UIGameInputPanel.DeflectionFor(d.X, response), UIGameInputPanel.DeflectionFor(d.Y, response));
         float length = d.Length();
         float least = deadZone + 0.012f;
         if (length < least && length > 0) d *= least / length;

@@ -21,6 +21,9 @@ public sealed class UIGameInputPanel : UIAnimCanvasGroup
     /// <summary>Largest stick component that still turns the camera faster; above it an axis turns at full speed.</summary>
     public const float DragClamp = 0.1f;
 
+    /// <summary>How a deflection becomes a turn; the content picks the layout's response.</summary>
+    public DragResponse response = DragResponse.Phone;
+
     [RunTimeState] private Camera? myCamera;
     [RunTimeState] private CameraClampAngle? cameraClampAngle;
     /// <summary>The aim point on the screen in pixels (origin bottom-left); fixed when the panel starts.</summary>
@@ -84,14 +87,31 @@ public sealed class UIGameInputPanel : UIAnimCanvasGroup
         return pointImage.rectTransform.anchoredPosition * scale + half;
     }
 
-    /// <summary>Turns the camera by a stick deflection, each axis clamped to ±<see cref="DragClamp"/>, at a speed independent of the frame rate.</summary>
+    /// <summary>
+    /// Turns the camera by a stick deflection at a speed independent of the frame rate: each axis clamped to
+    /// ±<see cref="DragClamp"/> (phone) or eased over the whole travel (desktop).
+    /// </summary>
     private void DragAction(Vector2 direction)
     {
         if (cameraClampAngle == null || !cameraClampAngle.IsAlive()) return;
-        float dx = Math.Clamp(direction.X, -DragClamp, DragClamp);
-        float dy = Math.Clamp(direction.Y, -DragClamp, DragClamp);
+        float dx = AxisTurn(direction.X, response), dy = AxisTurn(direction.Y, response);
         float factor = GameDataManager.instance.gameData.cameraSpeed * World.Time.DeltaTime * 60f;
         cameraClampAngle.UpdateAngle(new Vector2(dx * factor, -dy * factor));
+    }
+
+    /// <summary>The share of full speed one stick component turns an axis at, in ±<see cref="DragClamp"/>.</summary>
+    public static float AxisTurn(float v, DragResponse response)
+    {
+        if (response == DragResponse.Phone) return Math.Clamp(v, -DragClamp, DragClamp);
+        float t = MathF.Min(MathF.Abs(v), 1f);
+        return MathF.Sign(v) * DragClamp * t * t;
+    }
+
+    /// <summary>The stick component that gives <paramref name="turn"/> (in ±<see cref="DragClamp"/>): the inverse of <see cref="AxisTurn"/>.</summary>
+    public static float DeflectionFor(float turn, DragResponse response)
+    {
+        float t = Math.Clamp(turn, -DragClamp, DragClamp);
+        return response == DragResponse.Phone ? t : MathF.Sign(t) * MathF.Sqrt(MathF.Abs(t) / DragClamp);
     }
 
     /// <summary>

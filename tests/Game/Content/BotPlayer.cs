@@ -81,6 +81,8 @@ public sealed class BotPlayer : IDisposable
         _stick = _world.FindObjectOfType<Joystick>() ?? throw new InvalidOperationException("no stick");
         _input ??= _world.FindObjectOfType<PlayerInput>();
         _world.Input.SetPointer(StickCentre, true);
+        // The press lands on this frame; the first move comes on the next, as with a real finger.
+        _world.Step(HeadlessSession.Frame);
         _pressed = true;
     }
 
@@ -116,8 +118,11 @@ public sealed class BotPlayer : IDisposable
         float perUnit = DegreesPerUnit;
         if (perUnit <= 0) return Vector2.Zero;
         if (MathF.Abs(yaw - _clamp.Yaw) < 1f && MathF.Abs(pitch - _clamp.Pitch) < 1f) _onAim++;
-        // The panel turns pitch by −y: a positive y looks up.
-        return new Vector2(Math.Clamp((yaw - _clamp.Yaw) / perUnit, -1f, 1f), Math.Clamp(-(pitch - _clamp.Pitch) / perUnit, -1f, 1f));
+        // The panel turns pitch by −y: a positive y looks up. The wanted turn goes back through the panel's response.
+        var response = _world.FindObjectOfType<UIGameInputPanel>()?.response ?? DragResponse.Phone;
+        return new Vector2(
+            UIGameInputPanel.DeflectionFor((yaw - _clamp.Yaw) / perUnit, response),
+            UIGameInputPanel.DeflectionFor(-(pitch - _clamp.Pitch) / perUnit, response));
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Demolition.Engine.Assets;
+using R3;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
@@ -13,10 +14,12 @@ namespace Demolition.Game.Tests.UI;
 
 public class InputPanelTests
 {
-    private static PanelFixture Playing(GameData? data = null, int width = 1280, int height = 720)
+    /// <summary>Playing with the input panel open, turning with the given response (the phone's clamp unless said).</summary>
+    private static PanelFixture Playing(GameData? data = null, int width = 1280, int height = 720, DragResponse response = DragResponse.Phone)
     {
         var f = new PanelFixture(width, height, data);
         f.StartPlaying();
+        f.Input!.response = response;
         return f;
     }
 
@@ -149,5 +152,107 @@ public class InputPanelTests
         Assert.True(Vector3.Distance(aimed, tool.Transform.Position) < 1e-3f, $"tool at {tool.Transform.Position}");
         f.World.Input.SetPointer(centre, false);
         f.World.Step(PanelFixture.FrameSeconds);
+    }
+
+    public static TheoryData<float, float> DesktopTurns => new()
+    {
+        // stick component, share of the phone's full-speed component (0.1) it turns at: it grows over the whole
+        // travel on an ease-in curve, so a nudge that is full speed on the phone layout turns at 1 % here.
+        { 0.1f, 0.01f },
+        { -0.5f, -0.25f },
+        { 0.8f, 0.64f },
+        { 1f, 1f },
+        { 3f, 1f },
+        { 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(DesktopTurns))]
+    public void The_desktop_response_grows_with_the_whole_travel(float v, float share)
+    {
+        using var f = Playing(new GameData { cameraSpeed = 800 }, response: DragResponse.Desktop);
+        f.World.Step(1f / 60);
+        Drag(new Vector2(v, 0));
+        Assert.Equal(share * 0.1f * 800 * 0.01f, f.Clamp.Yaw, 4);
+        Assert.Equal(Math.Clamp(v, -1f, 1f), UIGameInputPanel.DeflectionFor(UIGameInputPanel.AxisTurn(v, DragResponse.Desktop), DragResponse.Desktop), 4);
+    }
+
+    [Fact]
+    public void The_mouse_held_on_the_scene_fires_and_turns_through_the_stick_records()
+    {
+        using var f = Playing(new GameData { cameraSpeed = 800 }, response: DragResponse.Desktop);
+        var records = new List<Message.Input>();
+        using var sub = MessageBroker.Receive<Message.Input>().Subscribe(records.Add);
+        var press = new Vector2(900, 300);
+
+        f.World.Input.SetPointer(press, true);
+        f.World.Step(PanelFixture.Frame);
+        Assert.Equal(new Message.Input(Vector2.Zero, Type.PointerDown), records[0]);
+        // 150 px right at 1280x720 (canvas scale 2/3) of a 200 px travel.
+        f.World.Input.SetPointer(press + new Vector2(150, 0), true);
+        f.Step(0.5f);
+        var drags = records.Where(r => r.type == Type.Drag).ToList();
+        Assert.True(drags.Count >= 29, $"{drags.Count} drags");
+        Assert.All(drags.Skip(1), d => Assert.Equal(0.75f, d.value.X, 3));
+        Assert.True(f.Clamp.Yaw > 5f, $"yaw {f.Clamp.Yaw}");
+
+        f.World.Input.SetPointer(press + new Vector2(150, 0), false);
+        f.World.Step(PanelFixture.Frame);
+        Assert.Equal(new Message.Input(Vector2.Zero, Type.PointerUp), records[^1]);
+        int count = records.Count;
+        f.Step(0.2f);
+        Assert.Equal(count, records.Count);
+
+        // A press on the game panel's bar is not a press on the scene.
+        var bar = f.Game!.Node.Find("TopBar")!;
+        f.Tap(RectTransformUtility.ScreenCenter(bar));
+        Assert.Equal(count, records.Count);
+    }
+
+    [Fact]
+    public void The_stick_looks_pressed_while_held()
+    {
+        using var f = Playing();
+        var stick = f.Input!.Node.GetComponentInChildren<Joystick>()!;
+        var look = stick.Node.GetComponent<StickPressLook>()!;
+        var centre = RectTransformUtility.ScreenCenter(stick.background!.Node);
+        var rest = look.background!.color;
+
+        f.World.Input.SetPointer(centre, true);
+        f.Step(0.2f);
+        Assert.Equal(1f, look.Pressed);
+        Assert.NotEqual(rest, look.background.color);
+        Assert.True(stick.handle!.Transform.LocalScale.X > 1.1f);
+
+        f.World.Input.SetPointer(centre, false);
+        f.Step(0.2f);
+        Assert.Equal(0f, look.Pressed);
+        Assert.Equal(rest, look.background.color);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_first_level_hint_stays_until_the_player_has_fired_and_turned(int level, bool shown)
+    {
+        using var f = new PanelFixture();
+        KestrelGame.Prefs.PrefsManager.currentLevel.value = level;
+        f.Manager.SwitchLevel();
+        f.Step(0.5f);
+        f.StartPlaying();
+        var hint = f.Input!.Node.Find(InputPanelLayout.HintName)!;
+        Assert.Equal(shown, hint.ActiveSelf);
+        if (!shown) return;
+
+        var stick = f.Input.Node.GetComponentInChildren<Joystick>()!;
+        var centre = RectTransformUtility.ScreenCenter(stick.background!.Node);
+        f.World.Input.SetPointer(centre, true);
+        f.Step(0.5f);
+        Assert.True(hint.ActiveSelf); // fired, not turned yet
+        f.World.Input.SetPointer(centre + new Vector2(60, 0), true);
+        f.Step(0.5f);
+        f.World.Input.SetPointer(centre + new Vector2(60, 0), false);
+        f.Step(0.7f);
+        Assert.False(hint.ActiveSelf);
     }
 }

@@ -55,9 +55,11 @@ public readonly record struct LevelLayout(
             eMax = MathF.Max(eMax, e); eMin = MathF.Min(eMin, e);
             aMax = MathF.Max(aMax, a); aMin = MathF.Min(aMin, a);
         }
-        // Positive pitch looks down: up to a little above the top, down past the base onto the ground in front.
-        var pitchRange = new AngleRange(MathF.Max(-85f, -eMax - 10f), MathF.Min(85f, -eMin + 12f));
-        var yawRange = new AngleRange(MathF.Max(-85f, aMin - 12f), MathF.Min(85f, aMax + 12f));
+        // Positive pitch looks down: the view's centre up to just below the top (so the structure always fills the
+        // lower half and the view never swings into empty sky), down past the base onto the ground in front, and
+        // sideways a little past the structure's edges.
+        var pitchRange = new AngleRange(MathF.Max(-85f, -eMax + 2f), MathF.Min(85f, -eMin + 12f));
+        var yawRange = new AngleRange(MathF.Max(-85f, aMin - 6f), MathF.Min(85f, aMax + 6f));
         var angles = new Vector3(pitch, 0, 0);
         var cockpit = GroundUnder(camPos, angles, new Vector2(0.8f, 0.14f)) ?? new Vector3(armRoot.X + railX.Y + 2f, 0, armRoot.Z - 1f);
         return new LevelLayout(armRoot, bone, reach, railX, railZ, lift, targetStart, camPos, angles, pitchRange, yawRange, cockpit);

@@ -5,7 +5,7 @@ using static KestrelGame.UI.UIBuild;
 
 namespace KestrelGame.UI;
 
-/// <summary>The bar at the top while playing: the level on the left, the progress bar, its percentage on the right. Nothing in it takes input.</summary>
+/// <summary>The bar at the top while playing: the level on the left, the progress bar, its percentage on the right. Its plate takes presses (so they do not reach the scene) and does nothing with them.</summary>
 public static class GamePanelLayout
 {
     public const int BarWidth = 560;
@@ -16,7 +16,8 @@ public static class GamePanelLayout
         var (root, panel) = PanelRoot<UIGamePanel>("UIGamePanel");
         panel.canvasGroup = root.AddComponent<CanvasGroup>();
 
-        var bar = Image(root, "TopBar", Top, new Vector2(0, -100), new Vector2(1060, 140), UISprites.Rounded(1060, 140, 48), UITheme.Plate);
+        // A raycast target so that a press on the bar is not taken as a press on the scene.
+        var bar = Image(root, "TopBar", Top, new Vector2(0, -100), new Vector2(1060, 140), UISprites.Rounded(1060, 140, 48), UITheme.Plate, raycast: true);
         panel.levelText = Label(bar.Node, "LevelText", Left, new Vector2(44, 0), new Vector2(210, 110), "LV1", 64, UITheme.TextLight, TextAnchor.MiddleLeft);
         panel.levelText.rectTransform.pivot = new Vector2(0, 0.5f);
 

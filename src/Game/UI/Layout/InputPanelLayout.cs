@@ -28,8 +28,14 @@ public static class InputPanelLayout
     {
         var (root, panel) = PanelRoot<UIGameInputPanel>("UIGameInputPanel");
         panel.canvasGroup = root.AddComponent<CanvasGroup>();
+        // A mouse aims finely: the camera's speed grows over the whole travel instead of jumping to full at once.
+        panel.response = DragResponse.Desktop;
 
-        BuildStick(root);
+        // Under everything else of the panel, so that the stick takes its own presses.
+        var scene = BuildScenePad(root);
+        var stick = BuildStick(root);
+        stick.Node.GetComponent<StickPressLook>()!.scene = scene;
+        BuildHint(root);
         panel.pointImage = Image(root, "PointImage", Center, Vector2.Zero, new Vector2(MarkerSize, MarkerSize), UISprites.Crosshair(MarkerSize), Color.White);
 
         var projector = new Node(ProjectorName);
@@ -60,6 +66,58 @@ public static class InputPanelLayout
         var handle = Image(background.Node, "Handle", Center, Vector2.Zero, new Vector2(HandleSize, HandleSize), UISprites.StickHandle(HandleSize), UITheme.Accent with { A = 0.95f });
         stick.background = background.rectTransform;
         stick.handle = handle.rectTransform;
+        var look = stickRect.Node.AddComponent<StickPressLook>();
+        look.stick = stick;
+        look.background = background;
+        look.handle = handle;
+        look.handleRest = handle.color;
+        look.handlePressed = UITheme.AccentLight;
         return stick;
+    }
+
+    /// <summary>Travel of the mouse on the scene for a full deflection, canvas units (200 px at 1280x720).</summary>
+    public const float SceneTravel = 300f;
+    public const int SceneRingSize = 180;
+
+    /// <summary>The full-screen pad that turns the mouse held on the scene into stick records, with its press ring.</summary>
+    public static ScenePointer BuildScenePad(Node parent)
+    {
+        var pad = Fill(parent, "ScenePad").Node.AddComponent<Image>();
+        pad.color = Color.Clear;
+        pad.raycastTarget = true;
+        var pointer = pad.Node.AddComponent<ScenePointer>();
+        pointer.travel = SceneTravel;
+        var ring = Image(pad.Node, "PressRing", BottomLeft, Vector2.Zero, new Vector2(SceneRingSize, SceneRingSize), UISprites.StickBase(SceneRingSize), Color.White with { A = 0.7f });
+        var knob = Image(ring.Node, "PressKnob", Center, Vector2.Zero, new Vector2(64, 64), UISprites.StickHandle(64), UITheme.AccentLight);
+        ring.Node.SetActive(false);
+        pointer.ring = ring.rectTransform;
+        pointer.knob = knob.rectTransform;
+        return pointer;
+    }
+
+    public const string HintName = "ControlsHint";
+
+    /// <summary>The first level's animated hint beside the stick; nothing in it takes input.</summary>
+    public static ControlsHint BuildHint(Node parent)
+    {
+        var node = Fill(parent, HintName).Node;
+        var hint = node.AddComponent<ControlsHint>();
+        hint.group = node.AddComponent<CanvasGroup>();
+        hint.group.blocksRaycasts = false;
+        int ringSize = StickSize + 40;
+        hint.ring = Image(node, "PulseRing", BottomLeft, StickCenter, new Vector2(ringSize, ringSize), UISprites.Ring(ringSize, 10), UITheme.Accent).rectTransform;
+        var ghostRoot = Box(node, "GhostTrack", BottomLeft, StickCenter, new Vector2(HandleSize, HandleSize));
+        hint.ghost = Image(ghostRoot.Node, "Ghost", Center, Vector2.Zero, new Vector2(HandleSize, HandleSize), UISprites.StickHandle(HandleSize), Color.White with { A = 0.55f }).rectTransform;
+
+        var plate = Image(node, "HintPlate", BottomLeft, new Vector2(StickCenter.X + StickSize / 2 + 40, StickCenter.Y - 90), new Vector2(760, 250),
+            UISprites.Rounded(760, 250, 40), UITheme.Plate, raycast: false);
+        plate.rectTransform.pivot = new Vector2(0, 0.5f);
+        hint.fireLabel = Label(plate.Node, "FireLabel", Left, new Vector2(40, 70), new Vector2(700, 80), "HOLD THE STICK TO FIRE", UITheme.LabelSize, UITheme.TextLight, TextAnchor.MiddleLeft);
+        hint.fireLabel.rectTransform.pivot = new Vector2(0, 0.5f);
+        hint.aimLabel = Label(plate.Node, "AimLabel", Left, new Vector2(40, -10), new Vector2(700, 80), "DRAG IT TO AIM", UITheme.LabelSize, UITheme.AccentLight, TextAnchor.MiddleLeft);
+        hint.aimLabel.rectTransform.pivot = new Vector2(0, 0.5f);
+        var mouse = Label(plate.Node, "MouseLabel", Left, new Vector2(40, -80), new Vector2(700, 60), "or drag the mouse on the scene", UITheme.SmallLabelSize, UITheme.TextLight with { A = 0.8f }, TextAnchor.MiddleLeft, bold: false);
+        mouse.rectTransform.pivot = new Vector2(0, 0.5f);
+        return hint;
     }
 }

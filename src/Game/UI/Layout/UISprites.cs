@@ -66,6 +66,10 @@ public static class UISprites
         });
     });
 
+    /// <summary>A white ring of line width <paramref name="thickness"/> pixels, tinted by its image colour.</summary>
+    public static Sprite Ring(int diameter, float thickness) =>
+        Get($"ui_ring_{diameter}_{thickness}", () => Sprite.Ring($"ui_ring_{diameter}_{thickness}", diameter, thickness));
+
     /// <summary>The aim marker: a ring, a centre dot and four ticks pointing inward, white.</summary>
     public static Sprite Crosshair(int size) => Get($"ui_crosshair_{size}", () =>
     {
