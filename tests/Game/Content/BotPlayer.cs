@@ -82,7 +82,7 @@ public sealed class BotPlayer : IDisposable
         _input ??= _world.FindObjectOfType<PlayerInput>();
         _world.Input.SetPointer(StickCentre, true);
         // The press lands on this frame; the first move comes on the next, as with a real finger.
-        _world.Step(HeadlessSession.Frame);
+        _world.Step(HeadlessSession.FrameSeconds);
         _pressed = true;
     }
 

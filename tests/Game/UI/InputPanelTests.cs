@@ -186,7 +186,7 @@ public class InputPanelTests
         var press = new Vector2(900, 300);
 
         f.World.Input.SetPointer(press, true);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         Assert.Equal(new Message.Input(Vector2.Zero, Type.PointerDown), records[0]);
         // 150 px right at 1280x720 (canvas scale 2/3) of a 200 px travel.
         f.World.Input.SetPointer(press + new Vector2(150, 0), true);
@@ -197,7 +197,7 @@ public class InputPanelTests
         Assert.True(f.Clamp.Yaw > 5f, $"yaw {f.Clamp.Yaw}");
 
         f.World.Input.SetPointer(press + new Vector2(150, 0), false);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         Assert.Equal(new Message.Input(Vector2.Zero, Type.PointerUp), records[^1]);
         int count = records.Count;
         f.Step(0.2f);
