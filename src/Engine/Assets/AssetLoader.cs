@@ -1,3 +1,5 @@
+using Demolition.Engine.Audio;
+using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Assets;
@@ -6,12 +8,16 @@ namespace Demolition.Engine.Assets;
 /// Loads packaged assets by key (see <see cref="Resources"/>). Synchronous loads give a finished handle at once;
 /// asynchronous loads finish on the main thread during a later frame. It lives on its own node, which survives
 /// level changes, and counts the handles it has out per key.
+/// Sound clips (<see cref="AudioClip"/>, keys of ".wav" and ".ogg" files) and data assets (<see cref="DataAsset"/>,
+/// keys of ".asset" files) are loaded once per key and shared by every handle of that key; the last handle released
+/// drops them (a clip is then released from the audio device).
 /// </summary>
 public sealed class AssetLoader : Component
 {
     private readonly List<AssetHandle> _pending = new();
     private readonly Dictionary<string, int> _live = new(StringComparer.Ordinal);
     private readonly Dictionary<int, List<AssetHandle>> _owned = new();
+    private readonly Dictionary<string, object> _shared = new(StringComparer.Ordinal);
     [RunTimeState] private bool _subscribed;
 
     /// <summary>Prefix put in front of every key ("" for none).</summary>
@@ -35,7 +41,7 @@ public sealed class AssetLoader : Component
     {
         var h = new AssetHandle(this, key, type);
         Count(key, +1);
-        h.Complete(Resources.LoadObject(FullKey(key), type));
+        h.Complete(LoadAsset(key, type));
         return h;
     }
 
@@ -63,8 +69,36 @@ public sealed class AssetLoader : Component
         foreach (var h in batch)
         {
             if (h.IsReleased) continue;
-            h.Complete(Resources.LoadObject(FullKey(h.Key), h.AssetType));
+            h.Complete(LoadAsset(h.Key, h.AssetType));
         }
+    }
+
+    private object? LoadAsset(string key, Type type)
+    {
+        bool clip = type == typeof(AudioClip);
+        bool data = typeof(DataAsset).IsAssignableFrom(type);
+        if (!clip && !data) return Resources.LoadObject(FullKey(key), type);
+        if (_shared.TryGetValue(key, out var cached) && type.IsInstanceOfType(cached)) return cached;
+        object? made = clip ? LoadClip(key) : LoadData(key, type);
+        if (made != null) _shared[key] = made;
+        return made;
+    }
+
+    private AudioClip? LoadClip(string key)
+    {
+        var full = FullKey(key);
+        var bytes = Resources.LoadBytes(full);
+        if (bytes == null) return null;
+        var made = World.Audio.CreateClip(key, bytes, out var error);
+        if (made == null) EngineLog.Error($"The sound {Resources.FilePathOf(full) ?? full} cannot be played: {error}");
+        return made;
+    }
+
+    private DataAsset? LoadData(string key, Type type)
+    {
+        var full = FullKey(key);
+        var text = Resources.LoadText(full);
+        return text == null ? null : DataAsset.Parse(full, text, type);
     }
 
     internal void ReleaseWith(AssetHandle h, Node owner)
@@ -86,7 +120,12 @@ public sealed class AssetLoader : Component
         foreach (var h in list) h.Release();
     }
 
-    internal void OnReleased(AssetHandle h) => Count(h.Key, -1);
+    internal void OnReleased(AssetHandle h)
+    {
+        Count(h.Key, -1);
+        if (LiveCount(h.Key) > 0 || !_shared.Remove(h.Key, out var shared)) return;
+        if (shared is AudioClip c && Node?.World != null) Node.World.Audio.ReleaseClip(c);
+    }
 
     private void Count(string key, int d)
     {

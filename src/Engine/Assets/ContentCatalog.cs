@@ -82,7 +82,12 @@ public sealed class ContentCatalog
     }
 
     /// <summary>The text of a content file, or none (logged) when the key names no file.</summary>
-    public string? LoadText(string key, bool logMissing = true)
+    public string? LoadText(string key, bool logMissing = true) => ReadFile(key, File.ReadAllText, logMissing);
+
+    /// <summary>The bytes of a content file (a key with its extension), or none (logged) when it cannot be read.</summary>
+    public byte[]? LoadBytes(string key) => ReadFile(key, File.ReadAllBytes, logMissing: true);
+
+    private T? ReadFile<T>(string key, Func<string, T> read, bool logMissing) where T : class
     {
         var path = FilePathOf(key);
         if (path == null)
@@ -90,7 +95,7 @@ public sealed class ContentCatalog
             EngineLog.Error($"The resource key \"{key}\" is not a valid content key.");
             return null;
         }
-        try { return File.ReadAllText(path); }
+        try { return read(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (logMissing) EngineLog.Error($"The content file {path} cannot be read: {e.Message}");

@@ -49,6 +49,9 @@ public static class Resources
     /// <summary>The text of a content file, or none (logged) when the key names no file.</summary>
     public static string? LoadText(string key, bool logMissing = true) => Catalog.LoadText(key, logMissing);
 
+    /// <summary>The bytes of a content file (a key with its extension), or none (logged) when it cannot be read.</summary>
+    public static byte[]? LoadBytes(string key) => Catalog.LoadBytes(key);
+
     /// <summary>The file a key maps to, or none for a key that leaves the folder (see <see cref="ContentCatalog.FilePathOf"/>).</summary>
     public static string? FilePathOf(string key) => Catalog.FilePathOf(key);
 

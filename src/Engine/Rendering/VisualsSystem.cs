@@ -6,9 +6,9 @@ namespace Demolition.Engine.Rendering;
 /// <summary>Advances a world's particle emitters (scaled or unscaled, as each asks) and resolves its projector decals.</summary>
 internal sealed class VisualsSystem(World world) : IWorldSystem
 {
-    public WorldPhase Phase => WorldPhase.Visuals;
+    public WorldPhase Phases => WorldPhase.Visuals;
 
-    public void Step(float deltaSeconds)
+    public void Step(WorldPhase phase, float deltaSeconds)
     {
         var emitters = world.ParticleEmitters;
         for (int i = 0; i < emitters.Count; i++)

@@ -64,6 +64,30 @@ public abstract class Component
         (_owned ??= new List<IDisposable>()).Add(disposable);
     }
 
+    /// <summary>
+    /// Starts a frame-driven routine owned by this component (see <see cref="Routine"/>): it runs at once up to its
+    /// first wait, then resumes inside the frame loop, and ends when this component is destroyed or its node is
+    /// deactivated. A component that is not active in a world cannot start one: the error is logged and the
+    /// routine that comes back is already over.
+    /// </summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var world = Node?.World;
+        if (world == null || IsDestroyed || !Node!.ActiveInHierarchy)
+        {
+            Logging.EngineLog.Error($"{this}: a routine cannot start on a component that is not active in a world.");
+            var dead = new Routine(this, routine);
+            dead.Stop();
+            return dead;
+        }
+        return world.Routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => Node?.World?.Routines.StopAll(this);
+
     /// <summary>Number of disposables still owned; tests use it to check that nothing leaks.</summary>
     public int OwnedCount => _owned?.Count ?? 0;
 

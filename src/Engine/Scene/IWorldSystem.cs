@@ -1,17 +1,18 @@
 namespace Demolition.Engine.Scene;
 
 /// <summary>
-/// An engine subsystem stepped by its world (UI, tweens, physics, visuals). It runs in one <see cref="Phase"/> of
-/// every frame, on the thread that steps the world; systems of the same phase run in registration order. A system
-/// that is <see cref="IDisposable"/> is disposed with the world, last registered first.
+/// An engine subsystem stepped by its world (UI, routines, tweens, physics, visuals, audio). It runs in the
+/// <see cref="Phases"/> it names, on the thread that steps the world; systems of the same phase run in registration
+/// order. A system that is <see cref="IDisposable"/> is disposed with the world, last registered first.
 /// </summary>
 public interface IWorldSystem
 {
-    WorldPhase Phase { get; }
+    WorldPhase Phases { get; }
 
     /// <summary>
-    /// One frame's work. <paramref name="deltaSeconds"/> is the frame's scaled delta, or in the
-    /// <see cref="WorldPhase.Physics"/> phase the fixed step (called as many times as fixed steps are due).
+    /// The work of one phase. <paramref name="deltaSeconds"/> is the frame's scaled delta; in the
+    /// <see cref="WorldPhase.Physics"/> phase the fixed step (called once per fixed step due), in the
+    /// <see cref="WorldPhase.Audio"/> phase the unscaled delta.
     /// </summary>
-    void Step(float deltaSeconds);
+    void Step(WorldPhase phase, float deltaSeconds);
 }

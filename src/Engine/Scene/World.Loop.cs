@@ -4,21 +4,18 @@ namespace Demolition.Engine.Scene;
 
 public sealed partial class World
 {
-    // Ordered by phase, then by registration.
+    // In registration order.
     private readonly List<IWorldSystem> _systems = new();
     private double _physicsTime;
 
     /// <summary>The registered systems, in the order they are stepped.</summary>
     public IReadOnlyList<IWorldSystem> Systems => _systems;
 
-    /// <summary>Plugs a system into the frame at its phase, after the systems already registered there.</summary>
+    /// <summary>Plugs a system into the frame at its phases, after the systems already registered there.</summary>
     public T AddSystem<T>(T system) where T : IWorldSystem
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        if (_systems.Contains(system)) return system;
-        int i = _systems.Count;
-        while (i > 0 && _systems[i - 1].Phase > system.Phase) i--;
-        _systems.Insert(i, system);
+        if (!_systems.Contains(system)) _systems.Add(system);
         return system;
     }
 
@@ -29,7 +26,8 @@ public sealed partial class World
     /// <item>time advances (scaled and unscaled);</item>
     /// <item>input latches what the host or a test set since the last frame (down/up edges);</item>
     /// <item>systems of the <see cref="WorldPhase.PointerEvents"/> phase: the UI event system delivers pointer events;</item>
-    /// <item>pending starts run, then every live component's update;</item>
+    /// <item>pending starts run, then every live component's update, then systems of the
+    /// <see cref="WorldPhase.AfterUpdate"/> phase: routines that are due;</item>
     /// <item>work handed over from other threads and finished asset loads run;</item>
     /// <item>reactive timers due by the new game time fire, then frame callbacks;</item>
     /// <item>systems of the <see cref="WorldPhase.Tweens"/> phase: tweens advance;</item>
@@ -37,6 +35,8 @@ public sealed partial class World
     /// <item>fixed steps, at most <see cref="GameTime.MaxFixedStepsPerFrame"/>, each running the systems of the
     /// <see cref="WorldPhase.Physics"/> phase (physics with its contact and trigger callbacks);</item>
     /// <item>systems of the <see cref="WorldPhase.Visuals"/> phase: particles and other simulated visuals advance;</item>
+    /// <item>systems of the <see cref="WorldPhase.Audio"/> phase: sounds, on unscaled time;</item>
+    /// <item>systems of the <see cref="WorldPhase.EndOfFrame"/> phase: routines waiting for the end of the frame;</item>
     /// <item>deferred and due delayed destroys take effect;</item>
     /// <item>changed settings reach the disk.</item>
     /// </list>
@@ -51,6 +51,7 @@ public sealed partial class World
         RunPhase(WorldPhase.PointerEvents, Time.DeltaTime);
         RunStarts();
         _updates.Run(static c => c.InvokeUpdate());
+        RunPhase(WorldPhase.AfterUpdate, Time.DeltaTime);
         MainThread.Drain();
         TimeProvider.AdvanceTo(Time.TimeAsDouble);
         FrameProvider.Advance(Time.FrameCount);
@@ -59,6 +60,8 @@ public sealed partial class World
         _lateUpdates.Run(static c => c.InvokeLateUpdate());
         StepFixed();
         RunPhase(WorldPhase.Visuals, Time.DeltaTime);
+        RunPhase(WorldPhase.Audio, Time.UnscaledDeltaTime);
+        RunPhase(WorldPhase.EndOfFrame, Time.DeltaTime);
         RunDestroys();
         Settings.FlushIfDirty();
     }
@@ -67,13 +70,13 @@ public sealed partial class World
     {
         // Indexed: a system may register another while it steps.
         for (int i = 0; i < _systems.Count; i++)
-            if (_systems[i].Phase == phase) _systems[i].Step(dt);
+            if ((_systems[i].Phases & phase) != 0) _systems[i].Step(phase, dt);
     }
 
     private bool HasPhase(WorldPhase phase)
     {
         foreach (var s in _systems)
-            if (s.Phase == phase) return true;
+            if ((s.Phases & phase) != 0) return true;
         return false;
     }
 

@@ -33,9 +33,9 @@ public sealed partial class World
     {
         private static readonly object s_solverPool = new();
 
-        public WorldPhase Phase => WorldPhase.Physics;
+        public WorldPhase Phases => WorldPhase.Physics;
 
-        public void Step(float deltaSeconds)
+        public void Step(WorldPhase phase, float deltaSeconds)
         {
             if (!physics.Multithreaded) { physics.Step(deltaSeconds); return; }
             if (Monitor.TryEnter(s_solverPool))

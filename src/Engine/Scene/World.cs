@@ -1,3 +1,4 @@
+using Demolition.Engine.Audio;
 using Demolition.Engine.Input;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
@@ -21,6 +22,8 @@ public sealed partial class World : IDisposable
     private readonly bool _ownsHost;
     private TweenRunner? _tweens;
     private UISystem? _ui;
+    private AudioSystem? _audio;
+    private RoutineRunner? _routines;
     internal readonly List<Node> RootList = new();
     private readonly UpdateList _updates = new();
     private readonly UpdateList _lateUpdates = new();
@@ -69,6 +72,15 @@ public sealed partial class World : IDisposable
     /// stepped in the <see cref="WorldPhase.PointerEvents"/> phase.
     /// </summary>
     public UISystem UI => _ui ??= AddSystem(new UISystem(this));
+
+    /// <summary>
+    /// The world's sound: its device (silent unless the host sets one), master volume, mute and voices; stepped in the
+    /// <see cref="WorldPhase.Audio"/> phase.
+    /// </summary>
+    public AudioSystem Audio => _audio ??= AddSystem(new AudioSystem());
+
+    /// <summary>The routines of this world's components, stepped after the updates and at the end of the frame.</summary>
+    internal RoutineRunner Routines => _routines ??= AddSystem(new RoutineRunner(this));
 
     /// <summary>This world's typed message broker (the static <see cref="MessageBroker"/> talks to the current world's).</summary>
     public Broker Broker { get; } = new();

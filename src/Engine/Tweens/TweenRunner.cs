@@ -25,9 +25,9 @@ public sealed class TweenRunner : IWorldSystem
         return tween;
     }
 
-    WorldPhase IWorldSystem.Phase => WorldPhase.Tweens;
+    WorldPhase IWorldSystem.Phases => WorldPhase.Tweens;
 
-    void IWorldSystem.Step(float deltaSeconds) => Step(deltaSeconds, _world.Time.UnscaledDeltaTime);
+    void IWorldSystem.Step(WorldPhase phase, float deltaSeconds) => Step(deltaSeconds, _world.Time.UnscaledDeltaTime);
 
     internal void Step(float scaledDt, float unscaledDt)
     {

@@ -68,6 +68,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        World.UI.RaiseButtonClicked(this);
         onClick.Invoke();
     }
 

@@ -24,6 +24,15 @@ public sealed partial class UISystem : IWorldSystem
 
     public EventSystem EventSystem { get; }
 
+    /// <summary>Raised for every button click that runs the button's listeners, just before they run (sound, analytics).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button b)
+    {
+        try { ButtonClicked?.Invoke(b); }
+        catch (Exception e) { Logging.EngineLog.Exception(e, $"click notice of {b.Node.Name}"); }
+    }
+
     /// <summary>Live canvases, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -171,9 +180,9 @@ public sealed partial class UISystem : IWorldSystem
         return all.Count > 0 ? all[0] : null;
     }
 
-    WorldPhase IWorldSystem.Phase => WorldPhase.PointerEvents;
+    WorldPhase IWorldSystem.Phases => WorldPhase.PointerEvents;
 
-    void IWorldSystem.Step(float deltaSeconds) => Step();
+    void IWorldSystem.Step(WorldPhase phase, float deltaSeconds) => Step();
 
     internal void Step()
     {

@@ -21,6 +21,7 @@ public sealed class GameMain : Component
     [RunTimeState] public AssetLoader Assets = null!;
     [RunTimeState] public UIMgr UIMgr = null!;
     [RunTimeState] public NetMgr NetMgr = null!;
+    [RunTimeState] public ConfigMgr ConfigMgr = null!;
     [RunTimeState] public RankConnect RankConnect = null!;
     [RunTimeState] public ICMgr ICMgr = null!;
 
@@ -30,7 +31,7 @@ public sealed class GameMain : Component
         Assets = AssetLoader.Create(World, "");
         UIMgr = new UIMgr(Assets);
         NetMgr = new NetMgr(GameConst.GameDataUrl);
-        // The configuration tables come here, between the message manager and the leaderboard client.
+        ConfigMgr = new ConfigMgr(Assets, new List<Type>());
         RankConnect = new RankConnect(1, "1");
         ICMgr = ICMgr.Creat();
     }

@@ -97,10 +97,10 @@ public class WorldIsolationTests
         b.Dispose();
     }
 
-    private sealed class PhaseProbe(WorldPhase phase, List<string> log) : IWorldSystem
+    private sealed class PhaseProbe(WorldPhase phases, List<string> log) : IWorldSystem
     {
-        public WorldPhase Phase => phase;
-        public void Step(float deltaSeconds) => log.Add($"{phase} {deltaSeconds:0.000}");
+        public WorldPhase Phases => phases;
+        public void Step(WorldPhase phase, float deltaSeconds) => log.Add($"{phase} {deltaSeconds:0.000}");
     }
 
     private sealed class Updater : Component
@@ -115,13 +115,18 @@ public class WorldIsolationTests
     {
         using var world = new World();
         var log = new List<string>();
-        foreach (var phase in new[] { WorldPhase.Visuals, WorldPhase.Physics, WorldPhase.Tweens, WorldPhase.PointerEvents })
-            world.AddSystem(new PhaseProbe(phase, log));
+        world.AddSystem(new PhaseProbe(WorldPhase.EndOfFrame | WorldPhase.Visuals | WorldPhase.Physics, log));
+        world.AddSystem(new PhaseProbe(WorldPhase.Audio | WorldPhase.Tweens | WorldPhase.AfterUpdate | WorldPhase.PointerEvents, log));
         world.CreateNode("u").AddComponent<Updater>().Log = log;
         world.Time.FixedDeltaTime = 0.02f;
+        world.Time.TimeScale = 0.5f;
 
-        world.Step(0.05f);
+        world.Step(0.1f);
 
-        Assert.Equal(new[] { "PointerEvents 0.050", "update", "Tweens 0.050", "late", "Physics 0.020", "Physics 0.020", "Visuals 0.050" }, log);
+        Assert.Equal(new[]
+        {
+            "PointerEvents 0.050", "update", "AfterUpdate 0.050", "Tweens 0.050", "late", "Physics 0.020", "Physics 0.020",
+            "Visuals 0.050", "Audio 0.100", "EndOfFrame 0.050",
+        }, log);
     }
 }
