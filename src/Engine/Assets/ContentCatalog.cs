@@ -14,6 +14,7 @@ public sealed class ContentCatalog
 {
     private readonly ConcurrentDictionary<string, Func<object?>> _builders = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, object> _built = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _buildErrors = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> _marks = new(StringComparer.Ordinal);
 
     /// <summary>The content folder beside the binaries, where a catalogue looks unless told otherwise.</summary>
@@ -33,12 +34,20 @@ public sealed class ContentCatalog
     {
         _builders[key] = builder;
         _built.TryRemove(key, out _);
+        _buildErrors.TryRemove(key, out _);
     }
 
     public bool HasBuilder(string key) => _builders.ContainsKey(key);
 
     /// <summary>Forgets built objects so that the next load builds again (tests, content reload).</summary>
-    public void ClearCache() => _built.Clear();
+    public void ClearCache()
+    {
+        _built.Clear();
+        _buildErrors.Clear();
+    }
+
+    /// <summary>Why the last build of <paramref name="key"/> failed (the builder's exception message), or none.</summary>
+    public string? BuildError(string key) => _buildErrors.TryGetValue(key, out var e) ? e : null;
 
     /// <summary>The object for a key: a built object, or for files the parsed JSON as T. None (and a logged error) on failure.</summary>
     public T? Load<T>(string key) where T : class
@@ -60,6 +69,7 @@ public sealed class ContentCatalog
             catch (Exception e)
             {
                 EngineLog.Exception(e, $"building the resource {key}");
+                _buildErrors[key] = e.Message;
                 return null;
             }
             if (built != null) _built[key] = built;

@@ -40,6 +40,9 @@ public static class Resources
     /// <summary>Forgets built objects so that the next load builds again (content reload).</summary>
     public static void ClearCache() => Catalog.ClearCache();
 
+    /// <summary>Why the last build of <paramref name="key"/> failed (the builder's exception message), or none.</summary>
+    public static string? BuildError(string key) => Catalog.BuildError(key);
+
     /// <summary>The object for a key: a built object, or for files the parsed JSON as T. None (and a logged error) on failure.</summary>
     public static T? Load<T>(string key) where T : class => Catalog.Load<T>(key);
 

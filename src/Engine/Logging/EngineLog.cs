@@ -48,9 +48,18 @@ public static class EngineLog
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context == null ? $"{e.GetType().Name}: {e.Message}" : $"{context}: {e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
-    public static void Write(LogLevel level, string message, string stackTrace)
+    /// <summary>
+    /// An error the person at the console must see although the game goes on (a damaged configuration that switches
+    /// a service off): it reaches the console even while <see cref="ConsoleEnabled"/> holds start-up output back,
+    /// and the file and the callback as an error.
+    /// </summary>
+    public static void Alert(string message) => Write(LogLevel.Error, message, "", alwaysToConsole: true);
+
+    public static void Write(LogLevel level, string message, string stackTrace) => Write(level, message, stackTrace, alwaysToConsole: false);
+
+    private static void Write(LogLevel level, string message, string stackTrace, bool alwaysToConsole)
     {
-        if (HostContext.CurrentOrNull is { } host) host.Log.Write(level, message, stackTrace);
+        if (HostContext.CurrentOrNull is { } host) host.Log.Write(level, message, stackTrace, alwaysToConsole);
         else LogSinks.WriteConsole(level, message);
     }
 
@@ -62,4 +71,14 @@ public static class EngineLog
     public static bool OpenFile(string path) => Sinks.OpenFile(path);
 
     public static void CloseFile() => HostContext.CurrentOrNull?.Log.CloseFile();
+
+    /// <summary>The file the log rotates into.</summary>
+    public static string OldFilePath(string path) => LogSinks.OldFilePath(path);
+
+    /// <summary>Size at which the current host's log file is rotated (see <see cref="LogSinks.MaxFileBytes"/>).</summary>
+    public static long MaxFileBytes
+    {
+        get => Sinks.MaxFileBytes;
+        set => Sinks.MaxFileBytes = value;
+    }
 }

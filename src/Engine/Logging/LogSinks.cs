@@ -12,6 +12,13 @@ public sealed class LogSinks
 {
     private readonly object _fileGate = new();
     private StreamWriter? _file;
+    private long _fileBytes;
+
+    /// <summary>
+    /// Size at which the log file is rotated: it becomes <c>&lt;name&gt;.1</c> (replacing the older one) and a fresh
+    /// file starts, so the log never takes more than about twice this on disk.
+    /// </summary>
+    public long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Raised for every message with (text, stack trace, level), on the logging thread.</summary>
     public event Action<string, string, LogLevel>? MessageReceivedThreaded;
@@ -21,9 +28,10 @@ public sealed class LogSinks
     public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     public string? FilePath { get; private set; }
 
-    public void Write(LogLevel level, string message, string stackTrace)
+    /// <param name="alwaysToConsole">Reaches the console even while <see cref="ConsoleEnabled"/> holds output back.</param>
+    public void Write(LogLevel level, string message, string stackTrace, bool alwaysToConsole = false)
     {
-        if (ConsoleEnabled && level >= ConsoleLevel) WriteConsole(level, message);
+        if (alwaysToConsole || (ConsoleEnabled && level >= ConsoleLevel)) WriteConsole(level, message);
         if (_file != null)
         {
             lock (_fileGate)
@@ -32,13 +40,16 @@ public sealed class LogSinks
                 {
                     try
                     {
-                        _file.Write(FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : ""));
+                        var line = FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : "");
+                        _file.Write(line);
                         _file.Flush();
+                        _fileBytes += Encoding.UTF8.GetByteCount(line);
+                        if (_fileBytes >= MaxFileBytes) Rotate();
                     }
                     catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                     {
                         // A full disk or a removed folder ends file logging; the caller, on any thread, carries on.
-                        try { _file.Dispose(); } catch (IOException) { /* the buffered tail is lost with the file */ }
+                        try { _file?.Dispose(); } catch (IOException) { /* the buffered tail is lost with the file */ }
                         _file = null;
                         Console.Error.WriteLine($"[Warning] The log file {FilePath} cannot be written any more: {e.Message}");
                         FilePath = null;
@@ -66,18 +77,40 @@ public sealed class LogSinks
         return sb.ToString();
     }
 
+    /// <summary>The file the log rotates into.</summary>
+    public static string OldFilePath(string path) => path + ".1";
+
+    /// <summary>Under the gate: the full file becomes the old one and a fresh file starts.</summary>
+    private void Rotate()
+    {
+        var path = FilePath!;
+        _file!.Dispose();
+        _file = null;
+        File.Move(path, OldFilePath(path), overwrite: true);
+        _file = Append(path, out _fileBytes);
+    }
+
+    private static StreamWriter Append(string path, out long length)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        length = stream.Length;
+        return new StreamWriter(stream, new UTF8Encoding(false));
+    }
+
     /// <summary>Starts appending every message to <paramref name="path"/>. Returns false (and logs) when the file cannot be opened.</summary>
     public bool OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var w = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+            var w = Append(path, out long length);
             lock (_fileGate)
             {
                 _file?.Dispose();
                 _file = w;
+                _fileBytes = length;
                 FilePath = path;
+                if (_fileBytes >= MaxFileBytes) Rotate();
             }
             return true;
         }

@@ -1,6 +1,7 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
+using KestrelBasic.AD.KestrelAD;
 using KestrelBasic.Common;
 using KestrelBasic.UI;
 using KestrelGame.Net;
@@ -24,6 +25,8 @@ public sealed class GameMain : Component
     [RunTimeState] public ConfigMgr ConfigMgr = null!;
     [RunTimeState] public RankConnect RankConnect = null!;
     [RunTimeState] public ICMgr ICMgr = null!;
+    /// <summary>The house-ad catalogue, whose promotions the hall shows; made after the framework services.</summary>
+    [RunTimeState] public KestrelAD HouseAds = null!;
 
     protected override void Awake()
     {
@@ -34,17 +37,20 @@ public sealed class GameMain : Component
         ConfigMgr = new ConfigMgr(Assets, new List<Type>());
         RankConnect = new RankConnect(1, "1");
         ICMgr = ICMgr.Creat();
+        HouseAds = new KestrelAD(GameConst.HouseAdUrl, GameConst.AppId);
     }
 
     protected override void Update()
     {
         NetMgr.OnUpdate();
         // The ad center is pumped here, after the message manager, once it is part of the build.
+        HouseAds.OnUpdate();
     }
 
     protected override void OnDestroy()
     {
         // The services live as long as the root; requests still in flight are aborted with it.
+        HouseAds?.Dispose();
         RankConnect?.Dispose();
         NetMgr?.Dispose();
     }

@@ -1,3 +1,4 @@
+using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
 
 namespace KestrelGame.Prefs;
@@ -16,8 +17,19 @@ public static class PrefsManager
 
     private sealed class Progress
     {
-        public readonly IntPref CurrentLevel = new("currentLevel", 1);
+        public readonly IntPref CurrentLevel = AtLeastOne(new IntPref("currentLevel", 1));
         public readonly IntPref Gold = new("gold", 0);
         public readonly IntPref IncreaseGold = new("increaseGold", 0);
+
+        // Levels count from 1; a stored 0 or below would fail every start.
+        private static IntPref AtLeastOne(IntPref level)
+        {
+            if (level.value < 1)
+            {
+                EngineLog.Warning($"The stored currentLevel {level.value} is below 1; level 1 is played.");
+                level.value = 1;
+            }
+            return level;
+        }
     }
 }

@@ -6,7 +6,7 @@ namespace Demolition.Game.Tests.Content;
 /// <summary>
 /// A level is won by a steady play within three minutes; the printed frames are the measure for the star times.
 /// The session's physics is repeatable, so a play takes the same frames every run; but any change to the physics,
-/// the levels or the bot moves a big level's play time by up to a third (the castle has taken 60-100 s), so the
+/// the levels or the player moves a big level's play time by up to a third (the castle has taken 60-100 s), so the
 /// star times are not asserted here. One class per level (below): xunit runs the classes side by side.
 /// </summary>
 public abstract class SteadyPlay(int level, ITestOutputHelper output)
