@@ -2,6 +2,7 @@ using Demolition.Engine.Logging;
 using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
+using Demolition.Sdk.Ads;
 using Demolition.Sdk.AppEvents;
 
 namespace Demolition.App.Hosting;
@@ -50,6 +51,11 @@ public sealed partial class GameHost
 
     public HostRunStats Stats { get; private set; }
 
+    /// <summary>How the world's ads SDK stand-in behaves; its records go to ads-sdk.jsonl in the data folder.</summary>
+    public AdsSdkSettings AdsSettings { get; init; } = AdsSdkSettings.Default;
+
+    private string? _dataDir;
+
     /// <summary>Labels a frame for <see cref="FrameTimes"/> (e.g. the level being played); none leaves it out.</summary>
     public Func<World, string?>? FrameLabel { get; set; }
 
@@ -83,6 +89,7 @@ public sealed partial class GameHost
             _err.WriteLine($"demolition: {lockProblem}");
             return ExitCodes.DataFolderUnusable;
         }
+        _dataDir = dataDir;
         EngineLog.OpenFile(Path.Combine(dataDir, "engine.log"));
         AppEventsSdk.Configure(dataDir);
         using var signals = StopSignals.Register(() => _stopRequested = true);
@@ -133,6 +140,7 @@ public sealed partial class GameHost
         var world = new World(settings, Context);
         world.Screen.Width = width;
         world.Screen.Height = height;
+        world.Services.Set(new AdsSdk(world, AdsSettings, _dataDir));
         WorldCreated?.Invoke(world);
         return world;
     }

@@ -2,6 +2,7 @@ using Demolition.Engine.Assets;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Scene;
+using KestrelBasic.AD;
 using KestrelGame.Analytics;
 using KestrelGame.Base;
 using R3;
@@ -96,18 +97,23 @@ public sealed partial class GameManager : SingletonComponent<GameManager>
     // Contact handlers copy what they keep, so the physics world may hand every callback the same record.
     private void ReuseCollisionCallbacks() => World.Physics.ReuseCollisionCallbacks = true;
 
-    /// <summary>Preloads the ad of rule <paramref name="ruleId"/> when the hall opens.</summary>
-    private void LoadAd(int ruleId)
-    {
-        // The ad center is not part of the build yet: there is no ad to preload for this rule.
-        _ = ruleId;
-    }
+    /// <summary>Preloads the ad of placement <paramref name="ruleId"/> when the hall opens.</summary>
+    private static void LoadAd(int ruleId) => CallAdCenter(static (center, id) => center.Load(id), ruleId, "load");
 
-    /// <summary>Plays the ad of rule <paramref name="ruleId"/> when a level is finished.</summary>
-    private void PlayAd(int ruleId)
+    /// <summary>Plays the ad of placement <paramref name="ruleId"/> when a level is finished.</summary>
+    private static void PlayAd(int ruleId) => CallAdCenter(static (center, id) => center.Play(id), ruleId, "play");
+
+    // The game goes on whatever the ad layer does: a fault there is logged, and the state's panel still opens.
+    private static void CallAdCenter(Action<ADCenter, int> call, int ruleId, string what)
     {
-        // The ad center is not part of the build yet: there is no ad to play for this rule.
-        _ = ruleId;
+        var center = GameMain.Ins.ADCenter;
+        if (center == null)
+        {
+            EngineLog.Error($"GameManager: no ad center is running; placement {ruleId} is not {what}ed.");
+            return;
+        }
+        try { call(center, ruleId); }
+        catch (Exception e) { EngineLog.Exception(e, $"ad center, {what} of placement {ruleId}"); }
     }
 
     /// <summary>Reports a level event ("GameStart", "GameFinish") with the stored level to analytics.</summary>
