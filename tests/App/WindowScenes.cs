@@ -15,6 +15,7 @@ public static class WindowScenes
         ["merged-wall"] = MergedWallWindowTests.WallScene,
         ["practice"] = GameWindowTests.PracticeScene,
         ["ad-finish"] = AdWindowTests.FinishScene,
+        ["start-watch"] = OutsideWindowTests.StartScene,
     };
 
     public static int Main(string[] args)
