@@ -18,14 +18,22 @@ public enum LogLevel
 public static class EngineLog
 {
     private static readonly object s_fileGate = new();
-    private static StreamWriter? s_file;
-    private static long s_fileBytes;
+    private static LogFile? s_file;
+    private static long s_maxFileBytes = 4 * 1024 * 1024;
 
     /// <summary>
     /// Size at which the log file is rotated: it becomes <c>&lt;name&gt;.1</c> (replacing the older one) and a fresh
     /// file starts, so the log never takes more than about twice this on disk.
     /// </summary>
-    public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
+    public static long MaxFileBytes
+    {
+        get => s_maxFileBytes;
+        set
+        {
+            s_maxFileBytes = value;
+            if (s_file is { } file) file.MaxBytes = value;
+        }
+    }
 
     /// <summary>Raised for every message with (text, stack trace, level), on the logging thread.</summary>
     public static event Action<string, string, LogLevel>? MessageReceivedThreaded;
@@ -59,28 +67,16 @@ public static class EngineLog
             w.WriteLine($"[{level}] {message}");
         }
         var file = s_file;
-        if (file != null)
+        if (file != null && !file.TryAppend(FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : ""), out var error) && error != null)
         {
+            // A full disk or a removed folder ends file logging; the caller, on any thread, carries on.
             lock (s_fileGate)
             {
-                if (s_file != null)
+                if (s_file == file)
                 {
-                    try
-                    {
-                        var line = FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : "");
-                        s_file.Write(line);
-                        s_file.Flush();
-                        s_fileBytes += Encoding.UTF8.GetByteCount(line);
-                        if (s_fileBytes >= MaxFileBytes) Rotate();
-                    }
-                    catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
-                    {
-                        // A full disk or a removed folder ends file logging; the caller, on any thread, carries on.
-                        try { s_file?.Dispose(); } catch (IOException) { /* the buffered tail is lost with the file */ }
-                        s_file = null;
-                        Console.Error.WriteLine($"[Warning] The log file {FilePath} cannot be written any more: {e.Message}");
-                        FilePath = null;
-                    }
+                    s_file = null;
+                    Console.Error.WriteLine($"[Warning] The log file {FilePath} cannot be written any more: {error}");
+                    FilePath = null;
                 }
             }
         }
@@ -91,7 +87,7 @@ public static class EngineLog
     public static string FormatLine(DateTime time, LogLevel level, string message, string stackTrace)
     {
         var sb = new StringBuilder();
-        sb.Append(time.ToString("yyyy-MM-dd HH:mm:ss.fff")).Append(' ').Append(level.ToString().ToUpperInvariant()).Append(' ').Append(message).Append('\n');
+        sb.Append(LogFile.Timestamp(time)).Append(' ').Append(level.ToString().ToUpperInvariant()).Append(' ').Append(message).Append('\n');
         if (!string.IsNullOrWhiteSpace(stackTrace))
             foreach (var line in stackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 sb.Append("    ").Append(line.TrimEnd('\r')).Append('\n');
@@ -99,47 +95,24 @@ public static class EngineLog
     }
 
     /// <summary>The file the log rotates into.</summary>
-    public static string OldFilePath(string path) => path + ".1";
-
-    /// <summary>Under the gate: the full file becomes the old one and a fresh file starts.</summary>
-    private static void Rotate()
-    {
-        var path = FilePath!;
-        s_file!.Dispose();
-        s_file = null;
-        File.Move(path, OldFilePath(path), overwrite: true);
-        s_file = Append(path, out s_fileBytes);
-    }
-
-    private static StreamWriter Append(string path, out long length)
-    {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        length = stream.Length;
-        return new StreamWriter(stream, new UTF8Encoding(false));
-    }
+    public static string OldFilePath(string path) => LogFile.OldPath(path);
 
     /// <summary>Starts appending every message to <paramref name="path"/>. Returns false (and logs) when the file cannot be opened.</summary>
     public static bool OpenFile(string path)
     {
-        try
+        var file = LogFile.TryOpen(path, out var error, s_maxFileBytes);
+        if (file == null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var w = Append(path, out long length);
-            lock (s_fileGate)
-            {
-                s_file?.Dispose();
-                s_file = w;
-                s_fileBytes = length;
-                FilePath = path;
-                if (s_fileBytes >= MaxFileBytes) Rotate();
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Warning($"Cannot open the log file {path}: {e.Message}");
+            Warning($"Cannot open the log file {path}: {error}");
             return false;
         }
+        lock (s_fileGate)
+        {
+            s_file?.Dispose();
+            s_file = file;
+            FilePath = path;
+        }
+        return true;
     }
 
     public static void CloseFile()
