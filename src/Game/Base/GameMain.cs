@@ -3,6 +3,7 @@ using Demolition.Engine.Scene;
 using InformationCollection;
 using KestrelBasic.Common;
 using KestrelBasic.UI;
+using KestrelGame.Audio;
 using KestrelGame.Net;
 
 namespace KestrelGame.Base;
@@ -23,6 +24,7 @@ public sealed class GameMain : Component
     [RunTimeState] public ConfigMgr ConfigMgr = null!;
     [RunTimeState] public RankConnect RankConnect = null!;
     [RunTimeState] public ICMgr ICMgr = null!;
+    [RunTimeState] public AudioMgr AudioMgr = null!;
 
     protected override void Awake()
     {
@@ -33,6 +35,10 @@ public sealed class GameMain : Component
         ConfigMgr = new ConfigMgr(Assets, new List<Type>());
         RankConnect = new RankConnect(1, "1");
         ICMgr = ICMgr.Creat();
+        // The game's sounds come last: nothing above depends on them.
+        AudioMgr = AudioMgr.Create(Assets);
+        AudioMgr.Node.SurvivesLevelChange = true;
+        AudioMgr.Node.AddComponent<GameSounds>();
     }
 
     protected override void Update()

@@ -37,6 +37,9 @@ public sealed class HeadlessSession : TestSession
             list.levelList.Add(shipped.levelList.Single(l => l.template == key));
         }
         File.WriteAllText(Path.Combine(content, "Data", "LevelData.json"), JsonSerializer.Serialize(list, Resources.JsonOptions));
+        var audio = Path.Combine(content, "Audio");
+        Directory.CreateDirectory(audio);
+        foreach (var clip in Directory.GetFiles(Path.Combine(ShippedContent, "Audio"))) File.Copy(clip, Path.Combine(audio, Path.GetFileName(clip)));
         Resources.ContentRoot = content;
         // Other tests put stand-ins under the same keys; the game's own builders go back in.
         GameContent.RegisterLevelBuilders();
