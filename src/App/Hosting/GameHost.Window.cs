@@ -43,7 +43,11 @@ public sealed partial class GameHost
         if (_options.Fullscreen) ToggleFullscreen();
         if (AudioProbe.SoundOutputLikely()) Raylib.InitAudioDevice();
         RaylibAudioDevice? audio = null;
-        if (Raylib.IsAudioDeviceReady()) audio = new RaylibAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudioDevice();
+            EngineLog.Info("Audio device open; the game plays sound.");
+        }
         else EngineLog.Info("No audio device; the game runs silent.");
 
         SceneRenderer? scene = null;

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Demolition.Engine.Audio;
+using Demolition.Engine.Logging;
 using Raylib_cs;
 
 namespace Demolition.App.Hosting;
@@ -28,6 +29,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private readonly List<AudioVoice> _streams = new();
     private readonly HashSet<AudioClip> _clips = new();
+    private readonly SortedDictionary<string, int> _played = new(StringComparer.Ordinal);
 
     public bool IsAvailable => Raylib.IsAudioDeviceReady();
 
@@ -86,6 +88,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             v.Alias = Raylib.LoadSoundAlias(clip.Sound);
         }
         clip.Voices++;
+        _played[voice.Clip.Key] = _played.GetValueOrDefault(voice.Clip.Key) + 1;
         voice.DeviceData = v;
         Apply(voice);
         if (v.IsStream) Raylib.PlayMusicStream(v.Stream);
@@ -136,6 +139,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Frees what is still held; the engine normally stops every voice and releases every clip first.</summary>
     public void Dispose()
     {
+        if (_played.Count > 0) EngineLog.Info("Sounds played: " + string.Join(", ", _played.Select(p => $"{p.Key} x{p.Value}")));
+        _played.Clear();
         foreach (var voice in _streams.ToArray()) Stop(voice);
         foreach (var clip in _clips.ToArray()) Release(clip);
     }
