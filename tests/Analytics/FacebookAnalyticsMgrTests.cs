@@ -16,7 +16,7 @@ public sealed class FacebookAnalyticsMgrTests : AnalyticsFixture
     }
 
     [Fact]
-    public void Events_before_readiness_wait_for_the_first_event_after_it_then_go_out_in_order()
+    public void Events_before_readiness_go_out_in_order_on_the_first_frame_tick_after_it()
     {
         var mgr = Manager();
         mgr.SendEvent("one", IcSdkEnum.All);
@@ -24,14 +24,19 @@ public sealed class FacebookAnalyticsMgrTests : AnalyticsFixture
         mgr.SendEvent("two", dict, IcSdkEnum.FacebookAnalytics);
         dict["Level"] = "2"; // the map is copied when the event goes out, not when it is sent
         mgr.BuyEvent("gems", 1.5f, IcSdkEnum.All, CurrencyEnum.USD);
-        StepUntilSdkReady();
-        for (int i = 0; i < 30; i++) World.Step(Frame);
-        Assert.Equal(new[] { "activate" }, Logged(withActivations: true));
-        Assert.Equal(3, ((FacebookAnalyticsMgr)mgr.ICBases[0]).delayActions.Count);
+        var queue = ((FacebookAnalyticsMgr)mgr.ICBases[0]).delayActions;
+        while (!AppEventsSdk.IsInitialized)
+        {
+            Assert.Equal(3, queue.Count);
+            World.Step(Frame);
+        }
+        World.Step(Frame);
+        // Waiting for a later event would keep them in memory only, where a kill loses them.
+        Assert.Equal(new[] { "event one ", "event two Level=2", "purchase 1.5 USD mygame_packagename=gems" }, Logged());
+        Assert.Empty(queue);
 
         mgr.SendEvent("four", "x", IcSdkEnum.All);
-        Assert.Equal(new[] { "event one ", "event two Level=2", "purchase 1.5 USD mygame_packagename=gems", "event four four=x" }, Logged());
-        Assert.Empty(((FacebookAnalyticsMgr)mgr.ICBases[0]).delayActions);
+        Assert.Equal("event four four=x", Logged()[^1]);
     }
 
     [Fact]

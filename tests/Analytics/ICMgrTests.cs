@@ -124,6 +124,28 @@ public sealed class ICMgrTests : AnalyticsFixture
         Assert.Contains(Errors, e => e.Contains(noBackEnd) && e.Contains("No.Such.Mgr"));
     }
 
+    /// <summary>The game plays on without the back end, so the person running it is told on the console, by file.</summary>
+    [Theory]
+    [InlineData("", "does not parse")]
+    [InlineData("{ \"type\": \"IC.Analytics.FacebookAnalyticsConfig\", \"isEn", "does not parse")]
+    [InlineData("[]", "is not a JSON object")]
+    [InlineData("{ \"type\": \"Some.Other.Config\", \"isEnabled\": true }", "unknown configuration class Some.Other.Config")]
+    [InlineData("{ \"type\": \"IC.Analytics.FacebookAnalyticsConfig\", \"isEnabled\": \"yes\" }", "does not parse")]
+    [InlineData(null, "No analytics configuration was found in")]
+    public void A_damaged_or_missing_configuration_is_reported_on_the_console_naming_the_file(string? content, string problem)
+    {
+        var file = content == null ? Path.Combine(ContentDir, "InformationCollection") : Config("facebook", content);
+        var console = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(console);
+        try { Assert.Empty(ICMgr.Creat().ICBases); }
+        finally { Console.SetError(old); }
+        var line = Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(file, line);
+        Assert.Contains(problem, line);
+        Assert.Contains(Errors, e => e.Contains(file) && e.Contains(problem));
+    }
+
     [Fact]
     public void One_failing_back_end_does_not_keep_the_call_from_the_others()
     {

@@ -38,6 +38,25 @@ public class GameStartupTests
         Directory.CreateDirectory(Path.Combine(content, "Data"));
         File.Copy(Path.Combine(Resources.ContentRoot, "Data", "GameData.json"), Path.Combine(content, "Data", "GameData.json"));
         File.WriteAllText(Path.Combine(content, "Data", "LevelData.json"), "{ \"levelList\": [ { \"template\": ");
+        var line = BadContentLine(tmp, content);
+        Assert.Contains(Path.Combine(content, "Data", "LevelData.json"), line);
+        Assert.True(AppEvents.HasQuit);
+    }
+
+    [Fact]
+    public void An_absurd_level_blueprint_stops_start_up_with_one_line_naming_the_level_file_and_the_reason()
+    {
+        using var tmp = new TempDir();
+        var content = Path.Combine(tmp.Path, "content");
+        CopyFolder(Resources.ContentRoot, content);
+        File.WriteAllText(Path.Combine(content, "Levels", "Level02.json"), """{ "elements": [ { "type": "wall", "length": 1e9, "height": 5 } ] }""");
+        var line = BadContentLine(tmp, content);
+        Assert.Contains(Path.Combine("Levels", "Level02.json") + ": element 0 (wall): length 1E+09 m is above the largest size", line);
+    }
+
+    /// <summary>Runs the game on <paramref name="content"/>; it must stop with the bad-content code and one line, returned.</summary>
+    private static string BadContentLine(TempDir tmp, string content)
+    {
         var root = Resources.ContentRoot;
         Resources.ContentRoot = content;
         Resources.ClearCache();
@@ -48,14 +67,22 @@ public class GameStartupTests
             Assert.Equal(ExitCodes.BadContent, code);
             var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("demolition: bad content: ", line);
-            Assert.Contains(Path.Combine(content, "Data", "LevelData.json"), line);
-            Assert.True(AppEvents.HasQuit);
+            return line;
         }
         finally
         {
             Resources.ContentRoot = root;
             Resources.ClearCache();
         }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to));
     }
 
     [Theory]

@@ -96,6 +96,23 @@ public sealed class AppEventsSdkTests : IDisposable
     }
 
     [Fact]
+    public void After_a_torn_last_line_the_next_run_appends_whole_lines()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, AppEventsSdk.EventsFileName);
+        File.WriteAllText(path, "{\"time\":\"2026-12-23T10:00:00.000Z\",\"kind\":\"LogAppEvent\",\"na");
+        AppEventsSdk.Configure(_dir, 0);
+        AppEventsSdk.Init();
+        StepUntilReady();
+        AppEventsSdk.LogAppEvent("GameStart");
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("\"na", lines[0]);
+        Assert.All(lines[1..], l => JsonDocument.Parse(l).Dispose());
+        Assert.Contains("GameStart", lines[2]);
+    }
+
+    [Fact]
     public void Calls_before_initialisation_are_refused_and_logged()
     {
         var errors = new List<string>();

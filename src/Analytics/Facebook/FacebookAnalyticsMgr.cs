@@ -6,8 +6,9 @@ namespace IC.Analytics;
 
 /// <summary>
 /// Analytics back end for Facebook app events, through the app-events SDK. Every event and purchase is queued in
-/// <see cref="delayActions"/>; the queue is sent, oldest first, by the first event that arrives once the SDK is ready
-/// (readiness alone does not send it). Main thread only.
+/// <see cref="delayActions"/>; the queue is sent, oldest first, by the first frame tick or event once the SDK is
+/// ready, so that events sent while it starts are not held in memory until some later event (a kill in between
+/// would lose them). Main thread only.
 /// </summary>
 public sealed class FacebookAnalyticsMgr : ICMgrBase
 {
@@ -42,6 +43,12 @@ public sealed class FacebookAnalyticsMgr : ICMgrBase
     public override void OnAppPause(bool pauseStatus)
     {
         if (!pauseStatus) StartSdk();
+    }
+
+    /// <summary>Sends what waited for the SDK as soon as it is ready.</summary>
+    public override void OnUpdate()
+    {
+        if (delayActions.Count > 0 && AppEventsSdk.IsInitialized) RunQueue();
     }
 
     /// <summary>At the end of the run, events still waiting go out if the SDK is ready, instead of being lost.</summary>

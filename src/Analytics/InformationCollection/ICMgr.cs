@@ -48,7 +48,7 @@ public sealed partial class ICMgr : Component
             var backEnd = CreateInstance<ICMgrBase>(config.IcMgrPath);
             if (backEnd == null)
             {
-                EngineLog.Error($"The analytics configuration {FileOf(key)} names the back end \"{config.IcMgrPath}\", which does not exist; it is skipped.");
+                EngineLog.Alert($"The analytics configuration {FileOf(key)} names the back end \"{config.IcMgrPath}\", which does not exist; it is skipped.");
                 continue;
             }
             ICBases.Add(backEnd);

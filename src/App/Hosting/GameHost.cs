@@ -20,6 +20,8 @@ public sealed partial class GameHost
     private readonly Func<World, IFrameDriver?> _sceneSetup;
     private readonly TextWriter _out;
     private readonly TextWriter _err;
+    /// <summary>Set by SIGTERM or SIGINT (on their own thread): the run ends after the current frame, as by a window close.</summary>
+    private volatile bool _stopRequested;
 
     /// <param name="sceneSetup">Builds the scene in the fresh world (the window, if any, is already open); it may return a driver.</param>
     public GameHost(HostOptions options, Func<World, IFrameDriver?> sceneSetup, TextWriter? output = null, TextWriter? error = null)
@@ -54,27 +56,59 @@ public sealed partial class GameHost
             _err.WriteLine($"demolition: {problem}");
             return ExitCodes.DataFolderUnusable;
         }
+        // Two copies writing one folder would each overwrite the other's progress.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            _err.WriteLine($"demolition: {lockProblem}");
+            return ExitCodes.DataFolderUnusable;
+        }
         EngineLog.OpenFile(Path.Combine(dataDir, "engine.log"));
         // Process-wide platform state starts fresh for every run (tests run several hosts in one process).
         AppEvents.Reset();
         AppEventsSdk.Reset();
         AppEventsSdk.Configure(dataDir);
+        using var signals = StopSignals.Register(() => _stopRequested = true);
         try
         {
-            var settings = SettingsStore.Open(dataDir);
+            SettingsStore settings;
+            try { settings = SettingsStore.Open(dataDir); }
+            catch (SettingsUnreadableException e)
+            {
+                EngineLog.Error($"Start-up stopped: {e.Message}");
+                _err.WriteLine($"demolition: {e.Message.ReplaceLineEndings(" ")}");
+                return ExitCodes.DataFolderUnusable;
+            }
             if (_options.ResetProgress)
             {
                 settings.DeleteAll();
                 EngineLog.Info("Stored progress and settings were cleared (--reset-progress).");
             }
             settings.Flush();
-            return _options.Headless ? RunHeadless(settings) : RunWindow(settings);
+            Drivers.Add(SaveNotice);
+            int code = _options.Headless ? RunHeadless(settings) : RunWindow(settings);
+            return Unsaved(settings, code);
         }
         finally
         {
             AppEventsSdk.Configure(null);
             EngineLog.CloseFile();
         }
+    }
+
+    /// <summary>Shown while the settings cannot be written; a driver of every run.</summary>
+    public SaveNotice SaveNotice { get; } = new();
+
+    /// <summary>
+    /// A run whose last write of the settings (at shutdown) failed ends with one line and a non-zero code: the
+    /// player's latest progress is not on the disk.
+    /// </summary>
+    private int Unsaved(SettingsStore settings, int code)
+    {
+        if (settings.SaveProblem == null) return code;
+        EngineLog.Error($"The run ends with progress not saved: {settings.SaveProblem}");
+        _err.WriteLine($"demolition: progress could not be saved to {settings.FilePath}: {settings.SaveProblem.ReplaceLineEndings(" ")}");
+        return code == ExitCodes.Ok ? ExitCodes.DataFolderUnusable : code;
     }
 
     private World CreateWorld(SettingsStore settings, int width, int height)
@@ -161,7 +195,7 @@ public sealed partial class GameHost
     {
         code = ExitCodes.Ok;
         if (DriverExit() is { } c) { code = c; return true; }
-        if (world.QuitRequested) return true;
+        if (world.QuitRequested || _stopRequested) return true;
         return _options.Frames > 0 && frame >= _options.Frames;
     }
 

@@ -20,9 +20,10 @@ public readonly record struct CameraMatrices(Matrix4x4 View, Matrix4x4 Projectio
     public static CameraMatrices From(Camera camera, float aspect)
     {
         var t = camera.Transform;
-        var view = camera.ViewMatrix * MirrorZ;
+        // A shaken view is the same camera moved by the shake: points are first moved against it.
+        var view = camera.ViewShake == Vector3.Zero ? camera.ViewMatrix * MirrorZ : Matrix4x4.CreateTranslation(-camera.ViewShake) * camera.ViewMatrix * MirrorZ;
         var proj = Perspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClip, camera.FarClip);
-        return new CameraMatrices(view, proj, t.Position, t.Forward, t.Right, t.Up);
+        return new CameraMatrices(view, proj, t.Position + camera.ViewShake, t.Forward, t.Right, t.Up);
     }
 
     /// <summary>OpenGL perspective (clip z in [-w, w]) for a right-handed view space looking along -Z.</summary>

@@ -42,6 +42,33 @@ internal sealed partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Beams as camera-facing strips, glow then core, added onto the scene without writing depth.</summary>
+    private void DrawBeams(World world, in CameraMatrices cam)
+    {
+        var beams = world.Beams;
+        if (beams.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        for (int i = 0; i < beams.Count; i++)
+        {
+            var b = beams[i];
+            if (b.Color.A <= 0.004f || b.Width <= 0) continue;
+            var axis = b.To - b.From;
+            if (axis.LengthSquared() < 1e-8f) continue;
+            var mid = (b.From + b.To) * 0.5f;
+            var across = Vector3.Cross(axis, mid - cam.Position);
+            if (across.LengthSquared() < 1e-10f) across = cam.Up;
+            across = Vector3.Normalize(across);
+            var glow = across * (b.Width * 0.5f);
+            Quad(_beamTexture, b.From - glow, b.To - glow, b.To + glow, b.From + glow, ToRl(b.Color));
+            var core = glow * 0.3f;
+            Quad(_beamTexture, b.From - core, b.To - core, b.To + core, b.From + core, ToRl(b.CoreColor with { A = b.CoreColor.A * b.Color.A }));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+    }
+
     private void DrawParticles(World world, in CameraMatrices cam)
     {
         int n = 0;

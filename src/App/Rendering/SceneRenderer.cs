@@ -20,6 +20,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly PrimitiveMeshes _meshes;
     private readonly Texture2D _softTexture;
     private readonly Texture2D _ringTexture;
+    private readonly Texture2D _beamTexture;
     private bool _disposed;
 
     /// <summary>Instances drawn and draw calls issued in the last frame.</summary>
@@ -35,6 +36,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
+        _beamTexture = MakeBeamTexture(16, 64);
     }
 
     public void Draw(World world, int width, int height)
@@ -61,6 +63,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawDecals(world, m);
         DrawParticles(world, m);
+        DrawBeams(world, m);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -121,6 +124,22 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return tex;
     }
 
+    /// <summary>White across the middle, falling off softly to both long edges (v runs across the strip).</summary>
+    private static Texture2D MakeBeamTexture(int length, int across)
+    {
+        var image = Raylib.GenImageColor(length, across, new RlColor(255, 255, 255, 0));
+        for (int y = 0; y < across; y++)
+        {
+            float d = MathF.Abs((y + 0.5f) / across * 2f - 1f);
+            byte a = ToByte(MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.6f));
+            for (int x = 0; x < length; x++) Raylib.ImageDrawPixel(ref image, x, y, new RlColor((byte)255, (byte)255, (byte)255, a));
+        }
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -130,6 +149,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _faces.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_ringTexture);
+        Raylib.UnloadTexture(_beamTexture);
         _lit.Dispose();
         _litCube.Dispose();
         _litMerged.Dispose();

@@ -15,6 +15,7 @@ public static class Resources
 {
     private static readonly ConcurrentDictionary<string, Func<object?>> s_builders = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, object> s_built = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, string> s_buildErrors = new(StringComparer.Ordinal);
 
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -33,12 +34,20 @@ public static class Resources
     {
         s_builders[key] = builder;
         s_built.TryRemove(key, out _);
+        s_buildErrors.TryRemove(key, out _);
     }
 
     public static bool HasBuilder(string key) => s_builders.ContainsKey(key);
 
     /// <summary>Forgets built objects so that the next load builds again (tests, content reload).</summary>
-    public static void ClearCache() => s_built.Clear();
+    public static void ClearCache()
+    {
+        s_built.Clear();
+        s_buildErrors.Clear();
+    }
+
+    /// <summary>Why the last build of <paramref name="key"/> failed (the builder's exception message), or none.</summary>
+    public static string? BuildError(string key) => s_buildErrors.TryGetValue(key, out var e) ? e : null;
 
     /// <summary>The object for a key: a built object, or for files the parsed JSON as T. None (and a logged error) on failure.</summary>
     public static T? Load<T>(string key) where T : class
@@ -60,6 +69,7 @@ public static class Resources
             catch (Exception e)
             {
                 EngineLog.Exception(e, $"building the resource {key}");
+                s_buildErrors[key] = e.Message;
                 return null;
             }
             if (built != null) s_built[key] = built;

@@ -7,9 +7,9 @@ namespace Demolition.Engine.Destruction;
 
 /// <summary>
 /// The arm's destruction gun. While shooting it fires <see cref="rate"/> shots a second along the muzzle's forward
-/// axis; a shot hits the first structure or debris surface within <see cref="range"/> metres (from a little behind
-/// the muzzle, so a tool head pressed into a wall still hits it), or else the held piece nearest to the muzzle
-/// within range. Held pieces within <see cref="radius"/> of the impact take <see cref="damage"/>; broken ones fly
+/// axis; a shot hits the first structure surface within <see cref="range"/> metres (from a little behind the
+/// muzzle, so a tool head pressed into a wall still hits it), shoving aside loose debris on its way (a falling
+/// section in the way is struck and breaks up), or else the held piece nearest to the muzzle within range. Held pieces within <see cref="radius"/> of the impact take <see cref="damage"/>; broken ones fly
 /// off along the shot at <see cref="impulse"/> m/s and nearby debris is pushed.
 /// </summary>
 public sealed class DestructionGun : Component
@@ -80,16 +80,32 @@ public sealed class DestructionGun : Component
         var origin = muzzle.Transform.Position;
         var dir = muzzle.Transform.Forward;
         var physics = World.Physics;
+        var ray = new Ray(origin - dir * backOffset, dir);
+        float reach = range + backOffset;
+        int structureMask = layerMask & ~(1 << Layers.Debris);
+        bool hitStructure = physics.Raycast(ray, reach, structureMask, out var hit);
+        float structureDistance = hitStructure ? hit.Distance : reach;
+        // Loose debris does not shield what stands behind it: the shot shoves it aside on its way and goes on.
+        // A falling section in the way is struck instead (its stand-in boxes), and breaks up.
+        Node? hitNode = null;
+        if ((layerMask & (1 << Layers.Debris)) != 0 && physics.Raycast(ray, structureDistance, 1 << Layers.Debris, out var debrisHit))
+        {
+            if (debrisHit.Node.GetComponentInParent<FallingSection>() is { } section)
+            {
+                section.Shatter();
+                hit = debrisHit;
+                hitStructure = true;
+            }
+            else ShoveAside(debrisHit, dir);
+        }
+
         Vector3 point;
         Shard? target = null;
-        Node? hitNode = null;
-        if (physics.Raycast(new Ray(origin - dir * backOffset, dir), range + backOffset, layerMask, out var hit))
+        if (hitStructure)
         {
             point = hit.Point;
             target = hit.Node.GetComponent<Shard>();
             hitNode = hit.Node;
-            // A shot into a falling section (its stand-in boxes) breaks it up.
-            hit.Node.GetComponentInParent<FallingSection>()?.Shatter();
         }
         else if (Nearest(origin, out var near, out var nearPoint))
         {
@@ -112,6 +128,17 @@ public sealed class DestructionGun : Component
         }
         PushDebris(point, dir);
         Fired?.Invoke(point, true);
+    }
+
+    /// <summary>Debris the shot passed through gets the shot's push, sideways off its line as well as along it.</summary>
+    private static void ShoveAside(in RaycastHit hit, Vector3 dir)
+    {
+        var rb = hit.Node.GetComponentInParent<RigidBody>();
+        if (rb == null || rb.IsKinematic) return;
+        var off = rb.Transform.Position - hit.Point;
+        off -= dir * Vector3.Dot(off, dir);
+        var side = off.LengthSquared() > 1e-6f ? Vector3.Normalize(off) : new Vector3(0, 1, 0);
+        rb.AddForce(dir * 1.5f + side * 2.5f + new Vector3(0, 1.5f, 0), ForceMode.VelocityChange);
     }
 
     private void PushDebris(Vector3 point, Vector3 dir)

@@ -22,6 +22,8 @@ public static partial class StructureBuilder
         // overlap, so candidate pairs stay local however mixed the sizes are.
         var diagonals = pieces.Select(p => p.Size.Length()).OrderBy(d => d).ToArray();
         float cell = MathF.Max(diagonals[diagonals.Length / 2], 0.01f);
+        // A few pieces far larger than the rest would enter millions of cells: coarser cells bound the work.
+        while (CellEntries(pieces, cell) > 64.0 * pieces.Count + 4096) cell *= 2;
         var lo = new (int, int, int)[pieces.Count];
         var hi = new (int, int, int)[pieces.Count];
         var grid = new Dictionary<(int, int, int), List<int>>();
@@ -62,6 +64,19 @@ public static partial class StructureBuilder
             }
         }
         return links;
+    }
+
+    /// <summary>How many grid cells the pieces' bounds enter in all, for cells of side <paramref name="cell"/>.</summary>
+    private static double CellEntries(List<PieceSpec> pieces, float cell)
+    {
+        double total = 0;
+        foreach (var p in pieces)
+        {
+            var (min, max) = Bounds(p);
+            var span = (max - min + new Vector3(2 * FaceGap)) / cell;
+            total += (Math.Floor(span.X) + 2) * (Math.Floor(span.Y) + 2) * (Math.Floor(span.Z) + 2);
+        }
+        return total;
     }
 
     /// <summary>World-aligned bounds of a piece.</summary>

@@ -19,6 +19,13 @@ public static class EngineLog
 {
     private static readonly object s_fileGate = new();
     private static StreamWriter? s_file;
+    private static long s_fileBytes;
+
+    /// <summary>
+    /// Size at which the log file is rotated: it becomes <c>&lt;name&gt;.1</c> (replacing the older one) and a fresh
+    /// file starts, so the log never takes more than about twice this on disk.
+    /// </summary>
+    public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
 
     /// <summary>Raised for every message with (text, stack trace, level), on the logging thread.</summary>
     public static event Action<string, string, LogLevel>? MessageReceivedThreaded;
@@ -35,9 +42,18 @@ public static class EngineLog
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context == null ? $"{e.GetType().Name}: {e.Message}" : $"{context}: {e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
-    public static void Write(LogLevel level, string message, string stackTrace)
+    /// <summary>
+    /// An error the person at the console must see although the game goes on (a damaged configuration that switches
+    /// a service off): it reaches the console even while <see cref="ConsoleEnabled"/> holds start-up output back,
+    /// and the file and the callback as an error.
+    /// </summary>
+    public static void Alert(string message) => Write(LogLevel.Error, message, "", alwaysToConsole: true);
+
+    public static void Write(LogLevel level, string message, string stackTrace) => Write(level, message, stackTrace, alwaysToConsole: false);
+
+    private static void Write(LogLevel level, string message, string stackTrace, bool alwaysToConsole)
     {
-        if (ConsoleEnabled && level >= ConsoleLevel)
+        if (alwaysToConsole || (ConsoleEnabled && level >= ConsoleLevel))
         {
             var w = level == LogLevel.Error ? Console.Error : Console.Out;
             w.WriteLine($"[{level}] {message}");
@@ -51,13 +67,16 @@ public static class EngineLog
                 {
                     try
                     {
-                        s_file.Write(FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : ""));
+                        var line = FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : "");
+                        s_file.Write(line);
                         s_file.Flush();
+                        s_fileBytes += Encoding.UTF8.GetByteCount(line);
+                        if (s_fileBytes >= MaxFileBytes) Rotate();
                     }
                     catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                     {
                         // A full disk or a removed folder ends file logging; the caller, on any thread, carries on.
-                        try { s_file.Dispose(); } catch (IOException) { /* the buffered tail is lost with the file */ }
+                        try { s_file?.Dispose(); } catch (IOException) { /* the buffered tail is lost with the file */ }
                         s_file = null;
                         Console.Error.WriteLine($"[Warning] The log file {FilePath} cannot be written any more: {e.Message}");
                         FilePath = null;
@@ -79,18 +98,40 @@ public static class EngineLog
         return sb.ToString();
     }
 
+    /// <summary>The file the log rotates into.</summary>
+    public static string OldFilePath(string path) => path + ".1";
+
+    /// <summary>Under the gate: the full file becomes the old one and a fresh file starts.</summary>
+    private static void Rotate()
+    {
+        var path = FilePath!;
+        s_file!.Dispose();
+        s_file = null;
+        File.Move(path, OldFilePath(path), overwrite: true);
+        s_file = Append(path, out s_fileBytes);
+    }
+
+    private static StreamWriter Append(string path, out long length)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        length = stream.Length;
+        return new StreamWriter(stream, new UTF8Encoding(false));
+    }
+
     /// <summary>Starts appending every message to <paramref name="path"/>. Returns false (and logs) when the file cannot be opened.</summary>
     public static bool OpenFile(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var w = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+            var w = Append(path, out long length);
             lock (s_fileGate)
             {
                 s_file?.Dispose();
                 s_file = w;
+                s_fileBytes = length;
                 FilePath = path;
+                if (s_fileBytes >= MaxFileBytes) Rotate();
             }
             return true;
         }

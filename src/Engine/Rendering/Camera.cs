@@ -22,6 +22,11 @@ public sealed class Camera : Component
     public float NearClip = 0.3f;
     public float FarClip = 1000f;
     public Color BackgroundColor = new(0.49f, 0.69f, 0.89f);
+    /// <summary>
+    /// A displacement of the drawn view only (world metres), for camera shake: rays, projections and the node's
+    /// transform are untouched, so aiming does not wobble with the picture.
+    /// </summary>
+    public Vector3 ViewShake;
 
     private static long s_liveCounter;
     /// <summary>Order in which cameras went live; the earliest main camera wins, whatever the set's order.</summary>

@@ -10,6 +10,7 @@ public sealed partial class World
     public LiveSet<Camera> Cameras { get; } = new();
     public LiveSet<ParticleEmitter> ParticleEmitters { get; } = new();
     public LiveSet<ProjectorDecal> Decals { get; } = new();
+    public LiveSet<BeamRenderer> Beams { get; } = new();
 
     /// <summary>
     /// Finds the surface a projector decal lands on. The physics bridge may install a query against its colliders;

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Demolition.Engine.Logging;
 
 namespace Demolition.Engine.Storage;
@@ -10,32 +6,49 @@ namespace Demolition.Engine.Storage;
 /// Typed key-value settings (int, float, string) kept in one JSON file. Changes are collected in memory and
 /// reach the disk when <see cref="FlushIfDirty"/> runs at the end of the frame: the new content is written to a
 /// temporary file, flushed to the device and renamed over the old one, so a crash leaves either the old or the
-/// new file, never a torn one. A file that cannot be read is moved aside, logged with its path, and the store
-/// starts empty. Main thread only.
+/// new file, never a torn one. The file is read entry by entry (see <see cref="Load"/>): what cannot be read is
+/// dropped with a logged line and the file is kept aside first; top-level sections this build does not know are
+/// written back as they were. A write that fails is logged once per distinct cause and retried quietly while
+/// <see cref="SaveProblem"/> tells the player's view about it. Main thread only.
 /// </summary>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     public const string FileName = "settings.json";
+    /// <summary>The file format this build writes.</summary>
+    public const int FormatVersion = 1;
+    /// <summary>After a failed write, calls of <see cref="FlushIfDirty"/> (frames) until the next attempt.</summary>
+    public const int RetryInterval = 60;
+
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private bool _dirty;
+    private int _retryCountdown;
 
     private SettingsStore(string? path) => FilePath = path;
 
     /// <summary>The settings file, or null for a store that lives in memory only.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Where the damaged file was moved when loading failed, or null.</summary>
+    /// <summary>Where a copy of a file that could not be read in full was kept, or null.</summary>
     public string? QuarantinedPath { get; private set; }
 
     public int WriteCount { get; private set; }
 
+    /// <summary>Why the last write failed (the cause as the system gave it), or null when the file is up to date or was written last time.</summary>
+    public string? SaveProblem { get; private set; }
+
     public static SettingsStore InMemory() => new(null);
 
-    /// <summary>Opens the store of a data folder, recovering from a damaged file.</summary>
-    public static SettingsStore Open(string dataFolder)
+    /// <summary>
+    /// Opens the store of a data folder, recovering what it can of a damaged file. A file that exists but cannot be
+    /// read at all (no permission, an I/O error) is not damaged: <see cref="SettingsUnreadableException"/> is thrown
+    /// and the file is left alone.
+    /// </summary>
+    public static SettingsStore Open(string dataFolder) => Open(dataFolder, File.ReadAllBytes);
+
+    internal static SettingsStore Open(string dataFolder, Func<string, byte[]> readFile)
     {
         var store = new SettingsStore(Path.Combine(dataFolder, FileName));
-        store.Load();
+        store.Load(readFile);
         return store;
     }
 
@@ -82,16 +95,22 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
-    /// <summary>Writes the file if anything changed since the last write; called by the loop at the end of every frame.</summary>
+    /// <summary>
+    /// Writes the file if anything changed since the last write; called by the loop at the end of every frame. After a
+    /// failed write the next attempt waits <see cref="RetryInterval"/> calls.
+    /// </summary>
     public void FlushIfDirty()
     {
-        if (_dirty) Flush();
+        if (!_dirty) return;
+        if (SaveProblem != null && --_retryCountdown > 0) return;
+        Flush();
     }
 
-    public void Flush()
+    /// <summary>Writes now if anything changed (or the file is missing); false when the write failed.</summary>
+    public bool Flush()
     {
-        if (FilePath == null) { _dirty = false; return; }
-        if (!_dirty && File.Exists(FilePath)) return;
+        if (FilePath == null) { _dirty = false; return true; }
+        if (!_dirty && File.Exists(FilePath)) return true;
         var tmp = FilePath + ".tmp";
         try
         {
@@ -102,66 +121,24 @@ public sealed class SettingsStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, FilePath, overwrite: true);
-            _dirty = false;
-            WriteCount++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the changes in memory and try again at the end of the next frame.
-            EngineLog.Error($"Cannot write the settings file {FilePath}: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { /* gone with the folder */ }
+            // The changes stay in memory; the cause is logged when it first appears and again only when it changes.
+            if (e.Message != SaveProblem)
+                EngineLog.Error($"Cannot write the settings file {FilePath}: {e.Message} Progress is kept in memory and saving is retried.");
+            SaveProblem = e.Message;
+            _retryCountdown = RetryInterval;
+            return false;
         }
-    }
-
-    internal byte[] Serialize()
-    {
-        var root = new JsonObject { ["version"] = 1 };
-        var ints = new JsonObject();
-        var floats = new JsonObject();
-        var strings = new JsonObject();
-        foreach (var (k, e) in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        _dirty = false;
+        WriteCount++;
+        if (SaveProblem != null)
         {
-            switch (e.Kind)
-            {
-                case Kind.Int: ints[k] = e.I; break;
-                case Kind.Float: floats[k] = float.IsFinite(e.F) ? JsonValue.Create(e.F) : JsonValue.Create(e.F.ToString("R", CultureInfo.InvariantCulture)); break;
-                default: strings[k] = e.S; break;
-            }
+            EngineLog.Info($"The settings file {FilePath} is written again.");
+            SaveProblem = null;
         }
-        root["int"] = ints;
-        root["float"] = floats;
-        root["string"] = strings;
-        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return true;
     }
-
-    private void Load()
-    {
-        var path = FilePath!;
-        // A leftover temporary file means a write was cut short; the main file is still the last good one.
-        try { if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp"); } catch (IOException) { }
-        if (!File.Exists(path)) return;
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new FormatException("the top level is not an object");
-            foreach (var (k, v) in Section(root, "int")) _entries[k] = new Entry(Kind.Int, v!.GetValue<int>(), 0, null);
-            foreach (var (k, v) in Section(root, "float"))
-            {
-                float f = v!.GetValueKind() == JsonValueKind.String
-                    ? float.Parse(v.GetValue<string>(), CultureInfo.InvariantCulture)
-                    : v.GetValue<float>();
-                _entries[k] = new Entry(Kind.Float, 0, f, null);
-            }
-            foreach (var (k, v) in Section(root, "string")) _entries[k] = new Entry(Kind.String, 0, 0, v!.GetValue<string>());
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or OverflowException or ArgumentException or NullReferenceException)
-        {
-            _entries.Clear();
-            QuarantinedPath = $"{path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            try { File.Move(path, QuarantinedPath, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { QuarantinedPath = null; }
-            EngineLog.Error($"The settings file {path} is damaged ({e.Message}); it was kept as {QuarantinedPath ?? "(could not be moved)"} and the game starts from defaults.");
-        }
-    }
-
-    private static IEnumerable<KeyValuePair<string, JsonNode?>> Section(JsonObject root, string name) =>
-        root[name] is JsonObject o ? o : Enumerable.Empty<KeyValuePair<string, JsonNode?>>();
 }

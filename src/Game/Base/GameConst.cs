@@ -10,6 +10,10 @@ public static class GameConst
     public const string DefaultConfigServer = "http://127.0.0.1:5080";
     public const string GameDataPath = "/GameStatic.asmx/GameStaticData";
     public const string ADCfgPath = "/Config/{0}/{1}/ADRuleCfg_{2}.json";
+    /// <summary>Path of the house-ad catalogue on the configuration server.</summary>
+    public const string HouseAdPath = "/AD/GameAdvertList";
+    /// <summary>The application identifier whose promotions the house-ad catalogue is asked for.</summary>
+    public const string AppId = "demolition.desktop";
 
     public const int GameKind = 1;
     public const int Platfrom = 1;
@@ -29,6 +33,9 @@ public static class GameConst
             s_adCfgUrl = null;
         }
     }
+
+    /// <summary>The house-ad catalogue endpoint, on the configuration server.</summary>
+    public static string HouseAdUrl => s_configServer + HouseAdPath;
 
     /// <summary>The statistics service endpoint.</summary>
     public static string GameDataUrl => s_statisticsServer + GameDataPath;

@@ -1,6 +1,7 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
+using KestrelBasic.AD.KestrelAD;
 using KestrelBasic.Common;
 using KestrelBasic.UI;
 using KestrelGame.Audio;
@@ -24,6 +25,9 @@ public sealed class GameMain : Component
     [RunTimeState] public ConfigMgr ConfigMgr = null!;
     [RunTimeState] public RankConnect RankConnect = null!;
     [RunTimeState] public ICMgr ICMgr = null!;
+    /// <summary>The house-ad catalogue, whose promotions the hall shows; made after the framework services.</summary>
+    [RunTimeState] public KestrelAD HouseAds = null!;
+    /// <summary>The game's sounds, made last: nothing above depends on them.</summary>
     [RunTimeState] public AudioMgr AudioMgr = null!;
 
     protected override void Awake()
@@ -35,7 +39,7 @@ public sealed class GameMain : Component
         ConfigMgr = new ConfigMgr(Assets, new List<Type>());
         RankConnect = new RankConnect(1, "1");
         ICMgr = ICMgr.Creat();
-        // The game's sounds come last: nothing above depends on them.
+        HouseAds = new KestrelAD(GameConst.HouseAdUrl, GameConst.AppId);
         AudioMgr = AudioMgr.Create(Assets);
         AudioMgr.Node.SurvivesLevelChange = true;
         AudioMgr.Node.AddComponent<GameSounds>();
@@ -45,11 +49,13 @@ public sealed class GameMain : Component
     {
         NetMgr.OnUpdate();
         // The ad center is pumped here, after the message manager, once it is part of the build.
+        HouseAds.OnUpdate();
     }
 
     protected override void OnDestroy()
     {
         // The services live as long as the root; requests still in flight are aborted with it.
+        HouseAds?.Dispose();
         RankConnect?.Dispose();
         NetMgr?.Dispose();
     }

@@ -14,6 +14,8 @@ public sealed class GameDataManager : SingletonComponent<GameDataManager>
 {
     public const string GameDataKey = "Data/GameData";
     public const string LevelDataKey = "Data/LevelData";
+    /// <summary>Largest accepted <see cref="GameData.cameraSpeed"/>.</summary>
+    public const float MaxCameraSpeed = 100000f;
 
     [RunTimeState] public GameData gameData = new();
     [RunTimeState] public LevelData levelData = new();
@@ -30,7 +32,11 @@ public sealed class GameDataManager : SingletonComponent<GameDataManager>
             gameData = data;
             if (gameData.lockLevel && gameData.level < 1)
                 Fail($"{GameDataKey}: lockLevel is set but level is {gameData.level}; level numbers start at 1.");
-            if (!(gameData.toolHeadsSpeed >= 0)) Fail($"{GameDataKey}: toolHeadsSpeed is {gameData.toolHeadsSpeed}; it must be 0 or more.");
+            if (!(gameData.toolHeadsSpeed >= 0) || !float.IsFinite(gameData.toolHeadsSpeed))
+                Fail($"{GameDataKey}: toolHeadsSpeed is {gameData.toolHeadsSpeed}; it must be a finite number, 0 or more.");
+            // Far above any usable speed the camera's angles overflow to infinity within a drag.
+            if (!(gameData.cameraSpeed > 0) || !(gameData.cameraSpeed <= MaxCameraSpeed))
+                Fail($"{GameDataKey}: cameraSpeed is {gameData.cameraSpeed}; it must be above 0 and at most {MaxCameraSpeed}.");
         }
 
         var levels = Resources.Load<LevelData>(LevelDataKey);
@@ -73,11 +79,20 @@ public sealed class GameDataManager : SingletonComponent<GameDataManager>
                 continue;
             }
             var node = Resources.Load<Node>(info.template);
-            if (node == null) Fail($"{LevelDataKey}: level {i + 1}: the template \"{info.template}\" built nothing.");
+            if (node == null) Fail(Resources.BuildError(info.template) ?? $"{LevelDataKey}: level {i + 1}: the template \"{info.template}\" built nothing.");
             else info.obj = node;
-            if (info.threeStarTime > info.twoStarTime)
-                EngineLog.Warning($"{LevelDataKey}: level {i + 1} has threeStarTime {info.threeStarTime} above twoStarTime {info.twoStarTime}.");
+            CheckRewards(info, i + 1);
         }
+    }
+
+    /// <summary>Star times must be finite and ascend from three stars to one; gold may not be negative.</summary>
+    private void CheckRewards(LevelInfo info, int level)
+    {
+        if (!float.IsFinite(info.threeStarTime) || !float.IsFinite(info.twoStarTime) || !float.IsFinite(info.oneStarTime)
+            || info.threeStarTime > info.twoStarTime || info.twoStarTime > info.oneStarTime)
+            Fail($"{LevelDataKey}: level {level}: the star times (threeStarTime {info.threeStarTime}, twoStarTime {info.twoStarTime}, oneStarTime {info.oneStarTime}) must be finite and ascending.");
+        if (info.oneStarGold < 0 || info.twoStarGold < 0 || info.threeStarGold < 0)
+            Fail($"{LevelDataKey}: level {level}: gold rewards ({info.oneStarGold}, {info.twoStarGold}, {info.threeStarGold}) may not be negative.");
     }
 
     private void Fail(string message)

@@ -1,3 +1,4 @@
+using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
 
@@ -25,6 +26,12 @@ public static class PrefsManager
         if (ReferenceEquals(store, s_store)) return;
         s_store = store;
         s_currentLevel = new IntPref("currentLevel", 1);
+        // Levels count from 1; a stored 0 or below would fail every start.
+        if (s_currentLevel.value < 1)
+        {
+            EngineLog.Warning($"The stored currentLevel {s_currentLevel.value} is below 1; level 1 is played.");
+            s_currentLevel.value = 1;
+        }
         s_gold = new IntPref("gold", 0);
         s_increaseGold = new IntPref("increaseGold", 0);
     }

@@ -30,10 +30,10 @@ public sealed class ControlsHint : Component
     /// <summary>The ghost knob's sideways travel (canvas units) either way from its centre.</summary>
     public float ghostTravel = 110f;
 
-    private bool fired;
-    private int turnFrames;
-    private float time;
-    private float fade = -1f;
+    [RunTimeState] private bool fired;
+    [RunTimeState] private int turnFrames;
+    [RunTimeState] private float time;
+    [RunTimeState] private float fade = -1f;
 
     public bool Fired => fired;
     public bool Turned => turnFrames >= TurnFrames;

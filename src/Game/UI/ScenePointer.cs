@@ -21,9 +21,9 @@ public sealed class ScenePointer : Component, IPointerDownHandler, IDragHandler,
     /// <summary>Follows the pointer within the ring; content reference, may be none.</summary>
     internal RectTransform? knob;
 
-    private bool isDowning;
-    private Vector2 press;
-    private Vector2 input;
+    [RunTimeState] private bool isDowning;
+    [RunTimeState] private Vector2 press;
+    [RunTimeState] private Vector2 input;
 
     /// <summary>True while the button is held on the scene.</summary>
     public bool IsDown => isDowning;

@@ -26,7 +26,7 @@ public sealed class StickPressLook : Component
     public Color handlePressed = Color.White;
 
     /// <summary>0 at rest, 1 fully pressed.</summary>
-    public float Pressed { get; private set; }
+    [field: RunTimeState] public float Pressed { get; private set; }
 
     protected override void Update()
     {

@@ -63,7 +63,7 @@ public sealed class UIGameFinishPanel : UIBase
             goldGun.SetData(0, gold, GoldRollSeconds);
             goldGun.GunDong();
         }
-        PrefsManager.gold.value += gold;
+        PrefsManager.gold.value = Counter.Add(PrefsManager.gold.value, gold);
         ShowTimes(manager.playTime, info);
         bool best = LevelRecords.Current.Of(manager.ListPosition(manager.PlayingLevel)).Offer(star, manager.playTime);
         if (bestText != null) bestText.Node.SetActive(best);
@@ -118,7 +118,7 @@ public sealed class UIGameFinishPanel : UIBase
             manager.NextAfterReplay();
             return;
         }
-        PrefsManager.currentLevel.value += 1;
+        PrefsManager.currentLevel.value = Counter.Add(PrefsManager.currentLevel.value, 1);
         manager.SwitchLevel();
     }
 

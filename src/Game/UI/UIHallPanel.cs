@@ -3,6 +3,7 @@ using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
+using KestrelBasic.AD.KestrelAD;
 using KestrelBasic.UI;
 using KestrelGame.Base;
 using KestrelGame.Game;
@@ -13,9 +14,10 @@ namespace KestrelGame.UI;
 
 /// <summary>
 /// The screen before a level: the player's gold, the level's number and name, the start button (which starts play
-/// and fades the hall out), the LEVELS button that opens the level map and the RANKS button that opens the
-/// leaderboard over the hall. The first time the hall shows a level after the last one of the list, it celebrates
-/// once that every level has been cleared.
+/// and fades the hall out), the LEVELS button that opens the level map, the RANKS button that opens the
+/// leaderboard over the hall, and the house-ad promotions of slot 1 in rotation once the catalogue answered.
+/// The first time the hall shows a level after the last one of the list, it celebrates once that every level has
+/// been cleared.
 /// </summary>
 public sealed class UIHallPanel : UIAnimCanvasGroup
 {
@@ -31,6 +33,17 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
     /// <summary>The "all levels cleared" banner; hidden unless this hall is the moment.</summary>
     internal Node? clearedNode;
     internal Button? ranksBtn;
+    /// <summary>The house-ad card: hidden until a promotion's picture is there; choosing it opens the link.</summary>
+    internal Node? promoCard;
+    internal RawImage? promoImage;
+    internal Button? promoBtn;
+
+    /// <summary>House-ad slot shown in the hall, and seconds per promotion.</summary>
+    public const int PromoSlot = 1;
+    public const float PromoSeconds = 5f;
+
+    [RunTimeState] private KestrelAD.PlayUnit? _promoUnit;
+    [RunTimeState] internal KestrelADItemStruct? shownPromo;
 
     protected override void Start()
     {
@@ -44,7 +57,38 @@ public sealed class UIHallPanel : UIAnimCanvasGroup
         else EngineLog.Error($"UIHallPanel on {Node.Name}: startBtn is not set; play cannot start.");
         levelsBtn?.onClick.AddListener(OnLevelsBtn);
         if (ranksBtn != null) ranksBtn.onClick.AddListener(OnRanksBtn);
+        if (promoBtn != null) promoBtn.onClick.AddListener(OnPromoBtn);
+        if (promoCard != null) promoCard.SetActive(false);
         ShowLevel();
+    }
+
+    // A play unit takes the slot's entries as they are when it is made, so it is made once the catalogue answered.
+    protected override void Update()
+    {
+        base.Update();
+        if (_promoUnit != null || GameMain.Ins?.HouseAds is not { HaveInfo: true } ads) return;
+        _promoUnit = ads.CreatPlayer(PromoSlot, PlayMode.Random, PromoSeconds);
+        _promoUnit.OnPlay = ShowPromo;
+        _promoUnit.Play();
+    }
+
+    private void ShowPromo(KestrelADItemStruct item)
+    {
+        if (promoCard == null || promoImage == null) return;
+        shownPromo = item;
+        promoImage.texture = item.texture;
+        promoCard.SetActive(true);
+    }
+
+    private void OnPromoBtn()
+    {
+        if (shownPromo != null) LinkOpener.Current.Open(shownPromo.LinkUrl);
+    }
+
+    protected override void OnDestroy()
+    {
+        _promoUnit?.Close();
+        base.OnDestroy();
     }
 
     /// <summary>Shows the level about to be played, and the all-cleared moment when this is it.</summary>

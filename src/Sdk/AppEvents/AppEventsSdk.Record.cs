@@ -27,11 +27,27 @@ public static partial class AppEventsSdk
             var dir = Path.GetFullPath(dataFolder);
             Directory.CreateDirectory(dir);
             s_filePath = Path.Combine(dir, EventsFileName);
+            EndTornLine(s_filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Error($"The app-events data folder {dataFolder} cannot be used, events are kept in memory only: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// A run killed while appending leaves a last line without its end; the next event must start a line of its
+    /// own rather than be glued onto the torn one.
+    /// </summary>
+    private static void EndTornLine(string path)
+    {
+        if (!File.Exists(path)) return;
+        using var f = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        if (f.Length == 0) return;
+        f.Seek(-1, SeekOrigin.End);
+        if (f.ReadByte() == '\n') return;
+        f.Seek(0, SeekOrigin.End);
+        f.WriteByte((byte)'\n');
     }
 
     // Under s_gate, so that memory and file keep the same order.

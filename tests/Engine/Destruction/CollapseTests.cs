@@ -195,6 +195,38 @@ public class CollapseTests
     }
 
     [Fact]
+    public void A_shot_passes_loose_debris_shoving_it_aside_and_breaks_the_wall_behind()
+    {
+        var (world, c) = TowerOnGround();
+        using (world)
+        {
+            var arm = world.CreateNode("arm");
+            arm.Layer = Layers.Arm;
+            arm.Transform.Position = new Vector3(0, 1.5f, -2.2f);
+            var gun = arm.AddComponent<DestructionGun>();
+            gun.range = 2;
+            // A loose brick resting in the line of fire, between the muzzle and the wall at z = -1.
+            var rubble = world.CreateNode("rubble");
+            rubble.Layer = Layers.Debris;
+            rubble.Transform.Position = new Vector3(0, 1.5f, -1.6f);
+            rubble.Transform.LocalScale = new Vector3(0.5f, 0.25f, 0.25f);
+            rubble.AddComponent<BoxCollider>();
+            var body = rubble.AddComponent<RigidBody>();
+            body.UseGravity = false;
+            Seconds(world, 0.2f);
+            var hits = new List<Vector3>();
+            gun.Fired += (p, hit) => { if (hit) hits.Add(p); };
+            int held = c.HeldCount;
+
+            gun.Fire();
+
+            Assert.Equal(-1f, Assert.Single(hits).Z, 1);
+            Assert.True(c.HeldCount < held, "the wall behind the rubble took the shot");
+            Assert.True(body.Velocity.Length() > 1f, $"rubble velocity {body.Velocity}");
+        }
+    }
+
+    [Fact]
     public void Debris_falling_far_below_the_ground_is_removed()
     {
         using var world = new World();

@@ -33,6 +33,7 @@ public class StructureBuilderTests
     [InlineData("""{ "elements": [ { "type": "tower", "width": 2, "height": 1 }, { "type": "floor", "position": [0, 1, 0], "width": 2, "thickness": 0.2 }, { "type": "roof", "shape": "pyramid", "position": [0, 1.2, 0], "width": 2 } ] }""")]
     [InlineData("""{ "elements": [ { "type": "pyramid", "levels": 4 }, { "type": "column", "position": [3, 0, 0], "height": 2 } ] }""")]
     [InlineData("""{ "elements": [ { "type": "wall", "length": 4, "height": 3, "openings": [ { "x": 1.5, "y": 1, "width": 1, "height": 1 } ] } ] }""")]
+    [InlineData("""{ "elements": [ { "length": 4, "height": 3, "type": " Wall " } ] }""")]
     public void Every_element_kind_builds_a_structure_whose_pieces_all_hang_together(string json)
     {
         var r = StructureBuilder.BuildFromJson(json, "kinds.json");
@@ -76,6 +77,37 @@ public class StructureBuilderTests
         Assert.Null(r.Root);
         Assert.StartsWith("Levels/bad.json: ", r.Error);
         Assert.Contains(expected, r.Error);
+    }
+
+    /// <summary>
+    /// Absurd sizes are refused from the element's dimensions before anything is built; any of these, built,
+    /// would take minutes or gigabytes.
+    /// </summary>
+    [Theory]
+    [InlineData("""{ "type": "wall", "length": 1e9, "height": 5 }""", "element 0 (wall): length 1E+09 m is above the largest size")]
+    [InlineData("""{ "type": "wall", "length": 900, "height": 900 }""", "element 0 (wall): makes up to 6.4836E+06 pieces")]
+    [InlineData("""{ "type": "wall", "length": 10, "height": 5, "brick": [1e-9, 0.25, 0.25] }""", "brick length 1E-09 m is below the smallest size")]
+    [InlineData("""{ "type": "wall", "length": 10, "height": 5, "thickness": 0 }""", "thickness must be a positive number, not 0")]
+    [InlineData("""{ "type": "tower", "shape": "round", "radius": 2, "height": 2, "segments": 1000000000 }""", "element 0 (tower): makes up to 8E+09 pieces, which takes the structure past the 20000 allowed")]
+    [InlineData("""{ "type": "pyramid", "levels": 100000 }""", "element 0 (pyramid): makes up to")]
+    [InlineData("""{ "type": "roof", "width": 10, "steps": 2000000000 }""", "element 0 (roof): makes up to")]
+    [InlineData("""{ "type": "arch", "width": 2, "height": 1, "segments": 1 }""", "segments must be at least 2, not 1")]
+    [InlineData("""{ "type": "column", "width": 1000000, "height": 2 }""", "width 1E+06 m is above the largest size")]
+    [InlineData("""{ "type": "column", "position": [1e20, 0, 0], "height": 2 }""", "position is more than 10000 m")]
+    [InlineData("""{ "type": "wall", "length": 4, "height": 2, "openings": [ { "x": 1, "y": 1, "width": -1, "height": 1 } ] }""", "an opening needs a finite place and a positive width and height")]
+    public void Absurd_sizes_and_counts_are_refused_before_building(string element, string expected)
+    {
+        var r = StructureBuilder.BuildFromJson($$"""{ "elements": [ {{element}} ] }""", "Levels/Level02.json");
+        Assert.False(r.Ok);
+        Assert.StartsWith("Levels/Level02.json: ", r.Error);
+        Assert.Contains(expected, r.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_density_of_zero_or_below_is_refused_rather_than_replaced()
+    {
+        var r = StructureBuilder.BuildFromJson("""{ "density": 0, "elements": [ { "type": "wall", "length": 2, "height": 1 } ] }""", "d.json");
+        Assert.Contains("d.json: density must be a positive number", r.Error);
     }
 
     [Fact]

@@ -107,9 +107,11 @@ public class LevelTemplateTests
             Assert.Null(Resources.Load<Node>(LevelCatalog.KeyOf(1)));
             Assert.Null(Resources.Load<Node>(LevelCatalog.KeyOf(2)));
             Assert.Null(Resources.Load<Node>(LevelCatalog.KeyOf(3)));
+            // The reason is kept for the start-up check, which refuses to start with it.
+            Assert.Contains(Path.Combine("Levels", "Level01.json") + ": element 0 (spire): unknown type", Resources.BuildError(LevelCatalog.KeyOf(1)));
             lock (logs)
             {
-                Assert.Contains(logs, l => l.Contains("Levels/Level01") && l.Contains("unknown type") && l.Contains("skipped"));
+                Assert.Contains(logs, l => l.Contains("Levels/Level01") && l.Contains("unknown type"));
                 Assert.Contains(logs, l => l.Contains("Level02.json") && l.Contains("not a valid blueprint"));
                 Assert.Contains(logs, l => l.Contains("Level03.json") && l.Contains("cannot be read"));
             }

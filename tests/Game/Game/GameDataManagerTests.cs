@@ -34,6 +34,11 @@ public class GameDataManagerTests
     [InlineData(null, "{ \"levelList\": [] }", "Data/LevelData: the level list is empty")]
     [InlineData(null, "{ \"levelList\": [ { \"template\": \"Levels/Nowhere\" } ] }", "Data/LevelData: level 1 names the template \"Levels/Nowhere\", which is not registered")]
     [InlineData("{ \"lockLevel\": true, \"level\": 0 }", null, "Data/GameData: lockLevel is set but level is 0")]
+    [InlineData("{ \"cameraSpeed\": -1 }", null, "Data/GameData: cameraSpeed is -1; it must be above 0")]
+    [InlineData("{ \"cameraSpeed\": 0 }", null, "Data/GameData: cameraSpeed is 0; it must be above 0")]
+    [InlineData("{ \"cameraSpeed\": 1e30 }", null, "Data/GameData: cameraSpeed is 1E+30; it must be above 0")]
+    [InlineData(null, "{ \"levelList\": [ { \"template\": \"Test/Level1\", \"oneStarTime\": 30, \"twoStarTime\": 60, \"threeStarTime\": 90 } ] }", "Data/LevelData: level 1: the star times")]
+    [InlineData(null, "{ \"levelList\": [ { \"template\": \"Test/Level1\", \"oneStarTime\": 3e38, \"twoStarTime\": 3e38, \"threeStarTime\": 1, \"oneStarGold\": -5 } ] }", "Data/LevelData: level 1: gold rewards (-5, 0, 0) may not be negative")]
     public void Bad_data_is_reported_naming_the_file(string? gameData, string? levelData, string message)
     {
         using var f = new GameFixture(levels: 2, gameDataJson: gameData, levelDataJson: levelData);

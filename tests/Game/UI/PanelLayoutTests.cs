@@ -7,7 +7,7 @@ namespace Demolition.Game.Tests.UI;
 
 public class PanelLayoutTests
 {
-    public static TheoryData<string> Panels => new() { "hall", "game", "finish", "input", "map" };
+    public static TheoryData<string> Panels => new() { "hall", "game", "finish", "input", "map", "ranks" };
 
     private static Node Template(string name) => name switch
     {
@@ -15,6 +15,7 @@ public class PanelLayoutTests
         "game" => GamePanelLayout.Build(),
         "finish" => FinishPanelLayout.Build(),
         "map" => LevelMapPanelLayout.Build(),
+        "ranks" => LeaderboardPanelLayout.Build(),
         _ => InputPanelLayout.Build(),
     };
 

@@ -101,6 +101,15 @@ internal static class ArmBuilder
         var dust = dustNode.AddComponent<BrokenPieceDust>();
         dust.gun = gun;
         dust.emitter = ArmEffects.BrokenPieceEmitter(dustNode);
+
+        var shotsNode = ContentNodes.Child(root, "GunFeedback", Vector3.Zero);
+        var shots = shotsNode.AddComponent<GunFeedback>();
+        shots.gun = gun;
+        shots.beam = ContentNodes.Child(shotsNode, "Beam", Vector3.Zero).AddComponent<BeamRenderer>();
+        shots.beam.Width = 0.24f;
+        shots.beam.Color = new Color(1f, 0.62f, 0.2f, 0f);
+        shots.flash = ArmEffects.ImpactFlash(ContentNodes.Child(shotsNode, "Flash", Vector3.Zero));
+        shots.sparks = ArmEffects.ImpactSparks(ContentNodes.Child(shotsNode, "Sparks", Vector3.Zero));
         return root;
     }
 

@@ -56,10 +56,63 @@ internal static class ArmEffects
         e.PlayOnAwake = false;
         e.Looping = false;
         e.RateOverTime = 0;
+        // Large, slow, long-lived puffs with a light core, so that the dust of a hit reads at 1280 x 720.
+        e.MaxParticles = 160;
+        e.ShapeRadius = 0.3f;
+        e.SizeMin = 0.35f;
+        e.SizeMax = 0.75f;
+        e.SpeedMin = 0.3f;
+        e.SpeedMax = 1.4f;
+        e.LifetimeMin = 1.0f;
+        e.LifetimeMax = 1.9f;
+        e.GravityModifier = 0.15f;
+        e.ColorMin = new Color(0.62f, 0.56f, 0.48f);
+        e.ColorMax = new Color(0.8f, 0.76f, 0.7f);
+        e.SizeOverLife = new FloatCurve((0f, 0.5f), (0.3f, 1f), (1f, 1.6f));
+        e.ColorOverLife = new ColorGradient((0f, Color.White.WithAlpha(0.85f)), (0.5f, Color.White.WithAlpha(0.55f)), (1f, Color.White.WithAlpha(0f)));
+        return e;
+    }
+
+    /// <summary>A bright flash at a shot's impact: one big additive particle a twelfth of a second long.</summary>
+    public static ParticleEmitter ImpactFlash(Node node)
+    {
+        var e = node.AddComponent<ParticleEmitter>();
+        e.ApplyPreset(ParticlePreset.Sparks);
+        e.PlayOnAwake = false;
+        e.Looping = false;
+        e.RateOverTime = 0;
+        e.MaxParticles = 6;
+        e.LifetimeMin = 0.07f;
+        e.LifetimeMax = 0.09f;
+        e.SpeedMin = 0f;
+        e.SpeedMax = 0f;
+        e.GravityModifier = 0f;
+        e.ShapeRadius = 0f;
+        e.SizeMin = 1.3f;
+        e.SizeMax = 1.6f;
+        e.ColorMin = new Color(1f, 0.9f, 0.6f);
+        e.ColorMax = new Color(1f, 0.8f, 0.45f);
+        e.SizeOverLife = FloatCurve.Linear(0.7f, 1.3f);
+        e.ColorOverLife = new ColorGradient((0f, Color.White), (1f, Color.White.WithAlpha(0f)));
+        return e;
+    }
+
+    /// <summary>Sparks sprayed back off the surface at a shot's impact; emits only when told to.</summary>
+    public static ParticleEmitter ImpactSparks(Node node)
+    {
+        var e = node.AddComponent<ParticleEmitter>();
+        e.ApplyPreset(ParticlePreset.Sparks);
+        e.PlayOnAwake = false;
+        e.Looping = false;
+        e.RateOverTime = 0;
         e.MaxParticles = 90;
-        e.ShapeRadius = 0.25f;
-        e.SizeMin = 0.12f;
-        e.SizeMax = 0.3f;
+        e.SpreadAngle = 65f;
+        e.SpeedMin = 2.5f;
+        e.SpeedMax = 6.5f;
+        e.SizeMin = 0.06f;
+        e.SizeMax = 0.12f;
+        e.LifetimeMin = 0.25f;
+        e.LifetimeMax = 0.55f;
         return e;
     }
 }

@@ -13,7 +13,7 @@ public sealed class BrokenPieceDust : Component
     public DestructionGun? gun;
     public ParticleEmitter? emitter;
     public int perPiece = 3;
-    public int maxPerFrame = 12;
+    public int maxPerFrame = 14;
 
     [RunTimeState] private DestructionGun? _subscribed;
     [RunTimeState] private int _frame = -1;

@@ -37,10 +37,11 @@ public readonly record struct LevelLayout(
         // At this distance from the shoulder the elbow is well bent and the head can still go further in.
         float reach = 1.2f * bone;
         var armRoot = new Vector3(0.5f * (min.X + max.X), 0, min.Z - reach);
-        var railX = new Vector2(min.X - 0.5f - reach - armRoot.X, max.X + 0.5f - armRoot.X);
-        // The carriage may drive into the footprint, for the back walls the player reaches through holes.
-        var railZ = new Vector2(-2f, d);
-        var lift = new Vector2(1f, h + 0.5f);
+        // The carriage drives past both ends and into the footprint (for the back walls the player reaches through
+        // holes), and the lift rises past the top, so that wherever the aim lands on the structure the head gets there.
+        var railX = new Vector2(min.X - 1f - reach - armRoot.X, max.X + 1f + 0.5f * reach - armRoot.X);
+        var railZ = new Vector2(-2f, d + 1f);
+        var lift = new Vector2(1f, h + 1f);
         var targetStart = new Vector3(armRoot.X, Math.Clamp(h * 0.3f, 1f, 3f), min.Z - 0.8f);
 
         float camY = Math.Clamp(0.5f * h, 3f, 9f);

@@ -19,21 +19,16 @@ public static partial class LevelTemplate
     public const string CameraName = "Main Camera";
     public const string PlayerInputName = "PlayerInput";
 
-    /// <summary>The template for <paramref name="def"/>, or none (logged with the file and the problem) when its blueprint does not build.</summary>
-    public static Node? Build(in LevelSpec def)
+    /// <summary>
+    /// The template for <paramref name="def"/>. A blueprint that does not build throws <see cref="InvalidDataException"/>
+    /// with the builder's message, which names the level file and the reason (the asset loader keeps it for the
+    /// start-up check).
+    /// </summary>
+    public static Node Build(in LevelSpec def)
     {
-        var path = Resources.FilePathOf(def.Key);
-        if (path == null)
-        {
-            EngineLog.Error($"Level {def.Key}: the key names no content file; the level is skipped.");
-            return null;
-        }
+        var path = Resources.FilePathOf(def.Key) ?? throw new InvalidDataException($"Level {def.Key}: the key names no content file.");
         var built = StructureBuilder.BuildFromFile(path);
-        if (!built.Ok)
-        {
-            EngineLog.Error($"Level {def.Key}: the blueprint {path} did not build ({built.Error}); the level is skipped.");
-            return null;
-        }
+        if (!built.Ok) throw new InvalidDataException(built.Error);
         return Assemble(def, built.Root!);
     }
 
@@ -73,6 +68,7 @@ public static partial class LevelTemplate
         camera.FarClip = 600f;
         camera.BackgroundColor = new Color(0.55f, 0.72f, 0.9f);
         node.AddComponent<CameraClampAngle>().Configure(layout.CameraPosition, layout.CameraAngles, layout.PitchRange, layout.YawRange);
+        node.AddComponent<CameraShake>();
     }
 
     /// <summary>World bounds of the structure's pieces (their unit boxes, rotated pieces included).</summary>

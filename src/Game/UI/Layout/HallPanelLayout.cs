@@ -8,7 +8,8 @@ namespace KestrelGame.UI;
 /// <summary>
 /// The hall: the title plate at the top, the gold with its coin at the top right, the RANKS button at the top left,
 /// the level's number and name in the middle, a large start button low in the middle, the LEVELS button at the
-/// bottom left, and the (hidden) banner of the "all levels cleared" moment under the title.
+/// bottom left, the house-ad card at the right, and the (hidden) banner of the "all levels cleared" moment under
+/// the title.
 /// </summary>
 public static class HallPanelLayout
 {
@@ -42,6 +43,14 @@ public static class HallPanelLayout
         panel.startBtn = Button(root, "StartBtn", Bottom, new Vector2(0, 250), new Vector2(620, 180), UITheme.Accent, "START", 84);
         panel.levelsBtn = Button(root, "LevelsBtn", BottomLeft, new Vector2(250, 120), new Vector2(380, 130), UITheme.Secondary, "LEVELS", 56);
         panel.ranksBtn = Button(root, "RanksBtn", new Vector2(0f, 1f), new Vector2(200, -100), new Vector2(300, 124), UITheme.Secondary, "RANKS", UITheme.LabelSize);
+        var card = Image(root, "PromoCard", Right, new Vector2(-200, -40), new Vector2(320, 360), UISprites.Rounded(320, 360, 36), UITheme.Plate, raycast: true);
+        panel.promoCard = card.Node;
+        panel.promoBtn = card.Node.AddComponent<Button>();
+        panel.promoBtn.targetGraphic = card;
+        panel.promoBtn.colors = UITheme.ButtonTints;
+        panel.promoImage = Box(card.Node, "PromoImage", Top, new Vector2(0, -140), new Vector2(260, 260)).Node.AddComponent<RawImage>();
+        panel.promoImage.raycastTarget = false;
+        Label(card.Node, "PromoCaption", Bottom, new Vector2(0, 44), new Vector2(300, 60), "MORE GAMES", 40, UITheme.TextLight);
         return root;
     }
 }

@@ -37,6 +37,9 @@ public static class InputPanelLayout
         stick.Node.GetComponent<StickPressLook>()!.scene = scene;
         BuildHint(root);
         panel.pointImage = Image(root, "PointImage", Center, Vector2.Zero, new Vector2(MarkerSize, MarkerSize), UISprites.Crosshair(MarkerSize), Color.White);
+        var reach = panel.pointImage.Node.AddComponent<AimReachIndicator>();
+        reach.marker = panel.pointImage;
+        reach.label = Label(panel.pointImage.Node, "OutOfReach", Center, new Vector2(0, -MarkerSize), new Vector2(420, 60), "OUT OF REACH", UITheme.SmallLabelSize, reach.outOfReach);
 
         var projector = new Node(ProjectorName);
         projector.SetParent(root, false);
