@@ -28,6 +28,8 @@ public class CommandLineTests
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("demolition: ", lines[0]);
+        // Plain words, not the parser's type names.
+        Assert.DoesNotContain("System.", lines[0]);
     }
 
     [Fact]
@@ -65,6 +67,27 @@ public class CommandLineTests
         Assert.Equal(0, code);
         foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--width", "--height", "--fullscreen", "--reset-progress" })
             Assert.Contains(name, output);
+        Assert.Contains($"(default {Demolition.Engine.Storage.DataFolder.Default()})", output);
+        foreach (var exit in new[] { ExitCodes.Ok, ExitCodes.BadOptions, ExitCodes.NoWindow, ExitCodes.ScreenshotFailed, ExitCodes.BadContent, ExitCodes.AutoplayFailed })
+            Assert.Contains($"{exit} ", output);
+        Assert.Contains("Exit codes", output);
+    }
+
+    [Theory]
+    [InlineData("missing-folder/x.png", "does not exist")]
+    [InlineData("a-folder.png", "is a folder")]
+    public void A_screenshot_that_cannot_be_written_there_stops_before_the_run_with_one_line(string relative, string reason)
+    {
+        using var tmp = new TempDir();
+        Directory.CreateDirectory(tmp.File("a-folder.png"));
+        var path = tmp.File(relative);
+        Assert.Null(ScreenshotTarget.Problem(tmp.File("fine.png")));
+        Assert.False(File.Exists(tmp.File("fine.png")), "the check leaves no file behind");
+
+        var problem = ScreenshotTarget.Problem(path);
+        Assert.NotNull(problem);
+        Assert.Contains(reason, problem);
+        Assert.False(Directory.Exists(tmp.File("missing-folder")), "no folder is made");
     }
 
     [Fact]

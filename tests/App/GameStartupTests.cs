@@ -3,6 +3,8 @@ using Demolition.App.Autoplay;
 using Demolition.App.Hosting;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Platform;
+using KestrelGame.Content;
+using KestrelGame.Content.Levels;
 
 namespace Demolition.App.Tests;
 
@@ -50,6 +52,13 @@ public class GameStartupTests
         var content = Path.Combine(tmp.Path, "content");
         CopyFolder(Resources.ContentRoot, content);
         File.WriteAllText(Path.Combine(content, "Levels", "Level02.json"), """{ "elements": [ { "type": "wall", "length": 1e9, "height": 5 } ] }""");
+        // Other tests put a practice level under the level keys; these must build from the files.
+        GameContent.Register();
+        foreach (var def in LevelCatalog.All)
+        {
+            var spec = def;
+            Resources.RegisterBuilder(spec.Key, () => LevelTemplate.Build(spec));
+        }
         var line = BadContentLine(tmp, content);
         Assert.Contains(Path.Combine("Levels", "Level02.json") + ": element 0 (wall): length 1E+09 m is above the largest size", line);
     }

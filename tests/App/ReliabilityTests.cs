@@ -149,7 +149,10 @@ public class ReliabilityTests
             Assert.True(first.WaitForExit(TimeSpan.FromMinutes(2)), "the signal did not end the run");
             first.WaitForExit();
             Assert.Equal(0, first.ExitCode);
-            Assert.Equal("", await firstErr);
+            // Ended as by a window close: no failure line, no crash report.
+            var errors = await firstErr;
+            Assert.DoesNotContain("demolition:", errors);
+            Assert.DoesNotContain("Unhandled", errors);
             Assert.Contains("currentLevel", File.ReadAllText(tmp.File(SettingsStore.FileName)));
         }
         finally

@@ -29,6 +29,12 @@ public sealed partial class GameHost
             _err.WriteLine($"demolition: the window could not be opened: {noDisplay}; try --headless");
             return ExitCodes.NoWindow;
         }
+        // Found out now, not after a whole run: a screenshot that cannot be written where asked.
+        if (_options.Screenshot != null && ScreenshotTarget.Problem(_options.Screenshot) is { } badShot)
+        {
+            _err.WriteLine($"demolition: {badShot}");
+            return ExitCodes.ScreenshotFailed;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
@@ -37,6 +43,7 @@ public sealed partial class GameHost
             _err.WriteLine("demolition: the window could not be opened (no display or no OpenGL 3.3); try --headless");
             return ExitCodes.NoWindow;
         }
+        DisplayLoss.Install();
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
@@ -170,11 +177,12 @@ public sealed partial class GameHost
         try
         {
             var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
+            // The window library reports a failed write on standard output; the one line below says it instead.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             bool ok = Raylib.ExportImage(image, full);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.UnloadImage(image);
             if (!ok) _err.WriteLine($"demolition: the screenshot {full} could not be written");
             else EngineLog.Info($"Screenshot saved to {full}");

@@ -24,10 +24,39 @@ public sealed class HostCommandLine
     public readonly Option<bool> Demo = new("--demo") { Description = "Show the host's demo scene instead of the game" };
     public readonly Option<bool> FrameStats = new("--frame-stats") { Description = "At exit, print frame times per level while playing" };
 
-    public RootCommand CreateRoot() => new("A 3D demolition game.")
+    public HostCommandLine()
+    {
+        // A value that is not a whole number gets one plain line, not the parser's type names.
+        Frames.CustomParser = WholeNumber;
+        Width.CustomParser = WholeNumber;
+        Height.CustomParser = WholeNumber;
+        Levels.CustomParser = WholeNumber;
+        DataDir.Description = $"Folder for settings and logs (default {DataFolder.Default()})";
+    }
+
+    /// <summary>The exit codes, listed under the options by --help.</summary>
+    public const string ExitCodeHelp = """
+        A 3D demolition game.
+
+        Exit codes: 0 clean stop (window closed, frames reached, the game quit, the autoplay won its levels),
+          1 unexpected error, 2 bad option, 3 data folder unusable, 4 no window or OpenGL 3.3 (or the window was
+          closed from outside), 5 the scene could not be built, 6 the screenshot could not be written,
+          7 bad packaged content, 8 the autoplay could not win a level or got stuck on a screen.
+        """;
+
+    public RootCommand CreateRoot() => new(ExitCodeHelp)
     {
         Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats,
     };
+
+    private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var token = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(token, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value)) return value;
+        var name = (result.Parent as System.CommandLine.Parsing.OptionResult)?.Option.Name ?? "the option";
+        result.AddError($"{name} needs a whole number (got \"{token}\")");
+        return null;
+    }
 
     /// <summary>Options from a parse without errors; the error text names the first bad value.</summary>
     public HostOptions Read(ParseResult r, out string? error)
