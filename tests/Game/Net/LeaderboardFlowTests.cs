@@ -70,6 +70,11 @@ public class LeaderboardFlowTests
         Assert.Equal("YOU  #1  1  150", panel.ownText!.text);
         Assert.Equal("", panel.statusText.text);
 
+        // The longest nickname the service takes is cut to fit its row.
+        UILeaderboardPanel.Fit(panel.nickTexts[1], new string('W', 32));
+        Assert.EndsWith("...", panel.nickTexts[1].text);
+        Assert.True(panel.nickTexts[1].preferredWidth <= panel.nickTexts[1].rectTransform.rect.width);
+
         f.Tap(panel.closeBtn!);
         f.Step(0.1f);
         Assert.Null(f.Panel<UILeaderboardPanel>(Const.UILeaderboardPanel_Path));
