@@ -20,7 +20,7 @@ public sealed class LogWriteOut
     private readonly object m_writeObject = new();
     private readonly TimeProvider _clock;
     private readonly Thread? _writer;
-    private StreamWriter? _file;
+    private readonly LogFile? _file;
 
     /// <summary>True while the collector runs; false after <see cref="Release"/> or when the file could not be opened.</summary>
     public volatile bool IsOpen;
@@ -41,14 +41,10 @@ public sealed class LogWriteOut
     {
         FilePath = Path.GetFullPath(path ?? DefaultPath);
         _clock = clock ?? TimeProvider.System;
-        try
+        _file = LogFile.TryOpen(FilePath, out var error);
+        if (_file == null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            EngineLog.Warning($"The log file {FilePath} cannot be opened, messages are not collected: {e.Message}");
+            EngineLog.Warning($"The log file {FilePath} cannot be opened, messages are not collected: {error}");
             return;
         }
         IsOpen = true;
@@ -100,32 +96,23 @@ public sealed class LogWriteOut
             if (!open) break;
         }
         _file?.Dispose();
-        _file = null;
     }
 
     private void Write(List<LogItem> batch)
     {
         if (batch.Count == 0 || _file == null) return;
-        try
-        {
-            foreach (var item in batch) _file.Write(FormatLine(item));
-            _file.Flush();
-            Interlocked.Add(ref _linesWritten, batch.Count);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            // Stop writing for good: the warning below comes back through the queue and must not fail again.
-            _file.Dispose();
-            _file = null;
-            EngineLog.Warning($"Writing the log file {FilePath} failed, collection goes on without it: {e.Message}");
-        }
+        var text = new StringBuilder();
+        foreach (var item in batch) text.Append(FormatLine(item));
+        if (_file.TryAppend(text.ToString(), out var error)) Interlocked.Add(ref _linesWritten, batch.Count);
+        // The file closed itself for good; the warning comes back through the queue and is dropped with it.
+        else if (error != null) EngineLog.Warning($"Writing the log file {FilePath} failed, collection goes on without it: {error}");
     }
 
     /// <summary>One line (with its line break) for an item.</summary>
     public static string FormatLine(LogItem item)
     {
         var sb = new StringBuilder(item.messageString.Length + 40);
-        sb.Append(item.time.ToString("yyyy-MM-dd HH:mm:ss.fff")).Append(' ')
+        sb.Append(LogFile.Timestamp(item.time)).Append(' ')
           .Append(item.logType.ToString().ToUpperInvariant()).Append(' ');
         AppendFolded(sb, item.messageString);
         if (item.logType == LogLevel.Error && !string.IsNullOrWhiteSpace(item.stackTrace))

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Demolition.App.Autoplay;
+using Demolition.Autoplay;
 using Demolition.App.Hosting;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Platform;

@@ -1,3 +1,4 @@
+using Demolition.Autoplay;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Rendering;
@@ -29,7 +30,10 @@ public class FullChainTests
         public int MostSmoke;
     }
 
-    /// <summary>Enters the level, starts playing and plays with the bot until the finish or <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Plays the level with the built-in player from the hall until the finish or <paramref name="maxFrames"/>
+    /// frames of play; <see cref="Record.Frames"/> counts the frames stepped while playing.
+    /// </summary>
     private static Record Play(HeadlessSession s, int maxFrames)
     {
         var r = new Record();
@@ -42,22 +46,19 @@ public class FullChainTests
         using var rates = MessageBroker.Receive<Message.ConnectionRate>().Subscribe(m => r.Rates.Add((r.Frames, m.value)));
         using var contact = MessageBroker.Receive<Message.DepenerationVelocity>().Subscribe(_ => r.DepenetrationFrame = r.Frames);
         using var finish = s.Manager.gameState.Where(st => st == GameState.GameFinish).Subscribe(_ => r.FinishFrame = r.Frames);
-        using var bot = new BotPlayer(s.World);
-        s.Step(30); // the hall panel fades in before its button takes a tap
-        bot.PressStart();
-        Assert.Equal(GameState.Playing, s.State);
-        s.Step(30); // the input panel takes no input while it fades in
-        bot.PressStick();
-        while (s.State == GameState.Playing && bot.Frames < maxFrames)
+        var player = new AutoplayPlayer(new AutoplaySettings());
+        for (int frame = 0; s.State != GameState.GameFinish && r.Frames < maxFrames && player.Phase != AutoplayPhase.Done; frame++)
         {
-            bot.Frame(HeadlessSession.Frame);
-            r.Frames = bot.Frames;
+            if (s.State == GameState.Playing) r.Frames++;
+            player.BeforeStep(s.World, frame);
+            s.World.Step(HeadlessSession.Frame);
+            player.AfterStep(s.World, frame);
             if (r.SmokeFrame < 0 && s.Manager.IsSmokeShown) r.SmokeFrame = r.Frames;
             r.MostDust = Math.Max(r.MostDust, dust.AliveCount);
             var smoke = s.World.FindObjectOfType<CollapseSmoke>();
             if (smoke != null) r.MostSmoke = Math.Max(r.MostSmoke, smoke.Node.GetComponentsInChildren<ParticleEmitter>().Sum(e => e.AliveCount));
         }
-        bot.ReleaseStick();
+        Assert.False(player.Failed, player.Message);
         r.EndLinks = structure.ConnectionCount();
         return r;
     }
@@ -92,7 +93,7 @@ public class FullChainTests
     /// <summary>
     /// Every level is won by a steady play within three minutes; the printed frames are the measure for the star times.
     /// The session's physics is repeatable, so a play takes the same frames every run; but any change to the physics,
-    /// the levels or the bot moves a big level's play time by up to a third (the castle has taken 60-100 s), so the
+    /// the levels or the player moves a big level's play time by up to a third (the castle has taken 60-100 s), so the
     /// star times are not asserted here.
     /// </summary>
     [Theory]

@@ -6,7 +6,7 @@ using KestrelGame.Base;
 using KestrelGame.Game;
 using KestrelGame.UI;
 
-namespace Demolition.App.Autoplay;
+namespace Demolition.Autoplay;
 
 public sealed partial class AutoplayPlayer
 {

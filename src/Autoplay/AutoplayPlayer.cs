@@ -1,5 +1,4 @@
 using System.Numerics;
-using Demolition.App.Hosting;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
@@ -7,16 +6,17 @@ using KestrelGame.Base;
 using KestrelGame.Game;
 using KestrelGame.Prefs;
 
-namespace Demolition.App.Autoplay;
+namespace Demolition.Autoplay;
 
 /// <summary>
 /// A built-in player that plays as a person would, only through the pointer at screen points: it presses start in
 /// the hall, holds the on-screen stick and steers it so that the aim marker at the screen centre sweeps over the
 /// structure's held pieces (low ones first, to bring it down), and on the finish panel presses next level. It reads
-/// the scene to decide where to look and press, and never calls into game objects. Main thread; the host calls it
-/// around every frame. Times are the world's unscaled frame seconds.
+/// the scene to decide where to look and press, and never calls into game objects. Main thread; whoever steps the
+/// world calls <see cref="BeforeStep"/> and <see cref="AfterStep"/> around every frame (the host, a test, the bench).
+/// Times are the world's unscaled frame seconds.
 /// </summary>
-public sealed partial class AutoplayPlayer : IFrameDriver
+public sealed partial class AutoplayPlayer
 {
     private readonly AutoplaySettings _settings;
     private readonly List<float> _winTimes = new();
@@ -32,14 +32,16 @@ public sealed partial class AutoplayPlayer : IFrameDriver
 
     public AutoplayPlayer(AutoplaySettings settings) => _settings = settings;
 
-    public bool OwnsPointer => true;
-    public int? ExitCode { get; private set; }
-    public string? ExitMessage { get; private set; }
+    /// <summary>True once the run is over and it failed; <see cref="Message"/> says why.</summary>
+    public bool Failed { get; private set; }
+    /// <summary>One line on how the run ended (levels won and their play times, or the failure), none while it goes on.</summary>
+    public string? Message { get; private set; }
     public AutoplayPhase Phase { get; private set; } = AutoplayPhase.Waiting;
     public int LevelsWon => _winTimes.Count;
     /// <summary>Play time (seconds) of each level won, in order.</summary>
     public IReadOnlyList<float> WinTimes => _winTimes;
 
+    /// <summary>Looks at the scene and puts the pointer where this frame's press or drag goes; call just before <c>world.Step</c>.</summary>
     public void BeforeStep(World world, int frame)
     {
         if (Phase == AutoplayPhase.Done) return;
@@ -63,6 +65,7 @@ public sealed partial class AutoplayPlayer : IFrameDriver
         world.Input.SetPointer(_pointer, _pressed);
     }
 
+    /// <summary>Counts the frame's time and ends the run when a level or a screen takes too long; call just after <c>world.Step</c>.</summary>
     public void AfterStep(World world, int frame)
     {
         if (Phase == AutoplayPhase.Done) return;
@@ -122,10 +125,9 @@ public sealed partial class AutoplayPlayer : IFrameDriver
             if (_nextPressed && _settings.Levels > 0 && LevelsWon >= _settings.Levels)
             {
                 Phase = AutoplayPhase.Done;
-                ExitCode = ExitCodes.Ok;
                 var times = string.Join(", ", _winTimes.Select((t, i) => $"{t:0.0} s"));
-                ExitMessage = $"autoplay: won {LevelsWon} level{(LevelsWon == 1 ? "" : "s")} (play times {times})";
-                EngineLog.Info(ExitMessage);
+                Message = $"autoplay: won {LevelsWon} level{(LevelsWon == 1 ? "" : "s")} (play times {times})";
+                EngineLog.Info(Message);
             }
             _nextPressed = false;
         }
@@ -165,8 +167,8 @@ public sealed partial class AutoplayPlayer : IFrameDriver
     {
         Phase = AutoplayPhase.Done;
         _pressed = false;
-        ExitCode = ExitCodes.AutoplayFailed;
-        ExitMessage = $"autoplay: {reason}";
-        EngineLog.Error(ExitMessage);
+        Failed = true;
+        Message = $"autoplay: {reason}";
+        EngineLog.Error(Message);
     }
 }

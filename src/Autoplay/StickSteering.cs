@@ -1,7 +1,7 @@
 using System.Numerics;
 using KestrelGame.UI;
 
-namespace Demolition.App.Autoplay;
+namespace Demolition.Autoplay;
 
 /// <summary>
 /// Turns "the aim should move onto this direction" into a stick deflection. The input panel turns the camera by

@@ -7,7 +7,7 @@ using KestrelGame.Base;
 using KestrelGame.Game;
 using KestrelGame.UI;
 
-namespace Demolition.App.Autoplay;
+namespace Demolition.Autoplay;
 
 /// <summary>
 /// What the built-in player looks at, read from the scene without changing it: the game state, the open panels,

@@ -1,4 +1,4 @@
-namespace Demolition.App.Autoplay;
+namespace Demolition.Autoplay;
 
 /// <summary>How the built-in player plays. Times are seconds of game time.</summary>
 public readonly record struct AutoplaySettings

@@ -1,4 +1,4 @@
-namespace Demolition.App.Autoplay;
+namespace Demolition.Autoplay;
 
 /// <summary>What the built-in player is doing.</summary>
 public enum AutoplayPhase
