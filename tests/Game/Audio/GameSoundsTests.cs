@@ -1,3 +1,4 @@
+using Demolition.Autoplay;
 using Demolition.Engine.Audio;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Input;
@@ -40,42 +41,46 @@ public class GameSoundsTests
             .Subscribe(_ => { if (smokeFrame < 0 && s.Manager.IsSmokeShown) smokeFrame = s.World.Time.FrameCount; });
         using var finish = s.Manager.gameState.Where(st => st == GameState.GameFinish).Subscribe(_ => finishFrame = s.World.Time.FrameCount);
 
-        using var bot = new BotPlayer(s.World);
-        s.Step(30);
-        bot.PressStart();
-        s.Step(30);
-        // A first burst, then the finger comes up and goes down again for the rest of the level.
-        bot.PressStick();
-        for (int i = 0; i < 90; i++) bot.Frame(HeadlessSession.Frame);
-        bot.ReleaseStick();
+        var player = new AutoplayPlayer(new AutoplaySettings());
+        int frame = 0;
+        void Play()
+        {
+            player.BeforeStep(s.World, frame);
+            s.World.Step(HeadlessSession.Frame);
+            player.AfterStep(s.World, frame++);
+        }
+        while (s.State != GameState.Playing && frame < 600) Play();
+        for (int i = 0; i < 120; i++) Play();
+        // The finger comes up for a moment, then the player takes the stick again for the rest of the level.
+        s.World.Input.SetPointer(s.World.Input.PointerPosition, false);
         s.Step(20);
-        bot.PressStick();
-        while (s.State == GameState.Playing && bot.Frames < 60 * 60) bot.Frame(HeadlessSession.Frame);
-        bot.ReleaseStick();
+        while (s.State == GameState.Playing && frame < 60 * 90) Play();
         s.Step(30);
+        Assert.False(player.Failed, player.Message);
         Assert.Equal(GameState.GameFinish, s.State);
 
         // The gun's loop starts on each finger down and fades out after each finger up, or when the level is won.
         var gunStarts = device.Starts(GameSounds.GunLoop).ToList();
         var gunStops = device.Of(Kind.Stop).Where(e => e.Key == GameSounds.GunLoop).ToList();
         var downs = presses.Where(p => p.type == Message.Input.Type.PointerDown).Select(p => p.frame).ToList();
-        Assert.Equal(2, downs.Count);
+        Assert.True(downs.Count >= 2, $"{downs.Count} finger downs");
         Assert.Equal(downs, gunStarts.Select(e => e.Frame));
         Assert.All(gunStarts, e => Assert.True(e.Loop));
-        int firstUp = presses.First(p => p.type == Message.Input.Type.PointerUp).frame;
-        Assert.InRange(gunStops[0].Frame, firstUp + 1, firstUp + 10);
-        Assert.InRange(gunStops[1].Frame, finishFrame + 1, finishFrame + 10);
+        var ends = presses.Where(p => p.type == Message.Input.Type.PointerUp && p.frame < finishFrame).Select(p => p.frame).ToList();
+        if (ends.Count < downs.Count) ends.Add(finishFrame);
+        Assert.Equal(ends.Count, gunStops.Count);
+        foreach (var (end, stop) in ends.Zip(gunStops)) Assert.InRange(stop.Frame, end + 1, end + 10);
 
         // One crack per piece broken loose in a frame, up to the limits per frame and at once.
         var breakKeys = GameSounds.Breaks.ToHashSet();
         var breakEntries = device.Entries.Where(e => breakKeys.Contains(e.Key)).ToList();
         Assert.NotEmpty(breaks);
         int checkedFrames = 0;
-        foreach (var (frame, broken) in breaks)
+        foreach (var (at, broken) in breaks)
         {
-            int alive = breakEntries.Count(e => e.Kind == Kind.Start && e.Frame < frame) - breakEntries.Count(e => e.Kind == Kind.Stop && e.Frame < frame);
+            int alive = breakEntries.Count(e => e.Kind == Kind.Start && e.Frame < at) - breakEntries.Count(e => e.Kind == Kind.Stop && e.Frame < at);
             int expected = Math.Min(Math.Min(broken, GameSounds.BreaksPerFrame), Math.Max(0, GameSounds.BreaksAtOnce - alive));
-            Assert.Equal(expected, breakEntries.Count(e => e.Kind == Kind.Start && e.Frame == frame));
+            Assert.Equal(expected, breakEntries.Count(e => e.Kind == Kind.Start && e.Frame == at));
             if (expected > 0) checkedFrames++;
         }
         Assert.True(checkedFrames > 10, $"{checkedFrames} frames with cracks");
@@ -136,7 +141,13 @@ public class GameSoundsTests
         Assert.True(s.World.Audio.Muted);
         Assert.Equal(0f, device.MasterVolume);
         Assert.Equal(0.2f, device.Starts(GameSounds.Music).Single().Volume);
-        new BotPlayer(s.World).PressStart();
+        var player = new AutoplayPlayer(new AutoplaySettings());
+        for (int frame = 0; s.State != GameState.Playing && frame < 600; frame++)
+        {
+            player.BeforeStep(s.World, frame);
+            s.World.Step(HeadlessSession.Frame);
+            player.AfterStep(s.World, frame);
+        }
         Assert.Equal(GameState.Playing, s.State);
         Assert.True(s.HasError("no audio:" + GameSounds.Click));
         Assert.Empty(device.Starts(GameSounds.Click));
