@@ -82,6 +82,7 @@ public class LevelMapTests
 
         f.StartPlaying();
         Assert.Equal(GameState.Playing, f.State);
+        Assert.Equal("LV1", f.Game!.levelText!.text);
         f.Win(playTime: 20f);
         Assert.Equal(GameState.GameFinish, f.State);
         Assert.Equal("LV1", f.Finish!.levelText!.text);
