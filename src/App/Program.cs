@@ -51,9 +51,11 @@ public static class Program
         EngineLog.ConsoleLevel = LogLevel.Warning;
         try
         {
-            HostConfiguration.Apply(HostConfiguration.Load(error), error);
+            var config = HostConfiguration.Load(error);
+            HostConfiguration.Apply(config, error);
+            HostConfiguration.ApplyLogTags(config, error);
             var setup = SceneSetup;
-            var host = new GameHost(options, world => setup(world, options), output, error);
+            var host = new GameHost(options, world => setup(world, options), output, error) { AdsSettings = HostConfiguration.ReadAds(config, error) };
             if (!options.Demo) host.FrameLabel = GameSetup.FrameLabel;
             int code = host.Run();
             foreach (var line in host.FrameTimes.Lines()) output.WriteLine(line);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
+using Demolition.Sdk.Ads;
 using KestrelGame.Base;
 using KestrelGame.Game;
 using KestrelGame.Prefs;
@@ -11,7 +12,8 @@ namespace Demolition.Autoplay;
 /// <summary>
 /// A built-in player that plays as a person would, only through the pointer at screen points: it presses start in
 /// the hall, holds the on-screen stick and steers it so that the aim marker at the screen centre sweeps over the
-/// structure's held pieces (low ones first, to bring it down), and on the finish panel presses next level. It reads
+/// structure's held pieces (low ones first, to bring it down), closes a full-screen ad once its close button shows,
+/// and on the finish panel presses next level. It reads
 /// the scene to decide where to look and press, and never calls into game objects. Main thread; whoever steps the
 /// world calls <see cref="BeforeStep"/> and <see cref="AfterStep"/> around every frame (the host, a test, the bench).
 /// Times are the world's unscaled frame seconds.
@@ -51,6 +53,12 @@ public sealed partial class AutoplayPlayer
             // A press in progress is held at its point for a few frames, then released.
             _tapFramesLeft--;
             _pressed = _tapFramesLeft > 0;
+        }
+        else if (AdPage.Top(world) is { } ad)
+        {
+            // A full-screen ad covers the game: wait for its close button, then press it like a person would.
+            ReleaseStick();
+            if (ad.CountdownOver && ad.CloseButton.Node.ActiveInHierarchy) TryPress(world, ad.CloseButton);
         }
         else
         {

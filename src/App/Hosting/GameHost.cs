@@ -2,6 +2,7 @@ using Demolition.Engine.Logging;
 using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
+using Demolition.Sdk.Ads;
 using Demolition.Sdk.AppEvents;
 
 namespace Demolition.App.Hosting;
@@ -40,6 +41,11 @@ public sealed partial class GameHost
 
     public HostRunStats Stats { get; private set; }
 
+    /// <summary>How the world's ads SDK stand-in behaves; its records go to ads-sdk.jsonl in the data folder.</summary>
+    public AdsSdkSettings AdsSettings { get; init; } = AdsSdkSettings.Default;
+
+    private string? _dataDir;
+
     /// <summary>Labels a frame for <see cref="FrameTimes"/> (e.g. the level being played); none leaves it out.</summary>
     public Func<World, string?>? FrameLabel { get; set; }
 
@@ -63,6 +69,7 @@ public sealed partial class GameHost
             _err.WriteLine($"demolition: {lockProblem}");
             return ExitCodes.DataFolderUnusable;
         }
+        _dataDir = dataDir;
         EngineLog.OpenFile(Path.Combine(dataDir, "engine.log"));
         // Process-wide platform state starts fresh for every run (tests run several hosts in one process).
         AppEvents.Reset();
@@ -116,6 +123,7 @@ public sealed partial class GameHost
         var world = new World(settings);
         world.Screen.Width = width;
         world.Screen.Height = height;
+        world.Services.Set(new AdsSdk(world, AdsSettings, _dataDir));
         WorldCreated?.Invoke(world);
         return world;
     }

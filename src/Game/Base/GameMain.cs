@@ -1,6 +1,7 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
+using KestrelBasic.AD;
 using KestrelBasic.AD.KestrelAD;
 using KestrelBasic.Common;
 using KestrelBasic.UI;
@@ -25,6 +26,7 @@ public sealed class GameMain : Component
     [RunTimeState] public ConfigMgr ConfigMgr = null!;
     [RunTimeState] public RankConnect RankConnect = null!;
     [RunTimeState] public ICMgr ICMgr = null!;
+    [RunTimeState] public ADCenter ADCenter = null!;
     /// <summary>The house-ad catalogue, whose promotions the hall shows; made after the framework services.</summary>
     [RunTimeState] public KestrelAD HouseAds = null!;
     /// <summary>The game's sounds, made last: nothing above depends on them.</summary>
@@ -39,6 +41,8 @@ public sealed class GameMain : Component
         ConfigMgr = new ConfigMgr(Assets, new List<Type>());
         RankConnect = new RankConnect(1, "1");
         ICMgr = ICMgr.Creat();
+        // No address list: the center downloads nothing and applies the packaged configuration on its first call.
+        ADCenter = new ADCenter(null, ICMgr);
         HouseAds = new KestrelAD(GameConst.HouseAdUrl, GameConst.AppId);
         AudioMgr = AudioMgr.Create(Assets);
         AudioMgr.Node.SurvivesLevelChange = true;
@@ -48,7 +52,7 @@ public sealed class GameMain : Component
     protected override void Update()
     {
         NetMgr.OnUpdate();
-        // The ad center is pumped here, after the message manager, once it is part of the build.
+        ADCenter.OnUpdate();
         HouseAds.OnUpdate();
     }
 

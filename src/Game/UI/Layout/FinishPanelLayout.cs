@@ -9,7 +9,7 @@ namespace KestrelGame.UI;
 /// <summary>
 /// The finish window over a dimmed screen (the dimmer swallows input, so the stick below is out of reach): the
 /// level, three stars (dim until earned), the star limits, the play time (with a mark for a new best), the gold
-/// earned with a coin, rolling up, and the retry and next-level buttons.
+/// earned with a coin, rolling up, with its rewarded "x2" offer, and the retry and next-level buttons.
 /// </summary>
 public static class FinishPanelLayout
 {
@@ -46,6 +46,12 @@ public static class FinishPanelLayout
         roll.text = panel.goldText;
         panel.goldGun = panel.goldText.Node.AddComponent<KestrelBasic.UI.UINumGun>();
         panel.goldGun.num = roll;
+
+        // The rewarded "x2" offer beside the amount; hidden until its ad is ready.
+        var doubler = root.AddComponent<GoldDoubler>();
+        doubler.panel = panel;
+        doubler.doubleBtn = Button(w, "DoubleBtn", Center, new Vector2(330, -160), new Vector2(170, 100), UITheme.Gold, "x2", 60);
+        doubler.doubleBtn.Node.SetActive(false);
 
         panel.resetBtn = Button(w, "ResetBtn", Bottom, new Vector2(-235, 92), new Vector2(410, 150), UITheme.Secondary, "RETRY", 64);
         panel.nextLevelBtn = Button(w, "NextLevelBtn", Bottom, new Vector2(235, 92), new Vector2(410, 150), UITheme.Accent, "NEXT", 64);
