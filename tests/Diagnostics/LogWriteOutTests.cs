@@ -1,5 +1,6 @@
 using System.Globalization;
 using Demolition.Engine.Logging;
+using Demolition.TestSupport;
 using KestrelBasic.Diagnostics;
 
 namespace Demolition.Diagnostics.Tests;
@@ -7,12 +8,13 @@ namespace Demolition.Diagnostics.Tests;
 public sealed class LogWriteOutTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "logwriteout-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _quiet = new();
+    private readonly HeadlessWorld _host = new();
+    private LogCapture _quiet => _host.Log;
 
     public void Dispose()
     {
-        _quiet.Dispose();
         XDebug.SafeReleaseWriteOut();
+        _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

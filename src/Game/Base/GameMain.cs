@@ -18,7 +18,8 @@ namespace KestrelGame.Base;
 /// </summary>
 public sealed class GameMain : Component
 {
-    public static GameMain Ins { get; private set; } = null!;
+    /// <summary>The current world's service root (the one made last in it), or none before it is made.</summary>
+    public static GameMain Ins => World.CurrentOrNull is { } w && w.Services.TryGet<GameMain>(out var main) ? main : null!;
 
     [RunTimeState] public AssetLoader Assets = null!;
     [RunTimeState] public UIMgr UIMgr = null!;
@@ -34,7 +35,7 @@ public sealed class GameMain : Component
 
     protected override void Awake()
     {
-        Ins = this;
+        World.Services.Set(this);
         Assets = AssetLoader.Create(World, "");
         UIMgr = new UIMgr(Assets);
         NetMgr = new NetMgr(GameConst.GameDataUrl);

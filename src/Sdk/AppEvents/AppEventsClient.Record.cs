@@ -5,29 +5,29 @@ using Demolition.Engine.Logging;
 
 namespace Demolition.Sdk.AppEvents;
 
-public static partial class AppEventsSdk
+public sealed partial class AppEventsClient
 {
-    private static string? s_filePath;
-    private static bool s_fileFailed;
+    private string? _filePath;
+    private bool _fileFailed;
 
     /// <summary>The events file being appended to, or none.</summary>
-    public static string? EventsFilePath
+    public string? EventsFilePath
     {
-        get { lock (s_gate) return s_filePath; }
+        get { lock (_gate) return _filePath; }
     }
 
-    // Under s_gate.
-    private static void OpenEventsFile(string? dataFolder)
+    // Under _gate.
+    private void OpenEventsFile(string? dataFolder)
     {
-        s_filePath = null;
-        s_fileFailed = false;
+        _filePath = null;
+        _fileFailed = false;
         if (string.IsNullOrWhiteSpace(dataFolder)) return;
         try
         {
             var dir = Path.GetFullPath(dataFolder);
             Directory.CreateDirectory(dir);
-            s_filePath = Path.Combine(dir, EventsFileName);
-            EndTornLine(s_filePath);
+            _filePath = Path.Combine(dir, EventsFileName);
+            EndTornLine(_filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -50,24 +50,24 @@ public static partial class AppEventsSdk
         f.WriteByte((byte)'\n');
     }
 
-    // Under s_gate, so that memory and file keep the same order.
-    private static void Record(AppEventKind kind, string? name, float? value, string? currency, Dictionary<string, object>? parameters)
+    // Under _gate, so that memory and file keep the same order.
+    private void Record(AppEventKind kind, string? name, float? value, string? currency, Dictionary<string, object>? parameters)
     {
         IReadOnlyDictionary<string, object?> copy = parameters == null
             ? new Dictionary<string, object?>()
             : parameters.ToDictionary(p => p.Key, p => (object?)p.Value, StringComparer.Ordinal);
         var record = new AppEventRecord(Clock.GetUtcNow().ToUniversalTime(), kind, name, value, currency, copy);
-        s_events.Add(record);
-        if (s_filePath == null || s_fileFailed) return;
+        _events.Add(record);
+        if (_filePath == null || _fileFailed) return;
         try
         {
             // One open-append-close per line: a line logged is on its way to disk before the call returns.
-            File.AppendAllText(s_filePath, ToJsonLine(record), Utf8NoBom);
+            File.AppendAllText(_filePath, ToJsonLine(record), Utf8NoBom);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            s_fileFailed = true;
-            EngineLog.Error($"Cannot append to the app-events file {s_filePath}, events are kept in memory only: {e.Message}");
+            _fileFailed = true;
+            EngineLog.Error($"Cannot append to the app-events file {_filePath}, events are kept in memory only: {e.Message}");
         }
     }
 
