@@ -46,7 +46,7 @@ public class GameSoundsTests
         void Play()
         {
             player.BeforeStep(s.World, frame);
-            s.World.Step(HeadlessSession.Frame);
+            s.Frame();
             player.AfterStep(s.World, frame++);
         }
         while (s.State != GameState.Playing && frame < 600) Play();
@@ -145,7 +145,7 @@ public class GameSoundsTests
         for (int frame = 0; s.State != GameState.Playing && frame < 600; frame++)
         {
             player.BeforeStep(s.World, frame);
-            s.World.Step(HeadlessSession.Frame);
+            s.Frame();
             player.AfterStep(s.World, frame);
         }
         Assert.Equal(GameState.Playing, s.State);
