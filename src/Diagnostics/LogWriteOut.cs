@@ -1,5 +1,6 @@
 using System.Text;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
 
 namespace KestrelBasic.Diagnostics;
@@ -21,6 +22,7 @@ public sealed class LogWriteOut
     private readonly TimeProvider _clock;
     private readonly Thread? _writer;
     private readonly LogFile? _file;
+    private LogSinks? _sinks;
 
     /// <summary>True while the collector runs; false after <see cref="Release"/> or when the file could not be opened.</summary>
     public volatile bool IsOpen;
@@ -50,7 +52,9 @@ public sealed class LogWriteOut
         IsOpen = true;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "LogWriteOut" };
         _writer.Start();
-        EngineLog.MessageReceivedThreaded += OnLogMessageThread;
+        // The current host's log; released from there even if Release runs in another flow.
+        _sinks = HostContext.Current.Log;
+        _sinks.MessageReceivedThreaded += OnLogMessageThread;
     }
 
     /// <summary>Handler of the engine's threaded log callback; runs on whatever thread logged.</summary>
@@ -69,7 +73,7 @@ public sealed class LogWriteOut
     /// <summary>Stops collecting: unsubscribes, closes the queue and wakes the writer, which writes what is queued and ends.</summary>
     public void Release()
     {
-        EngineLog.MessageReceivedThreaded -= OnLogMessageThread;
+        if (_sinks != null) _sinks.MessageReceivedThreaded -= OnLogMessageThread;
         lock (m_writeObject) IsOpen = false;
         m_writeEvent.Set();
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Demolition.Engine.Logging;
+using Demolition.TestSupport;
 using KestrelBasic.Diagnostics;
 
 namespace Demolition.Diagnostics.Tests;
@@ -7,12 +8,13 @@ namespace Demolition.Diagnostics.Tests;
 public sealed class LogWriteOutTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "logwriteout-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _quiet = new();
+    private readonly HeadlessWorld _host = new();
+    private LogCapture _quiet => _host.Log;
 
     public void Dispose()
     {
-        _quiet.Dispose();
         XDebug.SafeReleaseWriteOut();
+        _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -97,6 +99,7 @@ public sealed class LogWriteOutTests : IDisposable
         {
             var time = new DateTime(2031, 5, 6, 7, 8, 9, 10);
             Assert.Equal("2031-05-06 07:08:09.010 INFO new\n", LogWriteOut.FormatLine(new LogItem("new", "", LogLevel.Info, time)));
+            Assert.Equal("2031-05-06 07:08:09.010 INFO new\n", EngineLog.FormatLine(time, LogLevel.Info, "new", ""));
         }
         finally { CultureInfo.CurrentCulture = saved; }
     }

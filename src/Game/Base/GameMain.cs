@@ -5,6 +5,7 @@ using KestrelBasic.AD;
 using KestrelBasic.AD.KestrelAD;
 using KestrelBasic.Common;
 using KestrelBasic.UI;
+using KestrelGame.Audio;
 using KestrelGame.Net;
 
 namespace KestrelGame.Base;
@@ -17,7 +18,8 @@ namespace KestrelGame.Base;
 /// </summary>
 public sealed class GameMain : Component
 {
-    public static GameMain Ins { get; private set; } = null!;
+    /// <summary>The current world's service root (the one made last in it), or none before it is made.</summary>
+    public static GameMain Ins => World.CurrentOrNull is { } w && w.Services.TryGet<GameMain>(out var main) ? main : null!;
 
     [RunTimeState] public AssetLoader Assets = null!;
     [RunTimeState] public UIMgr UIMgr = null!;
@@ -28,10 +30,12 @@ public sealed class GameMain : Component
     [RunTimeState] public ADCenter ADCenter = null!;
     /// <summary>The house-ad catalogue, whose promotions the hall shows; made after the framework services.</summary>
     [RunTimeState] public KestrelAD HouseAds = null!;
+    /// <summary>The game's sounds, made last: nothing above depends on them.</summary>
+    [RunTimeState] public AudioMgr AudioMgr = null!;
 
     protected override void Awake()
     {
-        Ins = this;
+        World.Services.Set(this);
         Assets = AssetLoader.Create(World, "");
         UIMgr = new UIMgr(Assets);
         NetMgr = new NetMgr(GameConst.GameDataUrl);
@@ -41,6 +45,9 @@ public sealed class GameMain : Component
         // No address list: the center downloads nothing and applies the packaged configuration on its first call.
         ADCenter = new ADCenter(null, ICMgr);
         HouseAds = new KestrelAD(GameConst.HouseAdUrl, GameConst.AppId);
+        AudioMgr = AudioMgr.Create(Assets);
+        AudioMgr.Node.SurvivesLevelChange = true;
+        AudioMgr.Node.AddComponent<GameSounds>();
     }
 
     protected override void Update()

@@ -24,7 +24,7 @@ public sealed class GameAdsTests
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            f.World.Step(GameFixture.Frame);
+            f.World.Step(GameFixture.FrameSeconds);
             Thread.Sleep(1);
         }
     }

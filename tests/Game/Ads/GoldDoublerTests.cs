@@ -42,7 +42,7 @@ public sealed class GoldDoublerTests
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);
-            f.World.Step(PanelFixture.Frame);
+            f.World.Step(PanelFixture.FrameSeconds);
             Thread.Sleep(1);
         }
     }

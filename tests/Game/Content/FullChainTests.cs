@@ -17,7 +17,7 @@ public class FullChainTests
 
     public FullChainTests(ITestOutputHelper output) => _out = output;
 
-    private sealed class Record
+    internal sealed class Record
     {
         public readonly List<(int frame, float rate)> Rates = new();
         public int DepenetrationFrame = -1;
@@ -34,7 +34,7 @@ public class FullChainTests
     /// Plays the level with the built-in player from the hall until the finish or <paramref name="maxFrames"/>
     /// frames of play; <see cref="Record.Frames"/> counts the frames stepped while playing.
     /// </summary>
-    private static Record Play(HeadlessSession s, int maxFrames)
+    internal static Record Play(HeadlessSession s, int maxFrames)
     {
         var r = new Record();
         s.Step();
@@ -51,7 +51,7 @@ public class FullChainTests
         {
             if (s.State == GameState.Playing) r.Frames++;
             player.BeforeStep(s.World, frame);
-            s.World.Step(HeadlessSession.Frame);
+            s.World.Step(HeadlessSession.FrameSeconds);
             player.AfterStep(s.World, frame);
             if (r.SmokeFrame < 0 && s.Manager.IsSmokeShown) r.SmokeFrame = r.Frames;
             r.MostDust = Math.Max(r.MostDust, dust.AliveCount);
@@ -88,24 +88,14 @@ public class FullChainTests
         Assert.True(s.Manager.playTime > 3f);
     }
 
-    public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelCatalog.Count));
-
-    /// <summary>
-    /// Every level is won by a steady play within three minutes; the printed frames are the measure for the star times.
-    /// The session's physics is repeatable, so a play takes the same frames every run; but any change to the physics,
-    /// the levels or the player moves a big level's play time by up to a third (the castle has taken 60-100 s), so the
-    /// star times are not asserted here.
-    /// </summary>
-    [Theory]
-    [Trait("Category", "Play")]
-    [MemberData(nameof(Levels))]
-    public void Every_level_is_won_by_a_steady_play(int level)
+    /// <summary>Each level's steady play is a class of its own, so that the plays run side by side.</summary>
+    [Fact]
+    public void Every_level_has_a_steady_play()
     {
-        using var s = new HeadlessSession(level);
-        var r = Play(s, 60 * 180);
-        var info = s.Manager.levelInfo!;
-        _out.WriteLine($"level {level}: {s.State} after {r.Frames} frames ({r.Frames / 60f:0.0} s), stars at {info.threeStarTime}/{info.twoStarTime} s");
-        Assert.Equal(GameState.GameFinish, s.State);
-        Assert.True(info.threeStarTime < info.twoStarTime, "three stars need a faster play than two");
+        var levels = typeof(SteadyPlay).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(SteadyPlay)) && !t.IsAbstract)
+            .Select(t => ((SteadyPlay)Activator.CreateInstance(t, _out)!).Level)
+            .Order();
+        Assert.Equal(Enumerable.Range(1, LevelCatalog.Count), levels);
     }
 }

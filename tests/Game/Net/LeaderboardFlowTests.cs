@@ -31,7 +31,7 @@ public class LeaderboardFlowTests
         while (!done())
         {
             if (DateTime.UtcNow > end) throw new TimeoutException("Gave up waiting for " + what);
-            f.Step(PanelFixture.Frame);
+            f.Step(PanelFixture.FrameSeconds);
             Thread.Sleep(5);
         }
     }

@@ -65,9 +65,25 @@ public class FinishPanelTests
         f.Tap(f.Finish.nextLevelBtn!);
         Assert.Equal(5, PrefsManager.currentLevel.value);
         Assert.Equal("UITest/Level2", f.Manager.levelInfo!.template);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         Assert.NotNull(f.World.Find("Level2"));
         Assert.Null(f.World.Find("Level1"));
+    }
+
+    [Fact]
+    public void Gold_and_level_stop_at_the_largest_int_instead_of_wrapping_negative()
+    {
+        using var f = new PanelFixture(beforeStart: _ =>
+        {
+            PrefsManager.gold.value = 2147483600;
+            PrefsManager.currentLevel.value = int.MaxValue;
+        });
+        f.StartPlaying();
+        f.Win(playTime: 10f); // three stars: 50 gold
+        Assert.Equal(int.MaxValue, PrefsManager.gold.value);
+        f.Tap(f.Finish!.nextLevelBtn!);
+        Assert.Equal(int.MaxValue, PrefsManager.currentLevel.value);
+        Assert.Equal((int.MaxValue, int.MaxValue), (f.World.Settings.GetInt("gold"), f.World.Settings.GetInt("currentLevel")));
     }
 
     [Fact]
@@ -103,7 +119,7 @@ public class FinishPanelTests
         PanelFixture.Rate(1f);
         var finish = f.Finish!;
         finish.starImages.RemoveAt(2);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         Assert.Equal(50, PrefsManager.gold.value);
         Assert.True(f.HasError("3 stars earned but only 2 star images"));
         Assert.All(finish.starImages, i => Assert.Same(finish.brightStarSprite, i.sprite));

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Demolition.Engine.Physics;
+
+/// <summary>
+/// Moves poses between nodes and bodies around the step: nodes moved by code move their bodies (a dynamic body
+/// jumps; a static one becomes a kinematic body driven by velocities toward its node, and rests as a static body
+/// again once the node stays put), and awake dynamic bodies move their nodes, their followers and their riders.
+/// Main thread.
+/// </summary>
+internal sealed class DrivenBodySync
+{
+    private readonly BodyBinder _bodies;
+    private readonly Jitter2.World _jitter;
+
+    public DrivenBodySync(BodyBinder bodies, Jitter2.World jitter)
+    {
+        _bodies = bodies;
+        _jitter = jitter;
+    }
+
+    /// <summary>A node-driven body moving further than this in one step jumps instead of sweeping (metres).</summary>
+    public float TeleportDistance { get; set; } = 2f;
+
+    /// <summary>Seconds a node-driven body must rest before it becomes a static body again.</summary>
+    public float DrivenRestSeconds { get; set; } = 1f;
+
+    /// <summary>Node poses changed by code reach the bodies: dynamic bodies jump, static ones become driven kinematic bodies.</summary>
+    internal void SyncFromNodes(float dt)
+    {
+        float teleport2 = TeleportDistance * TeleportDistance;
+        var links = _bodies.Links;
+        for (int i = 0; i < links.Count; i++)
+        {
+            var l = links[i];
+            var t = l.Node.Transform;
+            int version = t.Version;
+            if (l.Dynamic)
+            {
+                if (version != l.SyncedVersion) Teleport(l);
+                continue;
+            }
+            if (version != l.SyncedVersion)
+            {
+                l.SyncedVersion = version;
+                var pos = t.Position;
+                var rot = t.Rotation;
+                if (l.Steps == 0 || Vector3.DistanceSquared(pos, l.Body.Position.ToV()) > teleport2)
+                {
+                    Teleport(l);
+                    continue;
+                }
+                l.TargetPosition = pos;
+                l.TargetRotation = rot;
+                l.RestTime = 0;
+                if (!l.Driven)
+                {
+                    l.Driven = true;
+                    l.Body.MotionType = MotionType.Kinematic;
+                }
+            }
+            if (l.Driven) Drive(l, dt);
+        }
+    }
+
+    /// <summary>Sets a kinematic body's velocities so that it reaches its node's pose by the end of the step.</summary>
+    private void Drive(BodyLink l, float dt)
+    {
+        var body = l.Body;
+        var delta = l.TargetPosition - body.Position.ToV();
+        var q = Quaternion.Normalize(l.TargetRotation * Quaternion.Inverse(body.Orientation.ToQ()));
+        if (q.W < 0) q = -q;
+        float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
+        var axis = new Vector3(q.X, q.Y, q.Z);
+        float s = axis.Length();
+        var w = s > 1e-7f ? axis / s * (angle / dt) : Vector3.Zero;
+        var v = delta / dt;
+        if (delta.LengthSquared() < 1e-12f && angle < 1e-6f)
+        {
+            if (body.Velocity.ToV() != Vector3.Zero || body.AngularVelocity.ToV() != Vector3.Zero)
+            {
+                body.Velocity = default;
+                body.AngularVelocity = default;
+            }
+            l.RestTime += dt;
+            if (l.RestTime >= DrivenRestSeconds)
+            {
+                l.Driven = false;
+                body.MotionType = MotionType.Static;
+            }
+            return;
+        }
+        l.RestTime = 0;
+        body.Velocity = v.ToJ();
+        body.AngularVelocity = w.ToJ();
+    }
+
+    internal void KeepSeparatingAwake()
+    {
+        var q = ((ContactFilter)_jitter.NarrowPhaseFilter!).Separating;
+        while (q.TryDequeue(out var l))
+            if (!l.Removed && l.Dynamic) l.Body.SetActivationState(true);
+    }
+
+    /// <summary>Awake dynamic bodies move their nodes.</summary>
+    internal void SyncToNodes()
+    {
+        var active = _jitter.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var body = active[i];
+            if (body.Tag is not BodyLink { Dynamic: true } l) continue;
+            var t = l.Node.Transform;
+            var pos = body.Position.ToV();
+            var rot = body.Orientation.ToQ();
+            t.SetWorldPose(pos, rot);
+            l.SyncedVersion = t.Version;
+            if (l.FollowerCount > 0) MoveFollowers(l, pos, rot);
+            if (l.Rigid is { Riders.Count: > 0 } rider) rider.MoveRiders(pos, rot);
+        }
+    }
+
+    private static void MoveFollowers(BodyLink l, Vector3 pos, Quaternion rot)
+    {
+        var colliders = l.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.Follows) continue;
+            c.Node.Transform.SetWorldPose(pos + Vector3.Transform(c.FollowPosition, rot), Quaternion.Normalize(rot * c.FollowRotation));
+        }
+    }
+
+    /// <summary>Puts the body at its node's pose at once (no sweep, no velocity).</summary>
+    internal void Teleport(BodyLink link)
+    {
+        var t = link.Node.Transform;
+        link.Body.Position = t.Position.ToJ();
+        link.Body.Orientation = t.Rotation.ToJ();
+        link.SyncedVersion = t.Version;
+        link.TargetPosition = t.Position;
+        link.TargetRotation = t.Rotation;
+    }
+}
