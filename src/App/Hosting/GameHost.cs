@@ -130,7 +130,7 @@ public sealed partial class GameHost
     private int Unsaved(SettingsStore settings, int code)
     {
         if (settings.SaveProblem == null) return code;
-        EngineLog.Error($"The run ends with progress not saved: {settings.SaveProblem}");
+        EngineLog.Info($"The run ends with progress not saved: {settings.SaveProblem}");
         _err.WriteLine($"demolition: progress could not be saved to {settings.FilePath}: {settings.SaveProblem.ReplaceLineEndings(" ")}");
         return code == ExitCodes.Ok ? ExitCodes.DataFolderUnusable : code;
     }

@@ -14,6 +14,9 @@ namespace Demolition.App.Rendering;
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const float FogDensity = 0.007f;
+    /// <summary>Half the width of the sun's shadow box at most, in metres: debris flung far does not thin the shadows out.</summary>
+    private const float MaxShadowRadius = 40f;
+    private const int ShadowMapSize = 1024;
     private readonly LitShader _lit;
     private readonly LitShader _litCube;
     private readonly LitShader _litMerged;
@@ -21,6 +24,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Texture2D _softTexture;
     private readonly Texture2D _ringTexture;
     private readonly Texture2D _beamTexture;
+    private readonly ShadowMap _shadow;
     private bool _disposed;
 
     /// <summary>Instances drawn and draw calls issued in the last frame.</summary>
@@ -37,6 +41,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
         _beamTexture = MakeBeamTexture(16, 64);
+        _shadow = new ShadowMap(ShadowMapSize);
     }
 
     public void Draw(World world, int width, int height)
@@ -48,18 +53,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RlColor(24, 26, 30, 255));
             return;
         }
-        Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+        Raylib.ClearBackground(ToRl(Haze(cam.BackgroundColor)));
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
+        CollectMeshes(world, m);
+        var sun = Sun(world);
+        // The sun's map first: what is drawn to the screen before it would have to be finished before the switch.
+        bool shadows = DrawShadowMap(sun.Direction);
+        DrawSky(m, cam.BackgroundColor, width, height);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(m.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(m.View));
-        SetLighting(world, m, cam.BackgroundColor);
+        SetLighting(sun, m, cam.BackgroundColor, shadows);
 
         // The Z mirror of the view reverses winding on screen: the faces turned toward us are clockwise now.
         Rlgl.SetCullFace(0);
-        DrawMeshes(world, m);
+        DrawMeshes(m);
         Rlgl.DisableBackfaceCulling();
         DrawDecals(world, m);
         DrawParticles(world, m);
@@ -72,7 +82,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void SetLighting(World world, in CameraMatrices m, EngineColor sky)
+    private readonly record struct SunLight(Vector3 Direction, Vector3 Color, Vector3 Ambient);
+
+    /// <summary>The strongest directional light (or a default sun from above) and the sum of the ambient ones.</summary>
+    private static SunLight Sun(World world)
     {
         Light? sun = null;
         var ambient = Vector3.Zero;
@@ -92,10 +105,57 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var dir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -new Vector3(0, 1, 0);
         var color = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : new Vector3(0.8f);
-        var fog = new Vector3(sky.R, sky.G, sky.B);
-        _lit.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
-        _litCube.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
-        _litMerged.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
+        return new SunLight(dir, color, ambient);
+    }
+
+    /// <summary>Renders the sun's depth map around the collected casters; false when there is nothing to shadow.</summary>
+    private bool DrawShadowMap(Vector3 lightDir)
+    {
+        if (!_shadow.Ready || !float.IsFinite(_castMin.X)) return false;
+        var centre = (_castMin + _castMax) * 0.5f;
+        float radius = MathF.Min((_castMax - _castMin).Length() * 0.5f + 1.5f, MaxShadowRadius);
+        _shadow.Fit(lightDir, centre, radius);
+        DrawShadowCasters();
+        _shadow.End();
+        return true;
+    }
+
+    private void SetLighting(in SunLight sun, in CameraMatrices m, EngineColor sky, bool shadows)
+    {
+        var haze = Haze(sky);
+        var fog = new Vector3(haze.R, haze.G, haze.B);
+        foreach (var lit in (ReadOnlySpan<LitShader>)[_lit, _litCube, _litMerged])
+        {
+            lit.SetFrame(sun.Direction, sun.Color, sun.Ambient, m.Position, fog, FogDensity);
+            lit.SetShadows(shadows ? _shadow : null);
+        }
+    }
+
+    /// <summary>The pale band at the horizon; distance fog fades toward it so the ground melts into the sky.</summary>
+    /// <remarks>Scaled by the sky's brightness: a black background stays black.</remarks>
+    private static EngineColor Haze(EngineColor sky) =>
+        EngineColor.Lerp(sky, new EngineColor(0.93f, 0.92f, 0.88f), 0.45f * Math.Clamp(0.3f * sky.R + 0.5f * sky.G + 0.2f * sky.B, 0f, 1f));
+
+    /// <summary>
+    /// A sky with depth behind the scene: deep toward the zenith, the camera's background colour higher up, haze at
+    /// the horizon (found by projecting a far point straight ahead at eye height), and haze below it.
+    /// </summary>
+    private static void DrawSky(in CameraMatrices m, EngineColor sky, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        var flat = new Vector3(m.Forward.X, 0f, m.Forward.Z);
+        flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var p = m.Project(m.Position + flat * 5000f, width, height);
+        // Screen y from the top; looking far up or down the horizon leaves the screen and the bands follow it.
+        float horizon = p.Z > 0 ? height - p.Y : (m.Forward.Y > 0 ? height * 2f : -height);
+        var zenith = ToRl(new EngineColor(sky.R * 0.55f, sky.G * 0.7f, sky.B * 0.85f, sky.A));
+        var mid = ToRl(sky);
+        var haze = ToRl(Haze(sky));
+        int h0 = (int)MathF.Round(horizon - height * 0.55f), h1 = (int)MathF.Round(horizon - height * 0.08f), h2 = (int)MathF.Round(horizon);
+        if (h0 > 0) Raylib.DrawRectangle(0, 0, width, h0, zenith);
+        Raylib.DrawRectangleGradientV(0, h0, width, Math.Max(1, h1 - h0), zenith, mid);
+        Raylib.DrawRectangleGradientV(0, h1, width, Math.Max(1, h2 - h1), mid, haze);
+        Rlgl.DrawRenderBatchActive();
     }
 
     internal static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
@@ -147,11 +207,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _meshes.Dispose();
         _held.Dispose();
         _faces.Dispose();
+        _receivers.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_ringTexture);
         Raylib.UnloadTexture(_beamTexture);
         _lit.Dispose();
         _litCube.Dispose();
         _litMerged.Dispose();
+        _shadow.Dispose();
     }
 }
