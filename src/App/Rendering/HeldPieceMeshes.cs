@@ -55,11 +55,13 @@ internal sealed class HeldPieceMeshes : IDisposable
     /// True when the renderer is drawn by a chunk mesh this frame; false means draw it on its own, leaving out
     /// <paramref name="hidden"/> (faces, bit per face index, that pieces moving rigidly with it cover).
     /// </summary>
-    public bool TryAbsorb(MeshRenderer r, out int hidden)
+    /// <param name="piece">Whether the renderer draws a piece of a structure (held or loose).</param>
+    public bool TryAbsorb(MeshRenderer r, out int hidden, out bool piece)
     {
         hidden = 0;
         if (!_pieces.TryGetValue(r, out var e)) e = Register(r);
         var shard = e.Shard;
+        piece = shard != null;
         if (shard == null) return false;
         var chunk = e.Chunk;
         bool held = shard.IsHeld;

@@ -138,26 +138,17 @@ internal static class LitShaderSource
         uniform int shadows;
         out vec4 finalColor;
 
-        // Share of four taps of a sun depth map around the spot that the sun reaches.
-        float taps(sampler2D map, vec3 s, vec2 t)
-        {
-            return (step(s.z, texture(map, s.xy + vec2(-t.x, -t.y)).r)
-                + step(s.z, texture(map, s.xy + vec2(t.x, -t.y)).r)
-                + step(s.z, texture(map, s.xy + vec2(-t.x, t.y)).r)
-                + step(s.z, texture(map, s.xy + vec2(t.x, t.y)).r)) * 0.25;
-        }
-
-        // How much sun reaches the fragment through the moving (texture0) and the still (texture1) casters, looked
-        // up a little off the surface along the normal so faces do not shadow themselves. Outside the maps: full sun.
+        // How much sun reaches the fragment through the moving (texture0) and the still (texture1) casters: one
+        // tap of each map (more taps cost too much on a software rasteriser), looked up a little off the surface
+        // along the normal so faces do not shadow themselves. Outside the maps: full sun.
         float sunlight(vec3 n)
         {
             if (shadows == 0) return 1.0;
             vec4 p = lightVP * vec4(fragPosition + n * shadowOffset, 1.0);
             vec3 s = p.xyz * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            vec2 t = vec2(0.6) / vec2(textureSize(texture0, 0));
-            s.z -= 0.0008;
-            return min(taps(texture0, s, t), taps(texture1, s, t));
+            float z = s.z - 0.0008;
+            return step(z, min(texture(texture0, s.xy).r, texture(texture1, s.xy).r));
         }
 
         float hash(vec2 p)

@@ -11,7 +11,9 @@ internal sealed unsafe partial class SceneRenderer
     private readonly InstanceBatch[] _batches = CreateBatches();
     private readonly HeldPieceMeshes _held = new();
     private readonly CubeFaceStream _faces = new();
-    // Huge cubes (the ground): they take shadows but are left out of the sun's depth map, which they would fill.
+    // Cubes that take shadows but are left out of the sun's depth map: the ground (it would fill the map) and the
+    // loose pieces (thousands while a structure falls; under a software rasteriser drawing them twice costs too much).
+    // The held structure, the arm and the booth cast.
     private readonly CubeFaceStream _receivers = new();
 
     private static uint Rgba(Demolition.Engine.Rendering.Color c, float gloss)
@@ -29,6 +31,7 @@ internal sealed unsafe partial class SceneRenderer
 
     // Bounds of what casts sun shadows this frame (pieces, the arm, the booth; not the ground).
     private Vector3 _castMin, _castMax;
+    private const float HeldShadowMargin = 5f;
 
     /// <summary>Sorts every visible renderer into the held chunks, the face stream or an instanced batch.</summary>
     private void CollectMeshes(World world, in CameraMatrices cam)
@@ -52,7 +55,8 @@ internal sealed unsafe partial class SceneRenderer
             bool blended = c.A < 0.998f;
             bool solidCube = shape == PrimitiveShape.Cube && !blended && !r.Unlit;
             int hidden = 0;
-            if (solidCube && _held.TryAbsorb(r, out hidden)) continue;
+            bool piece = false;
+            if (solidCube && _held.TryAbsorb(r, out hidden, out piece)) continue;
             var node = r.Node.Transform.LocalToWorld;
             float scaleSq = MathF.Max(new Vector3(node.M11, node.M12, node.M13).LengthSquared(),
                 MathF.Max(new Vector3(node.M21, node.M22, node.M23).LengthSquared(), new Vector3(node.M31, node.M32, node.M33).LengthSquared()));
@@ -66,7 +70,7 @@ internal sealed unsafe partial class SceneRenderer
             if (solidCube)
             {
                 if (hidden == 0x3F) continue;
-                (scaleSq < 2500f ? _faces : _receivers).Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
+                (piece || scaleSq >= 2500f ? _receivers : _faces).Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
                 LastInstanceCount++;
                 continue;
             }
@@ -82,7 +86,16 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         _held.EndFrame();
-        _held.UnionBounds(ref _castMin, ref _castMax);
+        // The box follows what stands (the held chunks) with room for the arm and the debris at its foot; only a
+        // scene without held pieces falls back to everything that casts.
+        var heldMin = new Vector3(float.PositiveInfinity);
+        var heldMax = new Vector3(float.NegativeInfinity);
+        _held.UnionBounds(ref heldMin, ref heldMax);
+        if (float.IsFinite(heldMin.X))
+        {
+            _castMin = heldMin - new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
+            _castMax = heldMax + new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
+        }
         _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
@@ -113,7 +126,7 @@ internal sealed unsafe partial class SceneRenderer
         _faces.Draw(_litMerged);
         _receivers.Draw(_litMerged);
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
-        if (_receivers.QuadCount > 0) LastDrawCalls++;
+        if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;
         LastDrawCalls += _held.LastChunksDrawn;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();

@@ -14,6 +14,8 @@ internal sealed class ShadowMap : IDisposable
     // The depth of what holds still (the held chunks), kept across frames; the shaders read it beside the moving casters' map.
     private readonly uint _staticFbo;
     private long _staticKey = -1;
+    private int _framesSinceStill;
+    private const int StillRedrawFrames = 30;
     private bool _disposed;
     private Matrix4x4 _savedProjection, _savedModelView;
 
@@ -93,8 +95,12 @@ internal sealed class ShadowMap : IDisposable
         // The screen's matrices come back in End: the 2D drawing after the scene relies on them.
         _savedProjection = Rlgl.GetMatrixProjection();
         _savedModelView = Rlgl.GetMatrixModelview();
-        if (stillRevision != _staticKey)
+        // Chunks rebuild a few at a time over many frames while a structure breaks up: redraw their depth at most
+        // twice a second, so the redraw of a large structure is not paid frame after frame.
+        _framesSinceStill++;
+        if (stillRevision != _staticKey && (_staticKey == -1 || _framesSinceStill >= StillRedrawFrames))
         {
+            _framesSinceStill = 0;
             Target(_staticFbo);
             drawStill();
             Rlgl.DrawRenderBatchActive();
