@@ -86,6 +86,7 @@ public sealed partial class Connectivity : Component
             if (s.supported) ground = MathF.Min(ground, Bottom(s));
         }
         _groundY = float.IsFinite(ground) ? ground : Transform.Position.Y;
+        PrepareSupport();
     }
 
     private static float Bottom(Shard s)
