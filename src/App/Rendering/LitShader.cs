@@ -15,7 +15,7 @@ internal sealed unsafe class LitShader : IDisposable
     public Material Material => _material;
 
     /// <param name="instanced">Point the model matrix at the per-instance attribute.</param>
-    public LitShader(string vertex, string fragment, bool instanced)
+    public LitShader(string vertex, string fragment, bool instanced, Texture2D grain)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         // A shader that fails to compile comes back as Raylib's default one, which must not be altered or unloaded.
@@ -32,6 +32,8 @@ internal sealed unsafe class LitShader : IDisposable
         _locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
+        // Bound to the shader's texture0 by every draw with this material.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = grain;
     }
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, float fogDensity)
@@ -57,7 +59,9 @@ internal sealed unsafe class LitShader : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        // Unloading the material also unloads its (non-default) shader.
+        // Unloading the material also unloads its (non-default) shader and its textures: the shared grain texture
+        // is taken off first, the renderer unloads it once.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.UnloadMaterial(_material);
     }
 }

@@ -115,7 +115,16 @@ internal static class LitShaderSource
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform int unlit;
+        uniform sampler2D texture0;
         out vec4 finalColor;
+        // Grain of the generated noise texture, projected along the three world axes and blended by the normal:
+        // a fine grain and a coarse mottling, so that brick, stone, concrete and ground read as material.
+        float grain(vec3 p, vec3 n, float scale)
+        {
+            vec3 w = abs(n) + vec3(1e-4);
+            w /= (w.x + w.y + w.z);
+            return texture(texture0, p.yz * scale).r * w.x + texture(texture0, p.xz * scale).r * w.y + texture(texture0, p.xy * scale + vec2(0.37, 0.61)).r * w.z;
+        }
         void main()
         {
             vec3 color = fragColor.rgb;
@@ -123,6 +132,8 @@ internal static class LitShaderSource
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
+                float g = 0.55 * grain(fragPosition, n, 1.9) + 0.45 * grain(fragPosition, n, 0.21);
+                color *= 0.74 + 0.42 * g;
                 vec3 l = -lightDirection;
                 float diffuse = max(dot(n, l), 0.0);
                 float shine = 0.0;

@@ -21,6 +21,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Texture2D _softTexture;
     private readonly Texture2D _ringTexture;
     private readonly Texture2D _beamTexture;
+    private readonly Texture2D _grainTexture;
+    private Vector3 _sunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
     private bool _disposed;
 
     /// <summary>Instances drawn and draw calls issued in the last frame.</summary>
@@ -30,9 +32,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
-        _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true);
-        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.Fragment, instanced: false);
+        _grainTexture = MaterialGrain.Create(256);
+        _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true, _grainTexture);
+        _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true, _grainTexture);
+        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.Fragment, instanced: false, _grainTexture);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
@@ -50,6 +53,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Raylib.ClearBackground(ToRl(cam.BackgroundColor));
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
+        DrawSky(m, cam.BackgroundColor, width, height);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60f, CameraProjection.Perspective));
@@ -61,6 +65,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         DrawMeshes(world, m);
         Rlgl.DisableBackfaceCulling();
+        DrawContactShadows(world, m, _sunDirection);
         DrawDecals(world, m);
         DrawParticles(world, m);
         DrawBeams(world, m);
@@ -70,6 +75,23 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The sky: deeper blue toward the zenith, paling to the background colour (the fog's) at the horizon, whose
+    /// place on the screen follows the camera's pitch.
+    /// </summary>
+    private static void DrawSky(in CameraMatrices m, EngineColor horizon, int width, int height)
+    {
+        var flat = new Vector3(m.Forward.X, 0, m.Forward.Z);
+        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
+        var p = m.Project(m.Position + Vector3.Normalize(flat) * 500f, width, height);
+        // Screen y grows downward for 2-D drawing; Project's origin is bottom-left.
+        int horizonY = Math.Clamp((int)(height - p.Y), 0, height);
+        var zenith = new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
+        var top = EngineColor.Lerp(zenith, horizon, 0.15f);
+        if (horizonY > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizonY, ToRl(top), ToRl(EngineColor.Lerp(horizon, EngineColor.White, 0.18f)));
+        if (horizonY < height) Raylib.DrawRectangle(0, horizonY, width, height - horizonY, ToRl(horizon));
     }
 
     private void SetLighting(World world, in CameraMatrices m, EngineColor sky)
@@ -91,6 +113,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!anyAmbient) ambient = new Vector3(0.36f, 0.38f, 0.42f);
         var dir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -new Vector3(0, 1, 0);
+        _sunDirection = dir;
         var color = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : new Vector3(0.8f);
         var fog = new Vector3(sky.R, sky.G, sky.B);
         _lit.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
@@ -153,5 +176,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lit.Dispose();
         _litCube.Dispose();
         _litMerged.Dispose();
+        Raylib.UnloadTexture(_grainTexture);
     }
 }
