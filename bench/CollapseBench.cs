@@ -4,6 +4,7 @@ using System.Numerics;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Physics;
 using Demolition.Engine.Scene;
+using static Demolition.Bench.BenchSupport;
 
 namespace Demolition.Bench;
 
@@ -150,23 +151,6 @@ internal static class CollapseBench
         """);
     }
 
-    private static void Report(int pieces, string model, string phase, List<double> times)
-    {
-        var sorted = times.OrderBy(t => t).ToArray();
-        double P(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
-        Console.WriteLine(FormattableString.Invariant(
-            $"pieces={pieces} model={model} phase={phase} mean={times.Average():F2} p95={P(0.95):F2} p99={P(0.99):F2} max={sorted[^1]:F2}"));
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int v) ? v : fallback;
-    }
-
-    private static string OptionText(string[] args, string name, string fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
+    private static void Report(int pieces, string model, string phase, List<double> times) =>
+        Console.WriteLine(FormattableString.Invariant($"pieces={pieces} model={model} phase={phase} ") + Summary(times));
 }

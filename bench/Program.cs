@@ -1,11 +1,15 @@
 using Demolition.Bench;
 
-return args.Length > 0 && args[0] == "collapse"
-    ? CollapseBench.Run(args.Skip(1).ToArray())
-    : Usage();
+return args.Length == 0 ? Usage() : args[0] switch
+{
+    "collapse" => CollapseBench.Run(args.Skip(1).ToArray()),
+    "play" => PlayBench.Run(args.Skip(1).ToArray()),
+    _ => Usage(),
+};
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- collapse [--frames-held N] [--frames-collapse N] [--sizes 1000,3000,6000] [--budget shapesPerFrame] [--persistent 0|1] [--iterations solver,relax]");
+    Console.Error.WriteLine("usage: dotnet run --project bench -c Release -- play [--levels N] [--width W] [--height H]");
+    Console.Error.WriteLine("       dotnet run --project bench -c Release -- collapse [--frames-held N] [--frames-collapse N] [--sizes 1000,3000,6000] [--budget shapesPerFrame] [--persistent 0|1] [--iterations solver,relax]");
     return 2;
 }

@@ -66,8 +66,17 @@ public abstract class SqlRankStore : IRankStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>Runs a write; a store whose engine takes one writer at a time queues them here.</summary>
-    protected virtual Task WriteAsync(Func<Task> write, CancellationToken ct) => write();
+    /// <summary>
+    /// Runs one write in a transaction of its own. A store whose engine takes one writer at a time overrides this to
+    /// queue writes and commit several in one transaction.
+    /// </summary>
+    protected virtual async Task WriteAsync(Func<DbConnection, DbTransaction, Task> write, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await write(c, tx);
+        await tx.CommitAsync(ct);
+    }
 
     public virtual async Task InitializeAsync(CancellationToken ct = default)
     {
@@ -75,29 +84,19 @@ public abstract class SqlRankStore : IRankStore
         await Exec(c, null, Schema, ct);
     }
 
+    // The writes do not take the caller's cancellation once queued: a submission that was accepted is stored.
     public Task SubmitScoreAsync(string machine, string nickName, int rankType, double value, CancellationToken ct = default) =>
-        WriteAsync(async () =>
+        WriteAsync(async (c, tx) =>
         {
-            await using var c = await OpenAsync(ct);
-            await using var tx = await c.BeginTransactionAsync(ct);
-            await Exec(c, tx, UpsertNickName, ct, ("machine", machine), ("nickname", nickName));
-            await Exec(c, tx, UpsertBest, ct, ("machine", machine), ("type", rankType), ("value", value), ("updated", NextStamp()));
-            await tx.CommitAsync(ct);
+            await Exec(c, tx, UpsertNickName, default, ("machine", machine), ("nickname", nickName));
+            await Exec(c, tx, UpsertBest, default, ("machine", machine), ("type", rankType), ("value", value), ("updated", NextStamp()));
         }, ct);
 
     public Task SetCountryAsync(string machine, int country, CancellationToken ct = default) =>
-        WriteAsync(async () =>
-        {
-            await using var c = await OpenAsync(ct);
-            await Exec(c, null, UpsertCountry, ct, ("machine", machine), ("country", country));
-        }, ct);
+        WriteAsync((c, tx) => Exec(c, tx, UpsertCountry, default, ("machine", machine), ("country", country)), ct);
 
     public Task SetNickNameAsync(string machine, string nickName, CancellationToken ct = default) =>
-        WriteAsync(async () =>
-        {
-            await using var c = await OpenAsync(ct);
-            await Exec(c, null, UpsertNickName, ct, ("machine", machine), ("nickname", nickName));
-        }, ct);
+        WriteAsync((c, tx) => Exec(c, tx, UpsertNickName, default, ("machine", machine), ("nickname", nickName)), ct);
 
     public async Task<Ranking> GetRankingAsync(int rankType, string? machine, int top, CancellationToken ct = default)
     {
@@ -150,7 +149,7 @@ public abstract class SqlRankStore : IRankStore
         return next;
     }
 
-    private static async Task Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string name, object value)[] args)
+    protected static async Task Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string name, object value)[] args)
     {
         await using var cmd = Command(c, tx, sql, args);
         await cmd.ExecuteNonQueryAsync(ct);

@@ -1,5 +1,6 @@
 using Demolition.App.Autoplay;
 using Demolition.App.Hosting;
+using Demolition.Autoplay;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Scene;
@@ -27,7 +28,7 @@ public static class GameSetup
             var more = errors.Count > 1 ? $" ({errors.Count - 1} more problem{(errors.Count > 2 ? "s" : "")} in the log)" : "";
             throw new BadContentException(NameFile(errors[0]).ReplaceLineEndings(" ") + more);
         }
-        return options.Autoplay ? new AutoplayPlayer(new AutoplaySettings { Levels = options.Levels }) : null;
+        return options.Autoplay ? new AutoplayDriver(new AutoplayPlayer(new AutoplaySettings { Levels = options.Levels })) : null;
     }
 
     /// <summary>The level being played ("level=3"), or none outside play, for the host's frame-time figures.</summary>

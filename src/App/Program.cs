@@ -9,9 +9,16 @@ public static class Program
 {
     /// <summary>
     /// Builds the first scene of a run in the fresh world (the window, if any, is already open) and may return a
-    /// driver: the game's scene, or the host's demo scene with <c>--demo</c>.
+    /// driver: the game's scene, or the host's demo scene with <c>--demo</c>. Set for the calling flow of execution
+    /// only (a test that plugs in its own scene does not change another's).
     /// </summary>
-    public static Func<World, HostOptions, IFrameDriver?> SceneSetup { get; set; } = SelectScene;
+    public static Func<World, HostOptions, IFrameDriver?> SceneSetup
+    {
+        get => s_sceneSetup.Value ?? SelectScene;
+        set => s_sceneSetup.Value = value;
+    }
+
+    private static readonly AsyncLocal<Func<World, HostOptions, IFrameDriver?>?> s_sceneSetup = new();
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -48,12 +55,16 @@ public static class Program
 
     private static int RunHost(HostOptions options, TextWriter output, TextWriter error)
     {
-        EngineLog.ConsoleLevel = LogLevel.Warning;
+        using var context = new HostContext();
+        using var entered = context.Enter();
+        context.Log.ConsoleLevel = LogLevel.Warning;
         try
         {
-            HostConfiguration.Apply(HostConfiguration.Load(error), error);
+            var config = HostConfiguration.Load(error);
+            HostConfiguration.Apply(config, error);
+            HostConfiguration.ApplyLogTags(config, error);
             var setup = SceneSetup;
-            var host = new GameHost(options, world => setup(world, options), output, error);
+            var host = new GameHost(options, world => setup(world, options), output, error, context) { AdsSettings = HostConfiguration.ReadAds(config, error) };
             if (!options.Demo) host.FrameLabel = GameSetup.FrameLabel;
             int code = host.Run();
             foreach (var line in host.FrameTimes.Lines()) output.WriteLine(line);

@@ -16,13 +16,19 @@ public static class LogHelper
     /// <summary>Names the tags and switches every tag on.</summary>
     public static void Init()
     {
+        NameTags();
+        XDebug.SetLogActive(ALLLOG);
+    }
+
+    /// <summary>Gives the six tags their display names; which tags are on is left as it is.</summary>
+    public static void NameTags()
+    {
         XDebug.AddKeyInfo(DEVA, "deva");
         XDebug.AddKeyInfo(DEVB, "devb");
         XDebug.AddKeyInfo(DEVC, "devc");
         XDebug.AddKeyInfo(Net, "net");
         XDebug.AddKeyInfo(CLIENT_HOT, "c_hot");
         XDebug.AddKeyInfo(SYS, "sys");
-        XDebug.SetLogActive(ALLLOG);
     }
 
     public static void OnGameOver() => XDebug.SafeReleaseWriteOut();

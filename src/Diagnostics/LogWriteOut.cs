@@ -1,5 +1,6 @@
 using System.Text;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
 
 namespace KestrelBasic.Diagnostics;
@@ -20,7 +21,8 @@ public sealed class LogWriteOut
     private readonly object m_writeObject = new();
     private readonly TimeProvider _clock;
     private readonly Thread? _writer;
-    private StreamWriter? _file;
+    private readonly LogFile? _file;
+    private LogSinks? _sinks;
 
     /// <summary>True while the collector runs; false after <see cref="Release"/> or when the file could not be opened.</summary>
     public volatile bool IsOpen;
@@ -41,20 +43,18 @@ public sealed class LogWriteOut
     {
         FilePath = Path.GetFullPath(path ?? DefaultPath);
         _clock = clock ?? TimeProvider.System;
-        try
+        _file = LogFile.TryOpen(FilePath, out var error);
+        if (_file == null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            EngineLog.Warning($"The log file {FilePath} cannot be opened, messages are not collected: {e.Message}");
+            EngineLog.Warning($"The log file {FilePath} cannot be opened, messages are not collected: {error}");
             return;
         }
         IsOpen = true;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "LogWriteOut" };
         _writer.Start();
-        EngineLog.MessageReceivedThreaded += OnLogMessageThread;
+        // The current host's log; released from there even if Release runs in another flow.
+        _sinks = HostContext.Current.Log;
+        _sinks.MessageReceivedThreaded += OnLogMessageThread;
     }
 
     /// <summary>Handler of the engine's threaded log callback; runs on whatever thread logged.</summary>
@@ -73,7 +73,7 @@ public sealed class LogWriteOut
     /// <summary>Stops collecting: unsubscribes, closes the queue and wakes the writer, which writes what is queued and ends.</summary>
     public void Release()
     {
-        EngineLog.MessageReceivedThreaded -= OnLogMessageThread;
+        if (_sinks != null) _sinks.MessageReceivedThreaded -= OnLogMessageThread;
         lock (m_writeObject) IsOpen = false;
         m_writeEvent.Set();
     }
@@ -100,32 +100,23 @@ public sealed class LogWriteOut
             if (!open) break;
         }
         _file?.Dispose();
-        _file = null;
     }
 
     private void Write(List<LogItem> batch)
     {
         if (batch.Count == 0 || _file == null) return;
-        try
-        {
-            foreach (var item in batch) _file.Write(FormatLine(item));
-            _file.Flush();
-            Interlocked.Add(ref _linesWritten, batch.Count);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-        {
-            // Stop writing for good: the warning below comes back through the queue and must not fail again.
-            _file.Dispose();
-            _file = null;
-            EngineLog.Warning($"Writing the log file {FilePath} failed, collection goes on without it: {e.Message}");
-        }
+        var text = new StringBuilder();
+        foreach (var item in batch) text.Append(FormatLine(item));
+        if (_file.TryAppend(text.ToString(), out var error)) Interlocked.Add(ref _linesWritten, batch.Count);
+        // The file closed itself for good; the warning comes back through the queue and is dropped with it.
+        else if (error != null) EngineLog.Warning($"Writing the log file {FilePath} failed, collection goes on without it: {error}");
     }
 
     /// <summary>One line (with its line break) for an item.</summary>
     public static string FormatLine(LogItem item)
     {
         var sb = new StringBuilder(item.messageString.Length + 40);
-        sb.Append(item.time.ToString("yyyy-MM-dd HH:mm:ss.fff")).Append(' ')
+        sb.Append(LogFile.Timestamp(item.time)).Append(' ')
           .Append(item.logType.ToString().ToUpperInvariant()).Append(' ');
         AppendFolded(sb, item.messageString);
         if (item.logType == LogLevel.Error && !string.IsNullOrWhiteSpace(item.stackTrace))

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 
 namespace KestrelBasic.Diagnostics;
 
@@ -7,21 +8,39 @@ namespace KestrelBasic.Diagnostics;
 /// Tagged logger. Every message carries a 32-bit tag and reaches <see cref="EngineLog"/> only while one of its bits
 /// is in <see cref="curState"/>; it is prefixed with the tag's display name in square brackets. An inactive message
 /// costs one bit test and is never formatted.
-/// Tag names and the active set are written at start-up on the main thread and only read afterwards, so any thread
-/// may log once start-up is over; nothing here takes a lock.
+/// Tag names, the active set and the collector belong to the current host (<see cref="HostContext.Services"/>).
+/// They are written at start-up on the main thread and only read afterwards, so any thread of the host may log once
+/// start-up is over; nothing here takes a lock.
 /// </summary>
 public static class XDebug
 {
     public const string NoName = "NoName";
 
     /// <summary>Display names of tags, by exact tag value.</summary>
-    public static readonly Dictionary<uint, string> keyDic = new();
+    public static Dictionary<uint, string> keyDic => State.KeyDic;
 
     /// <summary>Bit set of active tags; 0 at start, so nothing is logged.</summary>
-    public static uint curState;
+    public static uint curState
+    {
+        get => HostContext.CurrentOrNull is { } host && host.Services.TryGet<TagState>(out var s) ? s.CurState : 0;
+        set => State.CurState = value;
+    }
 
     /// <summary>The log-file collector, if one was created.</summary>
-    public static LogWriteOut? writeout;
+    public static LogWriteOut? writeout
+    {
+        get => HostContext.CurrentOrNull is { } host && host.Services.TryGet<TagState>(out var s) ? s.Writeout : null;
+        set => State.Writeout = value;
+    }
+
+    private static TagState State => HostContext.Current.Services.GetOrAdd(static () => new TagState());
+
+    private sealed class TagState
+    {
+        public readonly Dictionary<uint, string> KeyDic = new();
+        public uint CurState;
+        public LogWriteOut? Writeout;
+    }
 
     public static bool Active(uint key) => (key & curState) != 0;
 

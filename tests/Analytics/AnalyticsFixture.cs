@@ -3,21 +3,21 @@ using Demolition.Engine.Logging;
 using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Demolition.Sdk.AppEvents;
+using Demolition.TestSupport;
 using InformationCollection;
 
 namespace Demolition.Analytics.Tests;
 
-/// <summary>A world, a private content folder for the configuration files, a reset SDK, and the errors logged.</summary>
+/// <summary>A world of its own, a private content folder for the configuration files, its SDK, and the errors logged.</summary>
 public abstract class AnalyticsFixture : IDisposable
 {
     protected const float Frame = 1 / 60f;
     public const string Facebook = """{ "type": "IC.Analytics.FacebookAnalyticsConfig", "isEnabled": true }""";
 
-    private readonly string _oldRoot = Resources.ContentRoot;
-    private readonly bool _console = EngineLog.ConsoleEnabled;
-    protected readonly string ContentDir = Path.Combine(Path.GetTempPath(), "ic-content-" + Guid.NewGuid().ToString("N"));
-    protected readonly World World;
-    protected readonly List<string> Errors = new();
+    private readonly HeadlessWorld _headless = new();
+    protected string ContentDir => _headless.Temp.Path;
+    protected World World => _headless.World;
+    protected List<string> Errors => _headless.Log.Errors;
 
     static AnalyticsFixture()
     {
@@ -27,31 +27,12 @@ public abstract class AnalyticsFixture : IDisposable
 
     protected AnalyticsFixture()
     {
-        EngineLog.ConsoleEnabled = false;
-        EngineLog.MessageReceivedThreaded += OnLog;
         Directory.CreateDirectory(Path.Combine(ContentDir, "InformationCollection"));
         Resources.ContentRoot = ContentDir;
-        AppEventsSdk.Reset();
         AppEventsSdk.Configure(null, 0.1f);
-        AppEvents.Reset();
-        World = new World();
     }
 
-    private void OnLog(string text, string stack, LogLevel level)
-    {
-        if (level == LogLevel.Error) Errors.Add(text);
-    }
-
-    public virtual void Dispose()
-    {
-        World.Dispose();
-        AppEvents.Reset();
-        AppEventsSdk.Reset();
-        Resources.ContentRoot = _oldRoot;
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        EngineLog.ConsoleEnabled = _console;
-        try { Directory.Delete(ContentDir, true); } catch (IOException) { }
-    }
+    public virtual void Dispose() => _headless.Dispose();
 
     protected string Config(string name, string json)
     {

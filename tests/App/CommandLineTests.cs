@@ -1,7 +1,10 @@
 using Demolition.App.Hosting;
+using Demolition.Engine.Scene;
 
 namespace Demolition.App.Tests;
 
+// One test sets an environment variable of the process, which every host started meanwhile would read.
+[Collection(nameof(ProcessEnvironment))]
 public class CommandLineTests
 {
     private static (int code, string err, string outText) Run(params string[] args)
@@ -98,6 +101,8 @@ public class CommandLineTests
         Environment.SetEnvironmentVariable("DEMOLITION_Servers__Statistics", "http://env-host:2");
         try
         {
+            using var host = new HostContext();
+            using var entered = host.Enter();
             var err = new StringWriter();
             var config = HostConfiguration.Load(err, tmp.Path);
             Assert.Equal("http://env-host:2", config["Servers:Statistics"]);

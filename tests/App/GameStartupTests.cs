@@ -1,10 +1,9 @@
 using System.Numerics;
-using Demolition.App.Autoplay;
+using Demolition.Autoplay;
 using Demolition.App.Hosting;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Platform;
-using KestrelGame.Content;
-using KestrelGame.Content.Levels;
+using Demolition.Engine.Scene;
 
 namespace Demolition.App.Tests;
 
@@ -38,11 +37,11 @@ public class GameStartupTests
         using var tmp = new TempDir();
         var content = Path.Combine(tmp.Path, "content");
         Directory.CreateDirectory(Path.Combine(content, "Data"));
-        File.Copy(Path.Combine(Resources.ContentRoot, "Data", "GameData.json"), Path.Combine(content, "Data", "GameData.json"));
+        File.Copy(Path.Combine(ContentCatalog.DefaultContentRoot, "Data", "GameData.json"), Path.Combine(content, "Data", "GameData.json"));
         File.WriteAllText(Path.Combine(content, "Data", "LevelData.json"), "{ \"levelList\": [ { \"template\": ");
-        var line = BadContentLine(tmp, content);
+        var (line, host) = BadContentLine(tmp, content);
         Assert.Contains(Path.Combine(content, "Data", "LevelData.json"), line);
-        Assert.True(AppEvents.HasQuit);
+        Assert.True(host.AppEvents.HasQuit);
     }
 
     [Fact]
@@ -50,39 +49,29 @@ public class GameStartupTests
     {
         using var tmp = new TempDir();
         var content = Path.Combine(tmp.Path, "content");
-        CopyFolder(Resources.ContentRoot, content);
+        CopyFolder(ContentCatalog.DefaultContentRoot, content);
         File.WriteAllText(Path.Combine(content, "Levels", "Level02.json"), """{ "elements": [ { "type": "wall", "length": 1e9, "height": 5 } ] }""");
-        // Other tests put a practice level under the level keys; these must build from the files.
-        GameContent.Register();
-        foreach (var def in LevelCatalog.All)
-        {
-            var spec = def;
-            Resources.RegisterBuilder(spec.Key, () => LevelTemplate.Build(spec));
-        }
-        var line = BadContentLine(tmp, content);
+        var (line, _) = BadContentLine(tmp, content);
         Assert.Contains(Path.Combine("Levels", "Level02.json") + ": element 0 (wall): length 1E+09 m is above the largest size", line);
     }
 
-    /// <summary>Runs the game on <paramref name="content"/>; it must stop with the bad-content code and one line, returned.</summary>
-    private static string BadContentLine(TempDir tmp, string content)
+    /// <summary>Runs the game on <paramref name="content"/>; it must stop with the bad-content code and one line, returned with the run's host.</summary>
+    private static (string line, HostContext host) BadContentLine(TempDir tmp, string content)
     {
-        var root = Resources.ContentRoot;
-        Resources.ContentRoot = content;
-        Resources.ClearCache();
-        try
+        var setup = Program.SceneSetup;
+        HostContext? host = null;
+        Program.SceneSetup = (world, options) =>
         {
-            var err = new StringWriter();
-            int code = Program.Run(["--headless", "--frames", "10", "--data-dir", Path.Combine(tmp.Path, "data")], new StringWriter(), err);
-            Assert.Equal(ExitCodes.BadContent, code);
-            var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.StartsWith("demolition: bad content: ", line);
-            return line;
-        }
-        finally
-        {
-            Resources.ContentRoot = root;
-            Resources.ClearCache();
-        }
+            host = world.Host;
+            Resources.ContentRoot = content;
+            return setup(world, options);
+        };
+        var err = new StringWriter();
+        int code = Program.Run(["--headless", "--frames", "10", "--data-dir", Path.Combine(tmp.Path, "data")], new StringWriter(), err);
+        Assert.Equal(ExitCodes.BadContent, code);
+        var line = Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("demolition: bad content: ", line);
+        return (line, host!);
     }
 
     private static void CopyFolder(string from, string to)

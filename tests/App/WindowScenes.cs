@@ -14,6 +14,7 @@ public static class WindowScenes
         ["boxes"] = WindowTests.BoxesScene,
         ["merged-wall"] = MergedWallWindowTests.WallScene,
         ["practice"] = GameWindowTests.PracticeScene,
+        ["start-watch"] = OutsideWindowTests.StartScene,
     };
 
     public static int Main(string[] args)

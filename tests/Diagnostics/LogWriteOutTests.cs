@@ -1,4 +1,6 @@
+using System.Globalization;
 using Demolition.Engine.Logging;
+using Demolition.TestSupport;
 using KestrelBasic.Diagnostics;
 
 namespace Demolition.Diagnostics.Tests;
@@ -6,12 +8,13 @@ namespace Demolition.Diagnostics.Tests;
 public sealed class LogWriteOutTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "logwriteout-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _quiet = new();
+    private readonly HeadlessWorld _host = new();
+    private LogCapture _quiet => _host.Log;
 
     public void Dispose()
     {
-        _quiet.Dispose();
         XDebug.SafeReleaseWriteOut();
+        _host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -81,7 +84,23 @@ public sealed class LogWriteOutTests : IDisposable
         var w = new LogWriteOut(LogPath, clock);
         EngineLog.Info("new");
         Stop(w);
-        Assert.Equal(new[] { "old", clock.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff") + " INFO new" }, File.ReadAllLines(LogPath));
+        Assert.Equal(new[] { "old", clock.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " INFO new" }, File.ReadAllLines(LogPath));
+    }
+
+    [Fact]
+    public void Time_stamps_are_the_same_whatever_the_culture()
+    {
+        var culture = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        culture.DateTimeFormat.TimeSeparator = ".";
+        culture.DateTimeFormat.DateSeparator = ".";
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = culture;
+        try
+        {
+            var time = new DateTime(2031, 5, 6, 7, 8, 9, 10);
+            Assert.Equal("2031-05-06 07:08:09.010 INFO new\n", LogWriteOut.FormatLine(new LogItem("new", "", LogLevel.Info, time)));
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
     }
 
     [Fact]

@@ -1,24 +1,15 @@
 using Demolition.Engine.Logging;
+using Demolition.TestSupport;
 using KestrelBasic.Diagnostics;
 
 namespace Demolition.Diagnostics.Tests;
 
 public sealed class XDebugTests : IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly HeadlessWorld _host = new();
+    private LogCapture _log => _host.Log;
 
-    public XDebugTests()
-    {
-        XDebug.keyDic.Clear();
-        XDebug.SetLogActive(LogHelper.NOLOG);
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        XDebug.keyDic.Clear();
-        XDebug.SetLogActive(LogHelper.NOLOG);
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Nothing_is_logged_before_tags_are_switched_on()

@@ -24,17 +24,8 @@ public sealed class StateProbe : Component
 /// </summary>
 public sealed class GameFixture : TestSession
 {
-    public const float Frame = 1f / 60f;
-
-    // Explicit, so the default root is taken before the first fixture moves it.
-    static GameFixture() { }
-
-
     public GameFixture(int levels = 3, GameData? gameData = null, string? gameDataJson = null, string? levelDataJson = null, bool useShippedData = false)
     {
-        MessageBroker.Reset();
-        Resources.ClearCache();
-        TempDir = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(TempDir, "Data"));
         if (useShippedData) Resources.ContentRoot = ShippedContent;
         else
@@ -48,7 +39,6 @@ public sealed class GameFixture : TestSession
         for (int i = 1; i <= Math.Max(levels, 10); i++) RegisterLevel($"Test/Level{i}", $"Level{i}");
         Resources.RegisterBuilder(Const.Effect_yanwu_daota_Path, static () => new Node("Smoke"));
 
-        World = new World();
         World.CreateNode("GameMain").AddComponent<GameMain>();
     }
 
@@ -70,11 +60,7 @@ public sealed class GameFixture : TestSession
     public GameManager Manager => GameManager.instance;
     public GameState State => Manager.gameState.Value;
 
-    public void Step(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++) World.Step(Frame);
-    }
+    public void Step(float seconds) => Frames((int)MathF.Round(seconds / FrameSeconds));
 
     public static void Rate(float value) => MessageBroker.Publish(new Message.ConnectionRate(value));
 
@@ -82,7 +68,7 @@ public sealed class GameFixture : TestSession
     public void StartPlaying()
     {
         Manager.SwitchLevel();
-        World.Step(Frame);
+        Frame();
         Manager.gameState.Value = GameState.Playing;
     }
 }

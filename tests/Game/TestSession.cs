@@ -1,49 +1,27 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Logging;
-using Demolition.Engine.Reactive;
-using Demolition.Engine.Scene;
+using Demolition.TestSupport;
 
 namespace Demolition.Game.Tests;
 
 /// <summary>
-/// What the game's test fixtures share: the engine log captured while the fixture lives, and on dispose the world
-/// ended, the process-wide broker and content state put back, and the fixture's temporary folder removed.
+/// What the game's test fixtures share: a headless world of their own (its host's content catalogue, broker and
+/// log private to it), the log captured, and a temporary folder removed on dispose.
 /// </summary>
-public abstract class TestSession : IDisposable
+public abstract class TestSession : HeadlessWorld
 {
-    /// <summary>The packaged content beside the test binaries, as it was before any fixture moved the root.</summary>
-    protected static readonly string ShippedContent = Resources.ContentRoot;
+    /// <summary>The packaged content beside the test binaries.</summary>
+    protected static readonly string ShippedContent = ContentCatalog.DefaultContentRoot;
 
-    // An explicit static constructor makes the root above be read before the first fixture is built (not lazily,
-    // after a fixture has moved it).
-    static TestSession() { }
+    protected TestSession(bool settingsOnDisk = false, int width = 1280, int height = 720)
+        : base(settingsOnDisk, width, height) { }
 
-    /// <summary>The fixture's temporary folder, removed on dispose.</summary>
-    protected string TempDir = "";
+    /// <summary>The fixture's temporary folder.</summary>
+    protected string TempDir => Temp.Path;
 
-    protected TestSession() => EngineLog.MessageReceivedThreaded += OnLog;
+    public IEnumerable<(string text, LogLevel level)> Logs => Log.Messages.Select(m => (m.Text, m.Level));
 
-    public World World { get; protected set; } = null!;
-    public List<(string text, LogLevel level)> Logs { get; } = new();
+    public void ClearLogs() => Log.Clear();
 
-    public bool HasError(string fragment)
-    {
-        lock (Logs) return Logs.Any(l => l.level == LogLevel.Error && l.text.Contains(fragment, StringComparison.Ordinal));
-    }
-
-    private void OnLog(string text, string stack, LogLevel level)
-    {
-        lock (Logs) Logs.Add((text, level));
-    }
-
-    public void Dispose()
-    {
-        World?.Dispose();
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        MessageBroker.Reset();
-        Resources.ContentRoot = ShippedContent;
-        Resources.ClearCache();
-        if (TempDir.Length > 0)
-            try { Directory.Delete(TempDir, true); } catch (IOException) { }
-    }
+    public bool HasError(string fragment) => Log.HasError(fragment);
 }

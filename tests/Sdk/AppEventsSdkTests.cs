@@ -2,28 +2,17 @@ using System.Text.Json;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
 using Demolition.Sdk.AppEvents;
+using Demolition.TestSupport;
 
 namespace Demolition.Sdk.Tests;
 
 public sealed class AppEventsSdkTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "appevents-" + Guid.NewGuid().ToString("N"));
-    private readonly World _world = new();
-    private readonly bool _console = EngineLog.ConsoleEnabled;
+    private readonly HeadlessWorld _headless = new();
+    private World _world => _headless.World;
+    private string _dir => Path.Combine(_headless.Temp.Path, "events");
 
-    public AppEventsSdkTests()
-    {
-        EngineLog.ConsoleEnabled = false;
-        AppEventsSdk.Reset();
-    }
-
-    public void Dispose()
-    {
-        AppEventsSdk.Reset();
-        _world.Dispose();
-        EngineLog.ConsoleEnabled = _console;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _headless.Dispose();
 
     private void StepUntilReady(int maxFrames = 1000)
     {
@@ -115,18 +104,11 @@ public sealed class AppEventsSdkTests : IDisposable
     [Fact]
     public void Calls_before_initialisation_are_refused_and_logged()
     {
-        var errors = new List<string>();
-        void OnLog(string text, string stack, LogLevel level) { if (level == LogLevel.Error) errors.Add(text); }
-        EngineLog.MessageReceivedThreaded += OnLog;
-        try
-        {
-            AppEventsSdk.Configure(_dir, 0);
-            AppEventsSdk.ActivateApp();
-            AppEventsSdk.LogAppEvent("E");
-            AppEventsSdk.LogPurchase(1, "USD");
-        }
-        finally { EngineLog.MessageReceivedThreaded -= OnLog; }
-        Assert.Equal(3, errors.Count);
+        AppEventsSdk.Configure(_dir, 0);
+        AppEventsSdk.ActivateApp();
+        AppEventsSdk.LogAppEvent("E");
+        AppEventsSdk.LogPurchase(1, "USD");
+        Assert.Equal(3, _headless.Log.Errors.Count);
         Assert.Empty(AppEventsSdk.Events);
         Assert.False(File.Exists(Path.Combine(_dir, AppEventsSdk.EventsFileName)));
     }

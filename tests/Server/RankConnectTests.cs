@@ -54,7 +54,7 @@ public class RankConnectTests
         rank.SendNickname("Crane Operator");
         Assert.Equal((44, "Crane Operator"), (rank.countryID, rank.nickName));
         Settle(net);
-        Assert.Equal(["country 44", "nick Crane Operator"], told);
+        Assert.Equal(["country 44", "nick Crane Operator"], told.Order());   // two requests: either may be answered first
 
         GameRankList? result = null;
         rank.afterGetResult = l => result = l;
@@ -102,6 +102,23 @@ public class RankConnectTests
         Assert.Equal("Confirmed", rank.nickName);
         Assert.Equal(5, rank.countryID);
         Assert.Equal(["Confirmed", "no list"], told.Order());
+    }
+
+    [Fact]
+    public async Task A_reply_that_is_not_the_record_reaches_the_listener_as_none_and_changes_nothing()
+    {
+        await using var server = await ScriptedServer.StartAsync((ctx, _) => ScriptedServer.Answer(ctx, 200,
+            MessageWire.EncodeReply(uint.Parse(ctx.Request.Path.Value![^5..]), "{\"list\":\"lies\",\"CountryID\":\"x\"}"u8)));
+        using var net = new NetMgr(server.BaseUrl + "/");
+        using var rank = new RankConnect(net, 3, "me");
+        var told = new List<string>();
+        rank.afterGetResult = l => told.Add(l == null ? "no list" : "list");
+        rank.changeCountry = _ => told.Add("country");
+        rank.SendQuest(RankType.Score);
+        rank.SendCountryID(9);
+        Settle(net);
+        Assert.Equal(["no list"], told);
+        Assert.Equal(9, rank.countryID);
     }
 
     [Fact]

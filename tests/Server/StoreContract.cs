@@ -63,4 +63,15 @@ public static class StoreContract
         // Each player's best is its last value: (each - 1) * players + its index.
         Assert.All(r.Top, e => Assert.Equal((each - 1) * players + int.Parse(e.Machine[1..]), e.Value));
     }
+
+    public static async Task A_failing_write_fails_alone(IRankStore store)
+    {
+        await store.InitializeAsync();
+        var writes = Enumerable.Range(0, 30).Select(i => i == 15
+            ? store.SubmitScoreAsync("bad", null!, 1, 1)   // cannot be written
+            : store.SubmitScoreAsync("m" + i, "p", 1, i)).ToArray();
+        await Assert.ThrowsAnyAsync<Exception>(() => writes[15]);
+        await Task.WhenAll(writes.Where((_, i) => i != 15));
+        Assert.Equal(29, (await store.GetRankingAsync(1, null, 100)).Top.Count);
+    }
 }

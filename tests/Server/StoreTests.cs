@@ -31,6 +31,13 @@ public sealed class SqliteStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_failing_write_fails_alone()
+    {
+        await using var s = Store();
+        await StoreContract.A_failing_write_fails_alone(s);
+    }
+
+    [Fact]
     public async Task Values_survive_a_restart()
     {
         await using (var s = Store())
@@ -67,6 +74,9 @@ public sealed class PostgresStoreTests
 
     [PostgresFact]
     public Task Concurrent_submissions_are_all_kept() => Run(StoreContract.Concurrent_submissions_are_all_kept);
+
+    [PostgresFact]
+    public Task A_failing_write_fails_alone() => Run(StoreContract.A_failing_write_fails_alone);
 
     [PostgresFact]
     public async Task The_service_on_postgres_ranks_a_submitted_score()

@@ -84,6 +84,17 @@ public class WebChannelTests
     }
 
     [Fact]
+    public async Task Closing_the_channel_still_lets_a_request_without_callback_arrive()
+    {
+        await using var server = await ScriptedServer.StartAsync(Route);
+        var channel = new WebChannel();
+        channel.Send(server.BaseUrl + "/last-score", "9"u8.ToArray(), null);
+        channel.Dispose();
+        var hit = Assert.Single(server.Hits);
+        Assert.Equal(("/last-score", "9"), (hit.Path, Encoding.UTF8.GetString(hit.Body)));
+    }
+
+    [Fact]
     public async Task Clear_drops_requests_in_flight_without_callbacks()
     {
         await using var server = await ScriptedServer.StartAsync(Route);

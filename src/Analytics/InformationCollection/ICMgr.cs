@@ -16,20 +16,20 @@ public sealed partial class ICMgr : Component
 {
     public const string NodeName = "ICMgr";
 
-    private static ICMgr? _ins;
-
     /// <summary>The back ends, in creation order.</summary>
     [RunTimeState] public List<ICMgrBase> ICBases = new();
 
     /// <summary>The one manager of the current world, created and initialised on the first call.</summary>
     public static ICMgr Creat()
     {
-        if (_ins.IsAlive() && _ins!.Node.World == World.Current) return _ins;
-        var node = World.Current.CreateNode(NodeName);
+        var world = World.Current;
+        if (world.Services.TryGet<ICMgr>(out var current) && current.IsAlive()) return current;
+        var node = world.CreateNode(NodeName);
         node.SurvivesLevelChange = true;
-        _ins = node.AddComponent<ICMgr>();
-        _ins.Init();
-        return _ins;
+        var made = node.AddComponent<ICMgr>();
+        world.Services.Set(made);
+        made.Init();
+        return made;
     }
 
     protected override void Awake()

@@ -37,6 +37,9 @@ public sealed partial class GameHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // The display can still go away between the probe and the window (a server that resets when its last
+        // client leaves); the library then reports it only in its trace log, where the watch ends the run.
+        WindowLibraryWatch.WatchStartUp(_err);
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {

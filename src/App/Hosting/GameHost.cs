@@ -2,6 +2,7 @@ using Demolition.Engine.Logging;
 using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
+using Demolition.Sdk.Ads;
 using Demolition.Sdk.AppEvents;
 
 namespace Demolition.App.Hosting;
@@ -20,17 +21,27 @@ public sealed partial class GameHost
     private readonly Func<World, IFrameDriver?> _sceneSetup;
     private readonly TextWriter _out;
     private readonly TextWriter _err;
+    private readonly bool _ownsContext;
+
     /// <summary>Set by SIGTERM or SIGINT (on their own thread): the run ends after the current frame, as by a window close.</summary>
     private volatile bool _stopRequested;
 
     /// <param name="sceneSetup">Builds the scene in the fresh world (the window, if any, is already open); it may return a driver.</param>
-    public GameHost(HostOptions options, Func<World, IFrameDriver?> sceneSetup, TextWriter? output = null, TextWriter? error = null)
+    /// <param name="context">The host context the run's world carries (log, content, platform events, SDK stand-ins);
+    /// a private one, ended with the run, when none is given.</param>
+    public GameHost(HostOptions options, Func<World, IFrameDriver?> sceneSetup, TextWriter? output = null, TextWriter? error = null,
+        HostContext? context = null)
     {
         _options = options;
         _sceneSetup = sceneSetup;
         _out = output ?? Console.Out;
         _err = error ?? Console.Error;
+        _ownsContext = context == null;
+        Context = context ?? new HostContext();
     }
+
+    /// <summary>The log sinks, content catalogue, platform events and SDK stand-ins of this host's runs.</summary>
+    public HostContext Context { get; }
 
     /// <summary>Drivers called around every frame, in order; the scene setup's driver joins at the end.</summary>
     public List<IFrameDriver> Drivers { get; } = new();
@@ -40,6 +51,11 @@ public sealed partial class GameHost
 
     public HostRunStats Stats { get; private set; }
 
+    /// <summary>How the world's ads SDK stand-in behaves; its records go to ads-sdk.jsonl in the data folder.</summary>
+    public AdsSdkSettings AdsSettings { get; init; } = AdsSdkSettings.Default;
+
+    private string? _dataDir;
+
     /// <summary>Labels a frame for <see cref="FrameTimes"/> (e.g. the level being played); none leaves it out.</summary>
     public Func<World, string?>? FrameLabel { get; set; }
 
@@ -48,6 +64,16 @@ public sealed partial class GameHost
 
     /// <summary>Runs to the end and returns the process exit code; every failure is one line on the error writer.</summary>
     public int Run()
+    {
+        using var entered = Context.Enter();
+        try { return RunInContext(); }
+        finally
+        {
+            if (_ownsContext) Context.Dispose();
+        }
+    }
+
+    private int RunInContext()
     {
         var dataDir = Path.GetFullPath(_options.DataDir);
         var problem = DataFolder.Prepare(dataDir);
@@ -63,10 +89,8 @@ public sealed partial class GameHost
             _err.WriteLine($"demolition: {lockProblem}");
             return ExitCodes.DataFolderUnusable;
         }
+        _dataDir = dataDir;
         EngineLog.OpenFile(Path.Combine(dataDir, "engine.log"));
-        // Process-wide platform state starts fresh for every run (tests run several hosts in one process).
-        AppEvents.Reset();
-        AppEventsSdk.Reset();
         AppEventsSdk.Configure(dataDir);
         using var signals = StopSignals.Register(() => _stopRequested = true);
         try
@@ -106,16 +130,17 @@ public sealed partial class GameHost
     private int Unsaved(SettingsStore settings, int code)
     {
         if (settings.SaveProblem == null) return code;
-        EngineLog.Error($"The run ends with progress not saved: {settings.SaveProblem}");
+        EngineLog.Info($"The run ends with progress not saved: {settings.SaveProblem}");
         _err.WriteLine($"demolition: progress could not be saved to {settings.FilePath}: {settings.SaveProblem.ReplaceLineEndings(" ")}");
         return code == ExitCodes.Ok ? ExitCodes.DataFolderUnusable : code;
     }
 
     private World CreateWorld(SettingsStore settings, int width, int height)
     {
-        var world = new World(settings);
+        var world = new World(settings, Context);
         world.Screen.Width = width;
         world.Screen.Height = height;
+        world.Services.Set(new AdsSdk(world, AdsSettings, _dataDir));
         WorldCreated?.Invoke(world);
         return world;
     }

@@ -1,10 +1,11 @@
+using Demolition.Sdk.Ads;
 using KestrelGame.Base;
 using Microsoft.Extensions.Configuration;
 
 namespace Demolition.App.Hosting;
 
 /// <summary>
-/// Endpoint settings: an optional appsettings.json beside the binary, overridden by environment variables with the
+/// Endpoint, ads SDK and log-tag settings: an optional appsettings.json beside the binary, overridden by environment variables with the
 /// prefix DEMOLITION_ (for example DEMOLITION_Servers__Statistics).
 /// </summary>
 public static class HostConfiguration
@@ -34,6 +35,13 @@ public static class HostConfiguration
     /// <summary>Passes Servers:Statistics and Servers:Config to the game's constants; a value that is not an http(s) address is reported and left out.</summary>
     public static void Apply(IConfiguration config, TextWriter error) =>
         GameConst.Configure(Server(config, "Servers:Statistics", error), Server(config, "Servers:Config", error));
+
+    /// <summary>The ads SDK stand-in's <c>Ads:*</c> settings; bad values are reported and the defaults kept.</summary>
+    public static AdsSdkSettings ReadAds(IConfiguration config, TextWriter error) =>
+        AdsSdkSettings.Read(key => config[key], problem => error.WriteLine($"demolition: {problem}"));
+
+    /// <summary>Switches on the tagged logger's tags named by <c>Logging:Tags</c>.</summary>
+    public static void ApplyLogTags(IConfiguration config, TextWriter error) => LogTagSetting.Apply(config[LogTagSetting.Key], error);
 
     private static string? Server(IConfiguration config, string key, TextWriter error)
     {

@@ -10,8 +10,6 @@ namespace Demolition.App.Ui;
 /// </summary>
 public sealed class HostLabel : Component
 {
-    private static readonly List<HostLabel> s_live = new();
-
     public string Text = "";
     public Vector2 Anchor = new(0.5f, 0.5f);
     public Vector2 Offset;
@@ -20,9 +18,16 @@ public sealed class HostLabel : Component
     public EngineColor Color = EngineColor.White;
     public bool Shadow = true;
 
-    /// <summary>Labels enabled on active nodes, in the order they went live. Main thread.</summary>
-    internal static IReadOnlyList<HostLabel> Live => s_live;
+    /// <summary>The labels of <paramref name="world"/> enabled on active nodes, in the order they went live. Main thread.</summary>
+    internal static IReadOnlyList<HostLabel> LiveIn(World world) => LiveList(world).Labels;
 
-    protected override void OnEnable() => s_live.Add(this);
-    protected override void OnDisable() => s_live.Remove(this);
+    protected override void OnEnable() => LiveList(World).Labels.Add(this);
+    protected override void OnDisable() => LiveList(World).Labels.Remove(this);
+
+    private static LiveLabels LiveList(World world) => world.Services.GetOrAdd(static () => new LiveLabels());
+
+    private sealed class LiveLabels
+    {
+        public readonly List<HostLabel> Labels = new();
+    }
 }

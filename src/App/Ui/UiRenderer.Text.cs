@@ -1,5 +1,6 @@
 using System.Numerics;
 using Demolition.Engine.UI;
+using Demolition.Engine.Scene;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -44,10 +45,10 @@ internal sealed partial class UiRenderer
         }
     }
 
-    private void DrawLabels(int width, int height)
+    private void DrawLabels(World world, int width, int height)
     {
         float scale = height / 720f;
-        var labels = HostLabel.Live;
+        var labels = HostLabel.LiveIn(world);
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];

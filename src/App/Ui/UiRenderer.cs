@@ -61,7 +61,7 @@ internal sealed partial class UiRenderer : IDisposable
             SetClip(null);
         }
         LastItemCount = items;
-        DrawLabels(width, height);
+        DrawLabels(world, width, height);
         _textures.EndFrame();
     }
 

@@ -1,22 +1,18 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Assets;
 
 /// <summary>
-/// Packaged resources by name. A key such as "Data/GameData" names either a builder registered in code
-/// (panels, level templates, effects: it returns a template node or any other object, built once and cached)
-/// or a JSON file under <see cref="ContentRoot"/> ("content/Data/GameData.json" next to the binaries).
-/// Keys are exact, case-sensitive, with '/' separators; a key never reaches outside the content folder.
+/// Packaged resources by name, in the content catalogue of the current host (<see cref="HostContext.Content"/>).
+/// A key such as "Data/GameData" names either a builder registered in code (panels, level templates, effects: it
+/// returns a template node or any other object, built once and cached) or a JSON file under <see cref="ContentRoot"/>
+/// ("content/Data/GameData.json" next to the binaries). Keys are exact, case-sensitive, with '/' separators; a key
+/// never reaches outside the content folder.
 /// </summary>
 public static class Resources
 {
-    private static readonly ConcurrentDictionary<string, Func<object?>> s_builders = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, object> s_built = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<string, string> s_buildErrors = new(StringComparer.Ordinal);
-
     public static readonly JsonSerializerOptions JsonOptions = new()
     {
         IncludeFields = true,
@@ -26,120 +22,42 @@ public static class Resources
         Converters = { new JsonStringEnumConverter() },
     };
 
+    /// <summary>The current host's catalogue.</summary>
+    public static ContentCatalog Catalog => HostContext.Current.Content;
+
     /// <summary>The folder of packaged content files; by default "content" beside the binaries.</summary>
-    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public static string ContentRoot
+    {
+        get => Catalog.ContentRoot;
+        set => Catalog.ContentRoot = value;
+    }
 
     /// <summary>Registers (or replaces) a builder for a key. The builder runs on the main thread, once, on first load.</summary>
-    public static void RegisterBuilder(string key, Func<object?> builder)
-    {
-        s_builders[key] = builder;
-        s_built.TryRemove(key, out _);
-        s_buildErrors.TryRemove(key, out _);
-    }
+    public static void RegisterBuilder(string key, Func<object?> builder) => Catalog.RegisterBuilder(key, builder);
 
-    public static bool HasBuilder(string key) => s_builders.ContainsKey(key);
+    public static bool HasBuilder(string key) => Catalog.HasBuilder(key);
 
-    /// <summary>Forgets built objects so that the next load builds again (tests, content reload).</summary>
-    public static void ClearCache()
-    {
-        s_built.Clear();
-        s_buildErrors.Clear();
-    }
+    /// <summary>Forgets built objects so that the next load builds again (content reload).</summary>
+    public static void ClearCache() => Catalog.ClearCache();
 
     /// <summary>Why the last build of <paramref name="key"/> failed (the builder's exception message), or none.</summary>
-    public static string? BuildError(string key) => s_buildErrors.TryGetValue(key, out var e) ? e : null;
+    public static string? BuildError(string key) => Catalog.BuildError(key);
 
     /// <summary>The object for a key: a built object, or for files the parsed JSON as T. None (and a logged error) on failure.</summary>
-    public static T? Load<T>(string key) where T : class
-    {
-        var o = LoadObject(key, typeof(T));
-        if (o is T t) return t;
-        if (o != null) EngineLog.Error($"The resource {key} is a {o.GetType().Name}, not a {typeof(T).Name}.");
-        return null;
-    }
+    public static T? Load<T>(string key) where T : class => Catalog.Load<T>(key);
 
     /// <summary>Loads a built object or deserialises the key's JSON file into <paramref name="type"/>.</summary>
-    public static object? LoadObject(string key, Type type)
-    {
-        if (s_builders.TryGetValue(key, out var builder))
-        {
-            if (s_built.TryGetValue(key, out var cached)) return cached;
-            object? built;
-            try { built = builder(); }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, $"building the resource {key}");
-                s_buildErrors[key] = e.Message;
-                return null;
-            }
-            if (built != null) s_built[key] = built;
-            return built;
-        }
-        var text = LoadText(key);
-        if (text == null) return null;
-        if (type == typeof(string)) return text;
-        try
-        {
-            var o = JsonSerializer.Deserialize(text, type, JsonOptions);
-            if (o == null) EngineLog.Error($"The content file {FilePathOf(key)} holds null.");
-            return o;
-        }
-        catch (JsonException e)
-        {
-            EngineLog.Error($"The content file {FilePathOf(key)} does not parse as {type.Name}: {e.Message}");
-            return null;
-        }
-    }
+    public static object? LoadObject(string key, Type type) => Catalog.LoadObject(key, type);
 
     /// <summary>The text of a content file, or none (logged) when the key names no file.</summary>
-    public static string? LoadText(string key, bool logMissing = true) => ReadFile(key, File.ReadAllText, logMissing);
+    public static string? LoadText(string key, bool logMissing = true) => Catalog.LoadText(key, logMissing);
 
     /// <summary>The bytes of a content file (a key with its extension), or none (logged) when it cannot be read.</summary>
-    public static byte[]? LoadBytes(string key) => ReadFile(key, File.ReadAllBytes, logMissing: true);
+    public static byte[]? LoadBytes(string key) => Catalog.LoadBytes(key);
 
-    private static T? ReadFile<T>(string key, Func<string, T> read, bool logMissing) where T : class
-    {
-        var path = FilePathOf(key);
-        if (path == null)
-        {
-            EngineLog.Error($"The resource key \"{key}\" is not a valid content key.");
-            return null;
-        }
-        try { return read(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (logMissing) EngineLog.Error($"The content file {path} cannot be read: {e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>The file a key maps to ("A/B" → ContentRoot/A/B.json, or the exact file when the key has an extension), or none for a key that leaves the folder.</summary>
-    public static string? FilePathOf(string key)
-    {
-        if (string.IsNullOrEmpty(key) || key.Contains('\\') || key.Contains('\0') || Path.IsPathRooted(key)) return null;
-        foreach (var part in key.Split('/'))
-            if (part is "" or "." or "..") return null;
-        var root = Path.GetFullPath(ContentRoot);
-        var rel = key.Replace('/', Path.DirectorySeparatorChar);
-        var path = Path.GetFullPath(Path.Combine(root, Path.HasExtension(rel) ? rel : rel + ".json"));
-        if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        return path;
-    }
+    /// <summary>The file a key maps to, or none for a key that leaves the folder (see <see cref="ContentCatalog.FilePathOf"/>).</summary>
+    public static string? FilePathOf(string key) => Catalog.FilePathOf(key);
 
     /// <summary>The keys of the JSON files directly in a content folder, sorted by name; builders whose key starts with the folder come too.</summary>
-    public static IReadOnlyList<string> ListKeys(string folder)
-    {
-        var keys = new SortedSet<string>(StringComparer.Ordinal);
-        var dir = FilePathOf(folder + "/x");
-        if (dir != null)
-        {
-            dir = Path.GetDirectoryName(dir)!;
-            if (Directory.Exists(dir))
-                foreach (var f in Directory.GetFiles(dir, "*.json"))
-                    keys.Add(folder + "/" + Path.GetFileNameWithoutExtension(f));
-        }
-        foreach (var k in s_builders.Keys)
-            if (k.StartsWith(folder + "/", StringComparison.Ordinal) && k.IndexOf('/', folder.Length + 1) < 0) keys.Add(k);
-        return keys.ToList();
-    }
+    public static IReadOnlyList<string> ListKeys(string folder) => Catalog.ListKeys(folder);
 }

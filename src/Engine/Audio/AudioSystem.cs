@@ -1,4 +1,5 @@
 using Demolition.Engine.Logging;
+using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Audio;
 
@@ -7,7 +8,7 @@ namespace Demolition.Engine.Audio;
 /// moves the voices on by the unscaled frame time (pitch included) and ends those that reached their clip's end, so
 /// whether a source plays is known the same way with or without a device.
 /// </summary>
-public sealed class AudioSystem : IDisposable
+public sealed class AudioSystem : IWorldSystem, IDisposable
 {
     private readonly List<AudioVoice> _voices = new();
     private IAudioDevice _device = new SilentAudioDevice();
@@ -86,6 +87,10 @@ public sealed class AudioSystem : IDisposable
         Guard(() => _device.Stop(v));
         v.Source.OnVoiceEnded(v);
     }
+
+    WorldPhase IWorldSystem.Phases => WorldPhase.Audio;
+
+    void IWorldSystem.Step(WorldPhase phase, float deltaSeconds) => Step(deltaSeconds);
 
     internal void Step(float unscaledDelta)
     {

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Text;
+using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Logging;
 
@@ -11,29 +11,35 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The engine's process-wide log: information, warning and error, written to the console and, once
-/// <see cref="OpenFile"/> is called, appended to a log file. <see cref="MessageReceivedThreaded"/> receives
-/// every message on the thread that logged it.
+/// The engine's log: information, warning and error, written to the sinks of the current host
+/// (<see cref="HostContext.Log"/>: console, log file, <see cref="MessageReceivedThreaded"/>). With no world or host
+/// running in this flow, messages go to the console only.
 /// </summary>
 public static class EngineLog
 {
-    private static readonly object s_fileGate = new();
-    private static StreamWriter? s_file;
-    private static long s_fileBytes;
+    private static LogSinks Sinks => HostContext.Current.Log;
 
-    /// <summary>
-    /// Size at which the log file is rotated: it becomes <c>&lt;name&gt;.1</c> (replacing the older one) and a fresh
-    /// file starts, so the log never takes more than about twice this on disk.
-    /// </summary>
-    public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>Raised for every message of the current host with (text, stack trace, level), on the logging thread.</summary>
+    public static event Action<string, string, LogLevel>? MessageReceivedThreaded
+    {
+        add => Sinks.MessageReceivedThreaded += value;
+        remove => Sinks.MessageReceivedThreaded -= value;
+    }
 
-    /// <summary>Raised for every message with (text, stack trace, level), on the logging thread.</summary>
-    public static event Action<string, string, LogLevel>? MessageReceivedThreaded;
+    public static bool ConsoleEnabled
+    {
+        get => Sinks.ConsoleEnabled;
+        set => Sinks.ConsoleEnabled = value;
+    }
 
-    public static bool ConsoleEnabled { get; set; } = true;
     /// <summary>Messages below this level do not reach the console (the file and the callback still get them).</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
-    public static string? FilePath { get; private set; }
+    public static LogLevel ConsoleLevel
+    {
+        get => Sinks.ConsoleLevel;
+        set => Sinks.ConsoleLevel = value;
+    }
+
+    public static string? FilePath => HostContext.CurrentOrNull?.Log.FilePath;
 
     public static void Info(string message) => Write(LogLevel.Info, message, "");
     public static void Warning(string message) => Write(LogLevel.Warning, message, "");
@@ -53,102 +59,26 @@ public static class EngineLog
 
     private static void Write(LogLevel level, string message, string stackTrace, bool alwaysToConsole)
     {
-        if (alwaysToConsole || (ConsoleEnabled && level >= ConsoleLevel))
-        {
-            var w = level == LogLevel.Error ? Console.Error : Console.Out;
-            w.WriteLine($"[{level}] {message}");
-        }
-        var file = s_file;
-        if (file != null)
-        {
-            lock (s_fileGate)
-            {
-                if (s_file != null)
-                {
-                    try
-                    {
-                        var line = FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : "");
-                        s_file.Write(line);
-                        s_file.Flush();
-                        s_fileBytes += Encoding.UTF8.GetByteCount(line);
-                        if (s_fileBytes >= MaxFileBytes) Rotate();
-                    }
-                    catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
-                    {
-                        // A full disk or a removed folder ends file logging; the caller, on any thread, carries on.
-                        try { s_file?.Dispose(); } catch (IOException) { /* the buffered tail is lost with the file */ }
-                        s_file = null;
-                        Console.Error.WriteLine($"[Warning] The log file {FilePath} cannot be written any more: {e.Message}");
-                        FilePath = null;
-                    }
-                }
-            }
-        }
-        MessageReceivedThreaded?.Invoke(message, stackTrace, level);
+        if (HostContext.CurrentOrNull is { } host) host.Log.Write(level, message, stackTrace, alwaysToConsole);
+        else LogSinks.WriteConsole(level, message);
     }
 
     /// <summary>One log line: local time, level, text, then the stack trace indented on following lines.</summary>
-    public static string FormatLine(DateTime time, LogLevel level, string message, string stackTrace)
-    {
-        var sb = new StringBuilder();
-        sb.Append(time.ToString("yyyy-MM-dd HH:mm:ss.fff")).Append(' ').Append(level.ToString().ToUpperInvariant()).Append(' ').Append(message).Append('\n');
-        if (!string.IsNullOrWhiteSpace(stackTrace))
-            foreach (var line in stackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-                sb.Append("    ").Append(line.TrimEnd('\r')).Append('\n');
-        return sb.ToString();
-    }
+    public static string FormatLine(DateTime time, LogLevel level, string message, string stackTrace) =>
+        LogSinks.FormatLine(time, level, message, stackTrace);
+
+    /// <summary>Starts appending every message of the current host to <paramref name="path"/>. Returns false (and logs) when the file cannot be opened.</summary>
+    public static bool OpenFile(string path) => Sinks.OpenFile(path);
+
+    public static void CloseFile() => HostContext.CurrentOrNull?.Log.CloseFile();
 
     /// <summary>The file the log rotates into.</summary>
-    public static string OldFilePath(string path) => path + ".1";
+    public static string OldFilePath(string path) => LogSinks.OldFilePath(path);
 
-    /// <summary>Under the gate: the full file becomes the old one and a fresh file starts.</summary>
-    private static void Rotate()
+    /// <summary>Size at which the current host's log file is rotated (see <see cref="LogSinks.MaxFileBytes"/>).</summary>
+    public static long MaxFileBytes
     {
-        var path = FilePath!;
-        s_file!.Dispose();
-        s_file = null;
-        File.Move(path, OldFilePath(path), overwrite: true);
-        s_file = Append(path, out s_fileBytes);
-    }
-
-    private static StreamWriter Append(string path, out long length)
-    {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        length = stream.Length;
-        return new StreamWriter(stream, new UTF8Encoding(false));
-    }
-
-    /// <summary>Starts appending every message to <paramref name="path"/>. Returns false (and logs) when the file cannot be opened.</summary>
-    public static bool OpenFile(string path)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var w = Append(path, out long length);
-            lock (s_fileGate)
-            {
-                s_file?.Dispose();
-                s_file = w;
-                s_fileBytes = length;
-                FilePath = path;
-                if (s_fileBytes >= MaxFileBytes) Rotate();
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Warning($"Cannot open the log file {path}: {e.Message}");
-            return false;
-        }
-    }
-
-    public static void CloseFile()
-    {
-        lock (s_fileGate)
-        {
-            s_file?.Dispose();
-            s_file = null;
-            FilePath = null;
-        }
+        get => Sinks.MaxFileBytes;
+        set => Sinks.MaxFileBytes = value;
     }
 }

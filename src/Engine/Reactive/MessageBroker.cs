@@ -1,102 +1,21 @@
+using Demolition.Engine.Scene;
 using R3;
 
 namespace Demolition.Engine.Reactive;
 
 /// <summary>
-/// The process-wide typed message broker. Publishing calls every current receiver of that record type at once,
-/// on the publishing thread, in subscription order.
+/// The typed message broker of the current world (<see cref="World.Broker"/>). Publishing calls every current
+/// receiver of that record type at once, on the publishing thread, in subscription order.
 /// </summary>
 public static class MessageBroker
 {
-    private static readonly object s_gate = new();
-    private static readonly Dictionary<Type, object> s_channels = new();
+    public static void Publish<T>(T message) => World.Current.Broker.Publish(message);
 
-    public static void Publish<T>(T message) => ChannelOf<T>().OnNext(message);
-
-    public static Observable<T> Receive<T>() => ChannelOf<T>();
+    public static Observable<T> Receive<T>() => World.Current.Broker.Receive<T>();
 
     /// <summary>Receivers currently subscribed to records of type T.</summary>
-    public static int ReceiverCount<T>()
-    {
-        lock (s_gate)
-            return s_channels.TryGetValue(typeof(T), out var c) ? ((Channel<T>)c).Count : 0;
-    }
+    public static int ReceiverCount<T>() => World.Current.Broker.ReceiverCount<T>();
 
     /// <summary>Total receivers over all record types (a leak check for tests).</summary>
-    public static int TotalReceiverCount
-    {
-        get
-        {
-            lock (s_gate) return s_channels.Values.Sum(c => ((IChannel)c).Count);
-        }
-    }
-
-    /// <summary>Drops every channel and receiver; for tests that need a clean process.</summary>
-    public static void Reset()
-    {
-        lock (s_gate) s_channels.Clear();
-    }
-
-    private static Channel<T> ChannelOf<T>()
-    {
-        lock (s_gate)
-        {
-            if (!s_channels.TryGetValue(typeof(T), out var c))
-            {
-                c = new Channel<T>();
-                s_channels[typeof(T)] = c;
-            }
-            return (Channel<T>)c;
-        }
-    }
-
-    private interface IChannel
-    {
-        int Count { get; }
-    }
-
-    /// <summary>A subject that keeps receivers in order and lets them unsubscribe while a record is delivered.</summary>
-    private sealed class Channel<T> : Observable<T>, IChannel
-    {
-        private readonly object _gate = new();
-        private Observer<T>[] _observers = Array.Empty<Observer<T>>();
-
-        public int Count
-        {
-            get { lock (_gate) return _observers.Length; }
-        }
-
-        public void OnNext(T value)
-        {
-            Observer<T>[] snapshot;
-            lock (_gate) snapshot = _observers;
-            foreach (var o in snapshot)
-            {
-                if (!Contains(o)) continue; // removed during this delivery
-                try { o.OnNext(value); }
-                catch (Exception e) { ObservableSystem.GetUnhandledExceptionHandler()(e); }
-            }
-        }
-
-        private bool Contains(Observer<T> o)
-        {
-            lock (_gate) return Array.IndexOf(_observers, o) >= 0;
-        }
-
-        protected override IDisposable SubscribeCore(Observer<T> observer)
-        {
-            lock (_gate) _observers = [.. _observers, observer];
-            return Disposable.Create(() =>
-            {
-                lock (_gate)
-                {
-                    int i = Array.IndexOf(_observers, observer);
-                    if (i < 0) return;
-                    var list = _observers.ToList();
-                    list.RemoveAt(i);
-                    _observers = list.ToArray();
-                }
-            });
-        }
-    }
+    public static int TotalReceiverCount => World.Current.Broker.TotalReceiverCount;
 }

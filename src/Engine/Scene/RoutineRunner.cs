@@ -4,7 +4,7 @@ namespace Demolition.Engine.Scene;
 /// Steps a world's routines twice a frame: after the components' updates (routines waiting a frame or for time)
 /// and at the end of the frame (routines waiting for it). Routines started during a step wait for their next turn.
 /// </summary>
-internal sealed class RoutineRunner
+internal sealed class RoutineRunner : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Routine> _routines = new();
@@ -26,6 +26,14 @@ internal sealed class RoutineRunner
     {
         foreach (var r in _routines)
             if (r.Owner == owner) r.Stop();
+    }
+
+    WorldPhase IWorldSystem.Phases => WorldPhase.AfterUpdate | WorldPhase.EndOfFrame;
+
+    void IWorldSystem.Step(WorldPhase phase, float deltaSeconds)
+    {
+        if (phase == WorldPhase.EndOfFrame) StepEndOfFrame();
+        else StepUpdate();
     }
 
     public void StepUpdate() => Step(endOfFrame: false);

@@ -1,17 +1,29 @@
+using Demolition.Engine.Audio;
 using Demolition.Engine.Input;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Storage;
+using Demolition.Engine.Tweens;
+using Demolition.Engine.UI;
 
 namespace Demolition.Engine.Scene;
 
 /// <summary>
 /// The one running scene: its nodes, its clock, its input and its services. Everything happens on the thread
 /// that calls <see cref="Step"/> (the main thread); other threads hand work over through <see cref="MainThread"/>.
+/// A world shares no mutable state with another one: two worlds stepped on two threads never see each other.
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    private static World? s_current;
+    // Follows the flow of execution: set by the constructor and by Step for the calling thread and the work it
+    // starts (tasks, awaits), never for other threads.
+    private static readonly AsyncLocal<World?> s_current = new();
+    private readonly bool _ownsHost;
+    private TweenRunner? _tweens;
+    private UISystem? _ui;
+    private AudioSystem? _audio;
+    private RoutineRunner? _routines;
     internal readonly List<Node> RootList = new();
     private readonly UpdateList _updates = new();
     private readonly UpdateList _lateUpdates = new();
@@ -19,29 +31,59 @@ public sealed partial class World : IDisposable
     private readonly List<(Node node, double dueTime)> _pendingDestroys = new();
     private readonly List<Component> _pendingComponentDestroys = new();
 
-    public World(SettingsStore? settings = null)
+    /// <param name="settings">The settings store; an in-memory one when none is given.</param>
+    /// <param name="host">The host context whose log, content and platform events this world uses; a world given
+    /// none makes a private one and ends it with itself.</param>
+    public World(SettingsStore? settings = null, HostContext? host = null)
     {
+        ReactiveDefaults.Install();
+        _ownsHost = host == null;
+        Host = host ?? new HostContext();
         Settings = settings ?? SettingsStore.InMemory();
         TimeProvider = new GameTimeProvider();
         FrameProvider = new EngineFrameProvider();
         Current = this;
-        R3.ObservableSystem.RegisterUnhandledExceptionHandler(static e => EngineLog.Exception(e, "subscriber"));
-        InitSystems();
+        AddSystem(new VisualsSystem(this));
     }
 
-    /// <summary>The world that static game code talks to: the one made last, unless set otherwise.</summary>
+    /// <summary>
+    /// The world that static game code talks to in this flow of execution: the one made last or stepped last on
+    /// this thread (and in the tasks it started), unless set otherwise.
+    /// </summary>
     public static World Current
     {
-        get => s_current ?? throw new InvalidOperationException("No world is running.");
-        set
-        {
-            s_current = value;
-            R3.ObservableSystem.DefaultTimeProvider = value.TimeProvider;
-            R3.ObservableSystem.DefaultFrameProvider = value.FrameProvider;
-        }
+        get => CurrentOrNull ?? throw new InvalidOperationException("No world is running.");
+        set => s_current.Value = value;
     }
 
-    public static bool HasCurrent => s_current != null;
+    public static bool HasCurrent => CurrentOrNull != null;
+
+    /// <summary>The current world, or none when no world is running in this flow.</summary>
+    public static World? CurrentOrNull => s_current.Value is { IsDisposed: false } w ? w : null;
+
+    /// <summary>The log sinks, content catalogue, platform events and host-lifetime services this world runs with.</summary>
+    public HostContext Host { get; }
+
+    /// <summary>The world's tweens, stepped in the <see cref="WorldPhase.Tweens"/> phase.</summary>
+    public TweenRunner Tweens => _tweens ??= AddSystem(new TweenRunner(this));
+
+    /// <summary>
+    /// The world's UI: canvases, layout, draw list and pointer events (made on first use, by the first canvas),
+    /// stepped in the <see cref="WorldPhase.PointerEvents"/> phase.
+    /// </summary>
+    public UISystem UI => _ui ??= AddSystem(new UISystem(this));
+
+    /// <summary>
+    /// The world's sound: its device (silent unless the host sets one), master volume, mute and voices; stepped in the
+    /// <see cref="WorldPhase.Audio"/> phase.
+    /// </summary>
+    public AudioSystem Audio => _audio ??= AddSystem(new AudioSystem());
+
+    /// <summary>The routines of this world's components, stepped after the updates and at the end of the frame.</summary>
+    internal RoutineRunner Routines => _routines ??= AddSystem(new RoutineRunner(this));
+
+    /// <summary>This world's typed message broker (the static <see cref="MessageBroker"/> talks to the current world's).</summary>
+    public Broker Broker { get; } = new();
 
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -50,6 +92,20 @@ public sealed partial class World : IDisposable
     public GameTimeProvider TimeProvider { get; }
     public EngineFrameProvider FrameProvider { get; }
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Mesh renderers that are enabled on active nodes (the renderer's draw list).</summary>
+    public LiveSet<MeshRenderer> MeshRenderers { get; } = new();
+    public LiveSet<Light> Lights { get; } = new();
+    public LiveSet<Camera> Cameras { get; } = new();
+    public LiveSet<ParticleEmitter> ParticleEmitters { get; } = new();
+    public LiveSet<ProjectorDecal> Decals { get; } = new();
+    public LiveSet<BeamRenderer> Beams { get; } = new();
+
+    /// <summary>
+    /// Finds the surface a projector decal lands on. The physics bridge may install a query against its colliders;
+    /// without one, decals are cast against the boxes of the live mesh renderers (<see cref="RenderRaycast"/>).
+    /// </summary>
+    public SurfaceQuery? DecalSurfaceQuery { get; set; }
 
     /// <summary>Services this world owns (see <see cref="ServiceRegistry"/>); disposed with the world.</summary>
     public ServiceRegistry Services { get; } = new();
@@ -302,12 +358,11 @@ public sealed partial class World : IDisposable
     {
         if (IsDisposed) return;
         foreach (var r in RootList.ToArray()) DestroyImmediate(r);
-        DisposeSystems();
         Services.Dispose();
-        _audio?.Dispose();
-        DisposePhysics();
+        DisposeSystems();
         Settings.Flush();
         IsDisposed = true;
-        if (s_current == this) s_current = null;
+        if (s_current.Value == this) s_current.Value = null;
+        if (_ownsHost) Host.Dispose();
     }
 }

@@ -5,7 +5,7 @@ using Demolition.Engine.Scene;
 namespace Demolition.Engine.Tweens;
 
 /// <summary>The tweens of one world, advanced once per frame by the loop.</summary>
-public sealed class TweenRunner
+public sealed class TweenRunner : IWorldSystem
 {
     private readonly List<Tween> _active = new();
     private readonly World _world;
@@ -24,6 +24,10 @@ public sealed class TweenRunner
         _active.Add(tween);
         return tween;
     }
+
+    WorldPhase IWorldSystem.Phases => WorldPhase.Tweens;
+
+    void IWorldSystem.Step(WorldPhase phase, float deltaSeconds) => Step(deltaSeconds, _world.Time.UnscaledDeltaTime);
 
     internal void Step(float scaledDt, float unscaledDt)
     {

@@ -11,15 +11,6 @@ public static class RectTransformUtility
     public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 worldPoint) => UISystem.ToScreen(worldPoint, cam);
 
     /// <summary>
-    /// A world point on screen with its depth: through the camera (z = distance in front of it, negative behind), or
-    /// for overlay canvases (no camera) the point as it is.
-    /// </summary>
-    public static Vector3 WorldToScreenPoint3(Camera? cam, Vector3 worldPoint) => cam == null ? worldPoint : cam.WorldToScreenPoint(worldPoint);
-
-    /// <summary>The world point at a screen point and depth: through the camera, or for overlay canvases the point as it is.</summary>
-    public static Vector3 ScreenToWorldPoint(Camera? cam, Vector3 screenPoint) => cam == null ? screenPoint : cam.ScreenToWorldPoint(screenPoint);
-
-    /// <summary>
     /// The point of the rectangle's plane under a screen point, in the rectangle's local units. False when the camera
     /// ray runs parallel to the plane or the plane is behind the camera.
     /// </summary>

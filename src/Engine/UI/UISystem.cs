@@ -9,7 +9,7 @@ namespace Demolition.Engine.UI;
 /// Each frame, before updates, the loop lays out the canvases, builds the draw list and delivers pointer events
 /// (<see cref="World.Step"/>). A host draws what <see cref="BuildDrawList"/> returns after the frame.
 /// </summary>
-public sealed partial class UISystem
+public sealed partial class UISystem : IWorldSystem
 {
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
@@ -179,6 +179,10 @@ public sealed partial class UISystem
         var all = RaycastAll(screenPoint);
         return all.Count > 0 ? all[0] : null;
     }
+
+    WorldPhase IWorldSystem.Phases => WorldPhase.PointerEvents;
+
+    void IWorldSystem.Step(WorldPhase phase, float deltaSeconds) => Step();
 
     internal void Step()
     {

@@ -15,7 +15,11 @@ public sealed class WebChannel : IDisposable
     /// <summary>The tracked requests, in the order in which they were started.</summary>
     public readonly List<SendStruct> ssPool = new();
 
+    /// <summary>How long <see cref="Dispose"/> lets requests sent without a callback finish (a score sent just before quitting).</summary>
+    public static readonly TimeSpan UntrackedGrace = TimeSpan.FromSeconds(2);
+
     private readonly HttpClient _client;
+    private readonly List<WebRequest> _untracked = new();
     private bool _disposed;
 
     public WebChannel() : this(WebTimeouts.Default) { }
@@ -42,8 +46,9 @@ public sealed class WebChannel : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (callback == null)
         {
-            // Nothing keeps it but its own task, which ends when it was sent or failed; its result is dropped.
-            WebRequest.Start(_client, HttpMethod.Post, url, data, Timeouts.PostUntracked);
+            // Its result is dropped; it is only remembered so that closing the channel does not cut it off.
+            _untracked.RemoveAll(static r => r.IsDone);
+            _untracked.Add(WebRequest.Start(_client, HttpMethod.Post, url, data, Timeouts.PostUntracked));
             return;
         }
         var entry = new SendStruct { callback = callback };
@@ -93,11 +98,19 @@ public sealed class WebChannel : IDisposable
         ssPool.Clear();
     }
 
+    /// <summary>
+    /// Aborts the tracked requests; requests sent without a callback get up to <see cref="UntrackedGrace"/> to
+    /// finish first, so that closing the game does not drop what it sent last.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         Clear();
+        var end = DateTime.UtcNow + UntrackedGrace;
+        foreach (var r in _untracked)
+            if (!r.Wait(end - DateTime.UtcNow)) break;
+        _untracked.Clear();
         _client.Dispose();
     }
 

@@ -39,6 +39,14 @@ public sealed class WebRequest : IDisposable
     /// <summary>The response body once done without error (possibly empty).</summary>
     public byte[]? Data => IsDone ? _data : null;
 
+    /// <summary>Waits up to <paramref name="timeout"/> for the request to end; true when it did. Not for the frame loop.</summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero) return IsDone;
+        try { return _task.Wait(timeout); }
+        catch (AggregateException) { return true; }
+    }
+
     public static WebRequest Start(HttpClient client, HttpMethod method, string url, byte[]? body, TimeSpan timeout) =>
         new(client, method, url, body, timeout);
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
-using Demolition.Engine.UI;
+using KestrelBasic.Common;
 
 namespace KestrelBasic.UI;
 
@@ -10,9 +10,9 @@ namespace KestrelBasic.UI;
 /// that its target's screen position has for the follow camera, at the follower's depth taken when it was added.
 /// A follow camera of none means an overlay canvas, whose world units are screen pixels. While a target is behind
 /// its camera the follower is hidden (it would otherwise show mirrored), and shown again when it comes back in front.
-/// One per world: <see cref="Instance"/> finds or makes it.
+/// One per world: <c>HUDMgr.Instance</c> finds or makes it.
 /// </summary>
-public sealed class HUDMgr : Component
+public sealed class HUDMgr : ComponentSingletion<HUDMgr>
 {
     public sealed class Item
     {
@@ -28,32 +28,10 @@ public sealed class HUDMgr : Component
 
     public Dictionary<string, Item> itemDic = new();
 
-    /// <summary>
-    /// The live manager of the running world: one found in the scene, or a new node "HUDMgr" carrying one.
-    /// </summary>
-    public static HUDMgr Instance
-    {
-        get
-        {
-            var world = World.Current;
-            var holder = world.Services.GetOrAdd(() => new Holder());
-            if (holder.Ins.IsAlive()) return holder.Ins!;
-            holder.Ins = world.FindObjectOfType<HUDMgr>();
-            if (holder.Ins.IsAlive()) return holder.Ins!;
-            holder.Ins = world.CreateNode(nameof(HUDMgr)).AddComponent<HUDMgr>();
-            return holder.Ins;
-        }
-    }
-
-    private sealed class Holder
-    {
-        public HUDMgr? Ins;
-    }
-
     public void Add(string key, Camera? tc, Transform? tt, Camera? fc, Transform? ft)
     {
         if (itemDic.ContainsKey(key)) return;
-        float z = ft == null ? 0 : RectTransformUtility.WorldToScreenPoint3(fc, ft.Position).Z;
+        float z = ft == null ? 0 : fc != null ? GTransform.World2ScreenPos(ft.Position, fc).Z : ft.Position.Z;
         itemDic[key] = new Item { key = key, targetCamera = tc, target = tt, followCamera = fc, follow = ft, followZ = z };
     }
 
@@ -77,9 +55,9 @@ public sealed class HUDMgr : Component
     {
         foreach (var item in itemDic.Values)
         {
-            if (!item.targetCamera.IsAlive() || !item.target!.Node.IsAlive() || !item.follow!.Node.IsAlive()) continue;
+            if (!item.targetCamera.IsAlive() || item.target == null || !item.target.Node.IsAlive() || item.follow == null || !item.follow.Node.IsAlive()) continue;
             if (item.followCamera != null && !item.followCamera.IsAlive()) continue;
-            var screen = item.targetCamera!.WorldToScreenPoint(item.target.Position);
+            var screen = GTransform.World2ScreenPos(item.target.Position, item.targetCamera!);
             bool behind = !(screen.Z > 0);
             if (behind != item.hidden)
             {
@@ -87,7 +65,9 @@ public sealed class HUDMgr : Component
                 item.follow.Node.SetActive(!behind);
             }
             if (behind) continue;
-            item.follow.Position = RectTransformUtility.ScreenToWorldPoint(item.followCamera, new Vector3(screen.X, screen.Y, item.followZ));
+            var at = new Vector3(screen.X, screen.Y, item.followZ);
+            // No follow camera: an overlay canvas, whose world units are screen pixels.
+            item.follow.Position = item.followCamera != null ? GTransform.Screen2WorldPos(at, item.followCamera) : at;
         }
     }
 

@@ -1,8 +1,10 @@
+using Demolition.Engine.Scene;
+
 namespace KestrelGame.Base;
 
 /// <summary>
-/// Game-wide values for the maker's servers. The scheme, host and port of both servers are settings
-/// (<see cref="Configure"/>, called by the host before start-up); the paths are fixed.
+/// Game-wide values for the maker's servers. The scheme, host and port of both servers are settings of the current
+/// host (<see cref="Configure"/>, called by the host before start-up); the paths are fixed.
 /// </summary>
 public static class GameConst
 {
@@ -18,27 +20,33 @@ public static class GameConst
     public const int GameKind = 1;
     public const int Platfrom = 1;
 
-    private static string s_statisticsServer = DefaultStatisticsServer;
-    private static string s_configServer = DefaultConfigServer;
-    private static List<string>? s_adCfgUrl;
-    private static bool s_formatted;
+    private static Servers State => HostContext.Current.Services.GetOrAdd(static () => new Servers());
+
+    private sealed class Servers
+    {
+        public string Statistics = DefaultStatisticsServer;
+        public string Config = DefaultConfigServer;
+        public List<string>? AdCfgUrl;
+        public bool Formatted;
+    }
 
     /// <summary>Sets the servers (scheme://host:port). Only the first read of <see cref="ADCfgUrl"/> fixes its value.</summary>
     public static void Configure(string? statisticsServer, string? configServer)
     {
-        if (!string.IsNullOrWhiteSpace(statisticsServer)) s_statisticsServer = statisticsServer.TrimEnd('/');
-        if (!string.IsNullOrWhiteSpace(configServer) && !s_formatted)
+        var s = State;
+        if (!string.IsNullOrWhiteSpace(statisticsServer)) s.Statistics = statisticsServer.TrimEnd('/');
+        if (!string.IsNullOrWhiteSpace(configServer) && !s.Formatted)
         {
-            s_configServer = configServer.TrimEnd('/');
-            s_adCfgUrl = null;
+            s.Config = configServer.TrimEnd('/');
+            s.AdCfgUrl = null;
         }
     }
 
     /// <summary>The house-ad catalogue endpoint, on the configuration server.</summary>
-    public static string HouseAdUrl => s_configServer + HouseAdPath;
+    public static string HouseAdUrl => State.Config + HouseAdPath;
 
     /// <summary>The statistics service endpoint.</summary>
-    public static string GameDataUrl => s_statisticsServer + GameDataPath;
+    public static string GameDataUrl => State.Statistics + GameDataPath;
 
     /// <summary>
     /// The ad-rule configuration addresses. The list is formatted in place on the first read (placeholders become
@@ -48,14 +56,15 @@ public static class GameConst
     {
         get
         {
-            s_adCfgUrl ??= new List<string> { s_configServer + ADCfgPath };
-            if (!s_formatted)
+            var s = State;
+            s.AdCfgUrl ??= new List<string> { s.Config + ADCfgPath };
+            if (!s.Formatted)
             {
-                for (int i = 0; i < s_adCfgUrl.Count; i++)
-                    s_adCfgUrl[i] = string.Format(s_adCfgUrl[i], GameKind, Platfrom, "Android");
-                s_formatted = true;
+                for (int i = 0; i < s.AdCfgUrl.Count; i++)
+                    s.AdCfgUrl[i] = string.Format(s.AdCfgUrl[i], GameKind, Platfrom, "Android");
+                s.Formatted = true;
             }
-            return s_adCfgUrl;
+            return s.AdCfgUrl;
         }
     }
 }

@@ -1,6 +1,7 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Scene;
 using InformationCollection;
+using KestrelBasic.AD;
 using KestrelBasic.AD.KestrelAD;
 using KestrelBasic.Common;
 using KestrelBasic.UI;
@@ -16,7 +17,8 @@ namespace KestrelGame.Base;
 /// </summary>
 public sealed class GameMain : Component
 {
-    public static GameMain Ins { get; private set; } = null!;
+    /// <summary>The current world's service root (the one made last in it), or none before it is made.</summary>
+    public static GameMain Ins => World.CurrentOrNull is { } w && w.Services.TryGet<GameMain>(out var main) ? main : null!;
 
     [RunTimeState] public AssetLoader Assets = null!;
     [RunTimeState] public UIMgr UIMgr = null!;
@@ -24,25 +26,28 @@ public sealed class GameMain : Component
     [RunTimeState] public ConfigMgr ConfigMgr = null!;
     [RunTimeState] public RankConnect RankConnect = null!;
     [RunTimeState] public ICMgr ICMgr = null!;
+    [RunTimeState] public ADCenter ADCenter = null!;
     /// <summary>The house-ad catalogue, whose promotions the hall shows; made after the framework services.</summary>
     [RunTimeState] public KestrelAD HouseAds = null!;
 
     protected override void Awake()
     {
-        Ins = this;
+        World.Services.Set(this);
         Assets = AssetLoader.Create(World, "");
         UIMgr = new UIMgr(Assets);
         NetMgr = new NetMgr(GameConst.GameDataUrl);
         ConfigMgr = new ConfigMgr(Assets, new List<Type>());
         RankConnect = new RankConnect(1, "1");
         ICMgr = ICMgr.Creat();
+        // No address list: the center downloads nothing and applies the packaged configuration on its first call.
+        ADCenter = new ADCenter(null, ICMgr);
         HouseAds = new KestrelAD(GameConst.HouseAdUrl, GameConst.AppId);
     }
 
     protected override void Update()
     {
         NetMgr.OnUpdate();
-        // The ad center is pumped here, after the message manager, once it is part of the build.
+        ADCenter.OnUpdate();
         HouseAds.OnUpdate();
     }
 

@@ -1,23 +1,45 @@
+using Demolition.Engine.Assets;
+using KestrelGame.Base;
+using KestrelGame.Content.Levels;
+using KestrelGame.UI;
+
 namespace KestrelGame.Content;
 
 /// <summary>
-/// Registers the builders of the game's packaged content (panels, level templates, effects) under their asset keys.
-/// Each kind of content registers itself in its own partial file.
+/// Registers the builders of the game's packaged content (panels, level templates, effects) under their asset keys,
+/// once per content catalogue (a world's host).
 /// </summary>
-public static partial class GameContent
+public static class GameContent
 {
-    private static bool s_registered;
-
     public static void Register()
     {
-        if (s_registered) return;
-        s_registered = true;
-        RegisterPanels();
-        RegisterEffects();
-        RegisterLevels();
+        if (!Resources.Catalog.MarkOnce(typeof(GameContent).FullName!)) return;
+        RegisterPanelBuilders();
+        RegisterEffectBuilders();
+        RegisterLevelBuilders();
     }
 
-    static partial void RegisterPanels();
-    static partial void RegisterEffects();
-    static partial void RegisterLevels();
+    internal static void RegisterPanelBuilders()
+    {
+        Resources.RegisterBuilder(Const.UIHallPanel_Path, HallPanelLayout.Build);
+        Resources.RegisterBuilder(Const.UIGamePanel_Path, GamePanelLayout.Build);
+        Resources.RegisterBuilder(Const.UIGameFinishPanel_Path, FinishPanelLayout.Build);
+        Resources.RegisterBuilder(Const.UIGameInputPanel_Path, InputPanelLayout.Build);
+        Resources.RegisterBuilder(Const.UILevelMapPanel_Path, LevelMapPanelLayout.Build);
+        Resources.RegisterBuilder(Const.UILeaderboardPanel_Path, LeaderboardPanelLayout.Build);
+    }
+
+    /// <summary>Registers the collapse smoke under <see cref="Const.Effect_yanwu_daota_Path"/>.</summary>
+    internal static void RegisterEffectBuilders() =>
+        Resources.RegisterBuilder(Const.Effect_yanwu_daota_Path, CollapseSmoke.CreateTemplate);
+
+    /// <summary>Registers the builders of "Levels/Level01".."Levels/Level10"; each builds its template on first load.</summary>
+    internal static void RegisterLevelBuilders()
+    {
+        foreach (var def in LevelCatalog.All)
+        {
+            var s = def;
+            Resources.RegisterBuilder(s.Key, () => LevelTemplate.Build(s));
+        }
+    }
 }

@@ -8,7 +8,13 @@ namespace KestrelGame.Control;
 /// <summary>Development helpers: logging filtered by node, and coloured cube markers kept by id for the run.</summary>
 public static class DebugObj
 {
-    public static readonly Dictionary<int, Node> obj = new();
+    /// <summary>The current world's markers by id.</summary>
+    public static Dictionary<int, Node> obj => World.Current.Services.GetOrAdd(static () => new Markers()).ById;
+
+    private sealed class Markers
+    {
+        public readonly Dictionary<int, Node> ById = new();
+    }
 
     /// <summary>Logs <paramref name="message"/> at error level if the node's instance id is <paramref name="id"/>.</summary>
     public static void Log(Node node, int id, string message)
@@ -25,8 +31,8 @@ public static class DebugObj
     /// <summary>The marker cube for <paramref name="id"/>, made on first use in the current world with a random opaque colour.</summary>
     public static Node GetObj(int id, float scale)
     {
-        // A marker of an earlier world (or one destroyed since) is made again.
-        if (obj.TryGetValue(id, out var node) && node.IsAlive() && node.World == World.Current) return node;
+        // A marker destroyed since is made again.
+        if (obj.TryGetValue(id, out var node) && node.IsAlive()) return node;
         node = World.Current.CreateNode(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         node.Transform.LocalScale = new Vector3(scale);
         // Primitives carry no collider here, so there is none to switch off.

@@ -2,6 +2,8 @@ using Demolition.Engine.Assets;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Scene;
+using KestrelBasic.AD;
+using KestrelGame.Analytics;
 using KestrelGame.Base;
 using R3;
 
@@ -92,11 +94,30 @@ public sealed partial class GameManager : SingletonComponent<GameManager>
         if (gameState.Value == GameState.Playing) playTime += World.Time.DeltaTime;
     }
 
-    // Filled in by the physics bridge, the ad center, the analytics layer and the UI manager (GameManager.*.cs);
-    // until those are part of the build these calls compile to nothing.
-    partial void ReuseCollisionCallbacks();
-    partial void LoadAd(int ruleId);
-    partial void PlayAd(int ruleId);
-    partial void SendLevel(string key);
-    partial void OpenPanel(string uiPath);
+    // Contact handlers copy what they keep, so the physics world may hand every callback the same record.
+    private void ReuseCollisionCallbacks() => World.Physics.ReuseCollisionCallbacks = true;
+
+    /// <summary>Preloads the ad of placement <paramref name="ruleId"/> when the hall opens.</summary>
+    private static void LoadAd(int ruleId) => CallAdCenter(static (center, id) => center.Load(id), ruleId, "load");
+
+    /// <summary>Plays the ad of placement <paramref name="ruleId"/> when a level is finished.</summary>
+    private static void PlayAd(int ruleId) => CallAdCenter(static (center, id) => center.Play(id), ruleId, "play");
+
+    // The game goes on whatever the ad layer does: a fault there is logged, and the state's panel still opens.
+    private static void CallAdCenter(Action<ADCenter, int> call, int ruleId, string what)
+    {
+        var center = GameMain.Ins.ADCenter;
+        if (center == null)
+        {
+            EngineLog.Error($"GameManager: no ad center is running; placement {ruleId} is not {what}ed.");
+            return;
+        }
+        try { call(center, ruleId); }
+        catch (Exception e) { EngineLog.Exception(e, $"ad center, {what} of placement {ruleId}"); }
+    }
+
+    /// <summary>Reports a level event ("GameStart", "GameFinish") with the stored level to analytics.</summary>
+    private static void SendLevel(string key) => ICManager.SendLevel(key);
+
+    private static void OpenPanel(string uiPath) => GameMain.Ins.UIMgr.CreateUIByPath(uiPath, true);
 }

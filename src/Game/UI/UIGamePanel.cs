@@ -36,7 +36,10 @@ public sealed class UIGamePanel : UIAnimCanvasGroup
         if (canvasGroup != null) canvasGroup.alpha = 0;
         PlayAnim(1, FadeInSeconds, null, 0);
 
-        if (levelText != null)
+        // A replay chosen on the level map shows its own number; the stored current level does not change meanwhile.
+        int replay = GameManager.instance.replayLevel;
+        if (levelText != null && replay > 0) levelText.text = string.Format("LV{0}", replay);
+        else if (levelText != null)
             PrefsManager.currentLevel.observable
                 .Subscribe(levelText, static (level, text) => text.text = string.Format("LV{0}", level))
                 .AddTo(this);

@@ -90,7 +90,7 @@ public sealed class UILeaderboardPanel : UIBase
         {
             var e = i < entries.Count ? entries[i] : null;
             rankTexts[i].text = e == null ? "" : e.Rank.ToString(CultureInfo.InvariantCulture);
-            nickTexts[i].text = e?.NickName ?? "";
+            Fit(nickTexts[i], e?.NickName ?? "");
             valueTexts[i].text = e == null ? "" : Value(e.Num);
         }
         if (ownText == null) return;
@@ -100,6 +100,14 @@ public sealed class UILeaderboardPanel : UIBase
     }
 
     internal static string Value(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>Nicknames may be 32 characters long: one too wide for its row is cut short with "...".</summary>
+    internal static void Fit(Text text, string value)
+    {
+        text.text = value;
+        float room = text.rectTransform.rect.width;
+        for (int n = value.Length - 1; n > 0 && text.preferredWidth > room; n--) text.text = value[..n] + "...";
+    }
 
     protected override void OnDestroy()
     {

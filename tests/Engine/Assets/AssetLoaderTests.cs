@@ -3,11 +3,10 @@ using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Tests.Assets;
 
-[Collection(ContentRootCollection.Name)]
 public sealed class AssetLoaderTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));
-    private readonly string _oldRoot = Resources.ContentRoot;
+    private readonly World _world = new();
 
     public AssetLoaderTests()
     {
@@ -19,7 +18,7 @@ public sealed class AssetLoaderTests : IDisposable
 
     public void Dispose()
     {
-        Resources.ContentRoot = _oldRoot;
+        _world.Dispose();
         Directory.Delete(_root, true);
     }
 
@@ -32,8 +31,7 @@ public sealed class AssetLoaderTests : IDisposable
     [Fact]
     public void Synchronous_load_gives_the_asset_or_none()
     {
-        using var world = new World();
-        var loader = AssetLoader.Create(world);
+        var loader = AssetLoader.Create(_world);
         var ok = loader.Load<Tuning>("Data/Tuning");
         Assert.True(ok.IsDone);
         Assert.Equal(2.5f, ok.As<Tuning>()!.speed);
@@ -45,23 +43,22 @@ public sealed class AssetLoaderTests : IDisposable
     [Fact]
     public void Asynchronous_load_completes_on_a_later_frame_and_releases_with_its_owner()
     {
-        using var world = new World();
-        var loader = AssetLoader.Create(world);
+        var loader = AssetLoader.Create(_world);
         Resources.RegisterBuilder("Test/Template", () => new Node("template"));
         var handle = loader.LoadAsync<Node>("Test/Template");
         int calls = 0;
         handle.Completed = _ => calls++;
         Assert.False(handle.IsDone);
-        world.Step(1 / 60f);
+        _world.Step(1 / 60f);
         Assert.True(handle.IsDone);
         Assert.Equal(1, calls);
         Assert.Equal("template", handle.As<Node>()!.Name);
 
-        var owner = world.CreateNode("owner");
+        var owner = _world.CreateNode("owner");
         handle.ReleaseWith(owner);
         Assert.Equal(1, loader.LiveCount("Test/Template"));
-        world.Destroy(owner);
-        world.Step(1 / 60f);
+        _world.Destroy(owner);
+        _world.Step(1 / 60f);
         Assert.True(handle.IsReleased);
         Assert.Equal(0, loader.LiveCount("Test/Template"));
     }

@@ -1,20 +1,19 @@
 using Demolition.Engine.Assets;
 using Demolition.Engine.Audio;
-using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
+using Demolition.TestSupport;
 
 namespace Demolition.Engine.Tests.Assets;
 
 /// <summary>Data assets and sound clips: loaded once per key, shared by the handles of that key, dropped with the last.</summary>
-[Collection(ContentRootCollection.Name)]
 public sealed class SharedAssetTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "content-" + Guid.NewGuid().ToString("N"));
-    private readonly string _oldRoot = Resources.ContentRoot;
-    private readonly List<string> _errors = new();
+    private readonly HeadlessWorld _headless = new();
+    private readonly string _root;
 
     public SharedAssetTests()
     {
+        _root = _headless.Temp.Path;
         Directory.CreateDirectory(Path.Combine(_root, "Cfg"));
         Directory.CreateDirectory(Path.Combine(_root, "Audio"));
         File.WriteAllText(Path.Combine(_root, "Cfg", "Arm.asset"), "{\"$class\": \"ArmTuning\", \"reach\": 4.5, \"joints\": [1, 2, 3]}");
@@ -23,20 +22,13 @@ public sealed class SharedAssetTests : IDisposable
         File.WriteAllBytes(Path.Combine(_root, "Audio", "tick.wav"), WavEncoder.Silence(0.25f));
         File.WriteAllBytes(Path.Combine(_root, "Audio", "bad.wav"), "RIFF0000WAVEjunk"u8.ToArray());
         Resources.ContentRoot = _root;
-        EngineLog.MessageReceivedThreaded += OnLog;
     }
 
-    public void Dispose()
-    {
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        Resources.ContentRoot = _oldRoot;
-        Directory.Delete(_root, true);
-    }
+    public void Dispose() => _headless.Dispose();
 
-    private void OnLog(string m, string s, LogLevel l)
-    {
-        if (l == LogLevel.Error) lock (_errors) _errors.Add(m);
-    }
+    private World world => _headless.World;
+
+    private List<string> _errors => _headless.Log.Errors;
 
     public sealed class ArmTuning : DataAsset
     {
@@ -47,7 +39,6 @@ public sealed class SharedAssetTests : IDisposable
     [Fact]
     public void A_data_asset_is_shared_per_key_and_its_copy_is_deep()
     {
-        using var world = new World();
         var loader = AssetLoader.Create(world);
         var h1 = loader.Load<ArmTuning>("Cfg/Arm.asset");
         var h2 = loader.Load<ArmTuning>("Cfg/Arm.asset");
@@ -73,16 +64,14 @@ public sealed class SharedAssetTests : IDisposable
     [InlineData("Cfg/Missing.asset", "cannot be read")]
     public void A_data_asset_of_another_or_no_class_or_no_file_is_none_and_logged(string key, string error)
     {
-        using var world = new World();
         var loader = AssetLoader.Create(world);
         Assert.Null(loader.Load<ArmTuning>(key).Asset);
-        lock (_errors) Assert.Contains(_errors, e => e.Contains(error));
+        Assert.Contains(_errors, e => e.Contains(error));
     }
 
     [Fact]
     public void A_clip_is_prepared_once_per_key_and_released_from_the_device_with_its_last_handle()
     {
-        using var world = new World();
         var device = new RecordingAudioDevice();
         world.Audio.Device = device;
         var loader = AssetLoader.Create(world);
@@ -103,7 +92,6 @@ public sealed class SharedAssetTests : IDisposable
     [Fact]
     public void A_damaged_missing_or_undecodable_clip_loads_as_none_with_the_reason()
     {
-        using var world = new World();
         var device = new RecordingAudioDevice();
         device.Refuse.Add("Audio/tick.wav");
         world.Audio.Device = device;
@@ -111,11 +99,9 @@ public sealed class SharedAssetTests : IDisposable
         Assert.Null(loader.Load<AudioClip>("Audio/bad.wav").Asset);
         Assert.Null(loader.Load<AudioClip>("Audio/none.wav").Asset);
         Assert.Null(loader.Load<AudioClip>("Audio/tick.wav").Asset);
-        lock (_errors)
-        {
-            Assert.Contains(_errors, e => e.Contains("bad.wav") && e.Contains("no format chunk"));
-            Assert.Contains(_errors, e => e.Contains("none.wav") && e.Contains("cannot be read"));
-            Assert.Contains(_errors, e => e.Contains("tick.wav") && e.Contains("cannot decode"));
-        }
+        var errors = _errors;
+        Assert.Contains(errors, e => e.Contains("bad.wav") && e.Contains("no format chunk"));
+        Assert.Contains(errors, e => e.Contains("none.wav") && e.Contains("cannot be read"));
+        Assert.Contains(errors, e => e.Contains("tick.wav") && e.Contains("cannot decode"));
     }
 }

@@ -2,6 +2,11 @@ using Demolition.Engine.Logging;
 
 namespace Demolition.Engine.Tests.Logging;
 
+/// <summary>The log file is process-wide: other tests' messages would land in it, so this runs on its own.</summary>
+[CollectionDefinition(nameof(EngineLogFileTests), DisableParallelization = true)]
+public sealed class EngineLogFileCollection;
+
+[Collection(nameof(EngineLogFileTests))]
 public sealed class EngineLogFileTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-log-" + Guid.NewGuid().ToString("N"));

@@ -1,6 +1,7 @@
 using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
+using Demolition.TestSupport;
 
 namespace Demolition.Engine.Tests.Storage;
 
@@ -77,18 +78,15 @@ public sealed class SettingsStoreTests : IDisposable
     {
         var path = Path.Combine(_dir, SettingsStore.FileName);
         File.WriteAllText(path, content);
-        var messages = new List<string>();
-        void OnLog(string m, string s, LogLevel l) { lock (messages) messages.Add(m); }
-        EngineLog.MessageReceivedThreaded += OnLog;
-        SettingsStore store;
-        try { store = SettingsStore.Open(_dir); }
-        finally { EngineLog.MessageReceivedThreaded -= OnLog; }
+        using var host = new HeadlessWorld();
+        var store = SettingsStore.Open(_dir);
+        var messages = host.Log.Messages.Select(m => m.Text).ToList();
 
         Assert.Empty(store.Keys);
         Assert.NotNull(store.QuarantinedPath);
         Assert.Equal(content, File.ReadAllText(store.QuarantinedPath!));
         Assert.False(File.Exists(path));
-        lock (messages) Assert.Contains(messages, m => m.Contains(path));
+        Assert.Contains(messages, m => m.Contains(path));
 
         store.SetInt("gold", 1);
         store.Flush();

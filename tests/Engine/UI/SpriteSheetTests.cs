@@ -43,23 +43,6 @@ public class SpriteSheetTests
     }
 
     [Fact]
-    public void Screen_and_world_points_convert_through_a_camera_or_as_they_are_for_overlays()
-    {
-        using var world = new World();
-        world.Screen.Width = 1280;
-        world.Screen.Height = 720;
-        var cam = world.CreateNode("cam").AddComponent<Camera>();
-        var p = new Vector3(1, 2, 10);
-        var s = RectTransformUtility.WorldToScreenPoint3(cam, p);
-        Assert.Equal(10, s.Z, 1e-4f);
-        var back = RectTransformUtility.ScreenToWorldPoint(cam, s);
-        Assert.True(Vector3.Distance(p, back) < 1e-3f);
-        Assert.True(RectTransformUtility.WorldToScreenPoint3(cam, new Vector3(0, 0, -5)).Z < 0);
-        Assert.Equal(p, RectTransformUtility.WorldToScreenPoint3(null, p));
-        Assert.Equal(p, RectTransformUtility.ScreenToWorldPoint(null, p));
-    }
-
-    [Fact]
     public void A_content_node_is_told_when_its_rectangle_changes_size_and_not_when_it_moves()
     {
         using var ui = new UIFixture();

@@ -113,6 +113,22 @@ public class StoredValueTests
     }
 
     [Fact]
+    public void A_settings_entry_of_another_kind_reads_as_the_default_with_an_error_and_is_mended_by_the_next_write()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetString("hero_hp", "lots");
+        store.SetInt("hero_name", 5);
+        store.SetInt("hero_stats_speed", 0);
+        using var log = new LogErrors();
+        var h = new Hero();
+        h.Init(new PrefsStorage(store), "hero");
+        Assert.Equal((100, "nobody", 2.5f), (h.hp.Value, h.name.Value, h.stats.speed.Value));
+        Assert.Equal(3, log.Lines.Count(l => l.Contains("is not a")));
+        h.hp.Value = 90;
+        Assert.Equal(90, store.GetInt("hero_hp", 0));
+    }
+
+    [Fact]
     public void PrefsStorage_writes_the_settings_store_and_survives_reopening()
     {
         var dir = Directory.CreateTempSubdirectory("prefs-storage-").FullName;

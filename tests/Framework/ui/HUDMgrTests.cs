@@ -22,6 +22,7 @@ public class HUDMgrTests
         Assert.Same(hud, HUDMgr.Instance);
         hud.Add("m", cam, target.Transform, null, marker.Transform);
         hud.Add("m", cam, null, null, null); // an existing key is kept
+        hud.Add("empty", cam, null, null, null); // an item missing references is skipped
         f.Frame();
         var expected = cam.WorldToScreenPoint(target.Transform.Position);
         Assert.True(Vector2.Distance(new Vector2(expected.X, expected.Y), new Vector2(marker.Transform.Position.X, marker.Transform.Position.Y)) < 0.01f);
@@ -44,6 +45,7 @@ public class HUDMgrTests
         other.Transform.Position = new Vector3(0, 0, -10);
         f.Frame();
         hud.Remove("m");
+        hud.Remove("empty");
         Assert.True(marker.ActiveSelf);
         Assert.Empty(hud.itemDic);
     }

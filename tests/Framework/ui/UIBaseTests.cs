@@ -6,7 +6,8 @@ namespace Demolition.Framework.Tests.UI;
 
 public class UIBaseTests
 {
-    static UIBaseTests()
+    /// <summary>The builders of the panels these tests open, registered in each fixture's own content catalogue.</summary>
+    internal static void RegisterTemplates()
     {
         PanelTemplates.Register<ListeningPanel>("TestUI/Masked");
         PanelTemplates.Register<DeepPanel>("TestUI/Deep");

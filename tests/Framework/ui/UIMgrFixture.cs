@@ -1,49 +1,25 @@
-using System.Numerics;
 using Demolition.Engine.Assets;
-using Demolition.Engine.Logging;
-using Demolition.Engine.Scene;
-using Demolition.Engine.UI;
+using Demolition.TestSupport;
 using KestrelBasic.UI;
 
 namespace Demolition.Framework.Tests.UI;
 
-/// <summary>A world with the UI root, an asset loader and a UI manager; records error log lines.</summary>
-internal sealed class UIMgrFixture : IDisposable
+/// <summary>A world with the UI root, the test panels' builders, an asset loader and a UI manager; records log lines.</summary>
+internal sealed class UIMgrFixture : HeadlessWorld
 {
-    public readonly World World;
     public readonly AssetLoader Loader;
     public readonly UIMgr Mgr;
-    public readonly List<string> Errors = new();
 
-    public UIMgrFixture(int width = 1920, int height = 1080, bool withRoot = true)
+    /// <param name="beforeManager">Runs in the fixture's world before the UI root and the manager are made.</param>
+    public UIMgrFixture(int width = 1920, int height = 1080, bool withRoot = true, Action? beforeManager = null) : base(width: width, height: height)
     {
-        EngineLog.MessageReceivedThreaded += OnLog;
-        World = new World();
-        World.Screen.Width = width;
-        World.Screen.Height = height;
+        UIMgrTests.RegisterTemplates();
+        UIBaseTests.RegisterTemplates();
+        beforeManager?.Invoke();
         if (withRoot) UIRootBuilder.Create(World);
         Loader = AssetLoader.Create(World);
         Mgr = new UIMgr(Loader);
     }
 
-    private void OnLog(string text, string stack, LogLevel level)
-    {
-        if (level == LogLevel.Error) lock (Errors) Errors.Add(text);
-    }
-
-    public void Frame() => World.Step(1 / 60f);
-
-    public void Tap(Vector2 p)
-    {
-        World.Input.SetPointer(p, true);
-        Frame();
-        World.Input.SetPointer(p, false);
-        Frame();
-    }
-
-    public void Dispose()
-    {
-        EngineLog.MessageReceivedThreaded -= OnLog;
-        World.Dispose();
-    }
+    public List<string> Errors => Log.Errors;
 }

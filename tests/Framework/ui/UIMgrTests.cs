@@ -14,7 +14,8 @@ public class UIMgrTests
     private const string Kept = "TestUI/Kept";
     private const string Listening = "TestUI/Listening";
 
-    static UIMgrTests()
+    /// <summary>The test panels' builders, registered in each fixture's own content catalogue.</summary>
+    internal static void RegisterTemplates()
     {
         PanelTemplates.Register<PlainPanel>(Plain);
         PanelTemplates.Register<HiddenPanel>(Hidden);
@@ -217,9 +218,7 @@ public class UIMgrTests
     public void Missing_root_logs_and_later_opens_do_not_crash()
     {
         // The message goes through the tagged logger under key 1, which prints only while that tag is on.
-        KestrelBasic.Diagnostics.LogHelper.Init();
-        using var f = new UIMgrFixture(withRoot: false);
-        KestrelBasic.Diagnostics.XDebug.SetLogActive(KestrelBasic.Diagnostics.LogHelper.NOLOG);
+        using var f = new UIMgrFixture(withRoot: false, beforeManager: KestrelBasic.Diagnostics.LogHelper.Init);
         Assert.Contains("[deva]UIRoot not found", f.Errors);
         Assert.Empty(f.Mgr.m_UIParentCache);
         var node = f.Mgr.CreateUIByPath(Plain);
@@ -260,7 +259,6 @@ public class UIMgrTests
     [Fact]
     public void A_panel_opened_and_closed_leaves_nothing_subscribed_and_releases_its_asset()
     {
-        MessageBroker.Reset();
         using var f = new UIMgrFixture();
         var node = f.Mgr.CreateUIByPath(Listening)!;
         var ui = node.GetComponent<ListeningPanel>()!;

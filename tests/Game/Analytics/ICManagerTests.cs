@@ -1,48 +1,31 @@
 using System.Text.Json;
-using Demolition.Engine.Logging;
-using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
 using Demolition.Sdk.AppEvents;
 using KestrelGame.Analytics;
+using Demolition.TestSupport;
 using KestrelGame.Base;
 
 namespace Demolition.Game.Tests.Analytics;
 
-public sealed class ICManagerTests : IDisposable
+public sealed class ICManagerTests
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "icmanager-" + Guid.NewGuid().ToString("N"));
-    private readonly bool _console = EngineLog.ConsoleEnabled;
-
-    public ICManagerTests()
-    {
-        EngineLog.ConsoleEnabled = false;
-        AppEvents.Reset();
-        AppEventsSdk.Reset();
-    }
-
-    public void Dispose()
-    {
-        AppEventsSdk.Reset();
-        AppEvents.Reset();
-        EngineLog.ConsoleEnabled = _console;
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-    }
-
     [Fact]
     public void SendLevel_writes_the_event_with_the_stored_level_to_the_events_file()
     {
-        AppEventsSdk.Configure(_dataDir, 0.25f);
+        using var temp = new TempFolder("icmanager");
         var settings = SettingsStore.InMemory();
         settings.SetInt("currentLevel", 3);
         using var world = new World(settings);
+        using var log = new LogCapture(world.Host.Log);
+        AppEventsSdk.Configure(temp.Path, 0.25f);
         world.CreateNode("GameMain").AddComponent<GameMain>(); // creates the analytics manager from the packaged configuration
         for (int i = 0; i < 60 && !AppEventsSdk.IsInitialized; i++) world.Step(1 / 60f);
         Assert.True(AppEventsSdk.IsInitialized);
 
         ICManager.SendLevel("GameStart");
 
-        var events = File.ReadAllLines(Path.Combine(_dataDir, AppEventsSdk.EventsFileName))
+        var events = File.ReadAllLines(temp.File(AppEventsSdk.EventsFileName))
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("kind").GetString() == nameof(AppEventKind.LogAppEvent))
             .ToList();

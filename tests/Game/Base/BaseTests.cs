@@ -1,4 +1,5 @@
 using Demolition.Engine.Scene;
+using Demolition.TestSupport;
 using KestrelGame.Base;
 using KestrelGame.Game;
 using KestrelGame.Prefs;
@@ -17,6 +18,7 @@ public class BaseTests
     [Fact]
     public void The_ad_rule_address_is_formatted_once()
     {
+        using var host = new HeadlessWorld();
         var first = GameConst.ADCfgUrl;
         GameConst.Configure(null, "http://elsewhere:1");
         var second = GameConst.ADCfgUrl;

@@ -1,3 +1,4 @@
+using Demolition.Autoplay;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Rendering;
@@ -16,7 +17,7 @@ public class FullChainTests
 
     public FullChainTests(ITestOutputHelper output) => _out = output;
 
-    private sealed class Record
+    internal sealed class Record
     {
         public readonly List<(int frame, float rate)> Rates = new();
         public int DepenetrationFrame = -1;
@@ -29,8 +30,11 @@ public class FullChainTests
         public int MostSmoke;
     }
 
-    /// <summary>Enters the level, starts playing and plays with the bot until the finish or <paramref name="maxFrames"/>.</summary>
-    private static Record Play(HeadlessSession s, int maxFrames)
+    /// <summary>
+    /// Plays the level with the built-in player from the hall until the finish or <paramref name="maxFrames"/>
+    /// frames of play; <see cref="Record.Frames"/> counts the frames stepped while playing.
+    /// </summary>
+    internal static Record Play(HeadlessSession s, int maxFrames)
     {
         var r = new Record();
         s.Step();
@@ -42,22 +46,19 @@ public class FullChainTests
         using var rates = MessageBroker.Receive<Message.ConnectionRate>().Subscribe(m => r.Rates.Add((r.Frames, m.value)));
         using var contact = MessageBroker.Receive<Message.DepenerationVelocity>().Subscribe(_ => r.DepenetrationFrame = r.Frames);
         using var finish = s.Manager.gameState.Where(st => st == GameState.GameFinish).Subscribe(_ => r.FinishFrame = r.Frames);
-        using var bot = new BotPlayer(s.World);
-        s.Step(30); // the hall panel fades in before its button takes a tap
-        bot.PressStart();
-        Assert.Equal(GameState.Playing, s.State);
-        s.Step(30); // the input panel takes no input while it fades in
-        bot.PressStick();
-        while (s.State == GameState.Playing && bot.Frames < maxFrames)
+        var player = new AutoplayPlayer(new AutoplaySettings());
+        for (int frame = 0; s.State != GameState.GameFinish && r.Frames < maxFrames && player.Phase != AutoplayPhase.Done; frame++)
         {
-            bot.Frame(HeadlessSession.Frame);
-            r.Frames = bot.Frames;
+            if (s.State == GameState.Playing) r.Frames++;
+            player.BeforeStep(s.World, frame);
+            s.World.Step(HeadlessSession.FrameSeconds);
+            player.AfterStep(s.World, frame);
             if (r.SmokeFrame < 0 && s.Manager.IsSmokeShown) r.SmokeFrame = r.Frames;
             r.MostDust = Math.Max(r.MostDust, dust.AliveCount);
             var smoke = s.World.FindObjectOfType<CollapseSmoke>();
             if (smoke != null) r.MostSmoke = Math.Max(r.MostSmoke, smoke.Node.GetComponentsInChildren<ParticleEmitter>().Sum(e => e.AliveCount));
         }
-        bot.ReleaseStick();
+        Assert.False(player.Failed, player.Message);
         r.EndLinks = structure.ConnectionCount();
         return r;
     }
@@ -87,24 +88,14 @@ public class FullChainTests
         Assert.True(s.Manager.playTime > 3f);
     }
 
-    public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelCatalog.Count));
-
-    /// <summary>
-    /// Every level is won by a steady play within three minutes; the printed frames are the measure for the star times.
-    /// The session's physics is repeatable, so a play takes the same frames every run; but any change to the physics,
-    /// the levels or the bot moves a big level's play time by up to a third (the castle has taken 60-100 s), so the
-    /// star times are not asserted here.
-    /// </summary>
-    [Theory]
-    [Trait("Category", "Play")]
-    [MemberData(nameof(Levels))]
-    public void Every_level_is_won_by_a_steady_play(int level)
+    /// <summary>Each level's steady play is a class of its own, so that the plays run side by side.</summary>
+    [Fact]
+    public void Every_level_has_a_steady_play()
     {
-        using var s = new HeadlessSession(level);
-        var r = Play(s, 60 * 180);
-        var info = s.Manager.levelInfo!;
-        _out.WriteLine($"level {level}: {s.State} after {r.Frames} frames ({r.Frames / 60f:0.0} s), stars at {info.threeStarTime}/{info.twoStarTime} s");
-        Assert.Equal(GameState.GameFinish, s.State);
-        Assert.True(info.threeStarTime < info.twoStarTime, "three stars need a faster play than two");
+        var levels = typeof(SteadyPlay).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(SteadyPlay)) && !t.IsAbstract)
+            .Select(t => ((SteadyPlay)Activator.CreateInstance(t, _out)!).Level)
+            .Order();
+        Assert.Equal(Enumerable.Range(1, LevelCatalog.Count), levels);
     }
 }

@@ -16,14 +16,8 @@ namespace Demolition.Game.Tests.Content;
 /// </summary>
 public sealed class HeadlessSession : TestSession
 {
-    public const float Frame = 1f / 60f;
-
-
-    public HeadlessSession(params int[] levels)
+    public HeadlessSession(params int[] levels) : base(settingsOnDisk: true)
     {
-        MessageBroker.Reset();
-        Resources.ClearCache();
-        TempDir = Path.Combine(Path.GetTempPath(), "game-content-tests-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(TempDir, "content");
         Directory.CreateDirectory(Path.Combine(content, "Data"));
         Directory.CreateDirectory(Path.Combine(content, "Levels"));
@@ -38,13 +32,6 @@ public sealed class HeadlessSession : TestSession
         }
         File.WriteAllText(Path.Combine(content, "Data", "LevelData.json"), JsonSerializer.Serialize(list, Resources.JsonOptions));
         Resources.ContentRoot = content;
-        // Other tests put stand-ins under the same keys; the game's own builders go back in.
-        GameContent.RegisterLevelBuilders();
-        GameContent.RegisterEffectBuilders();
-
-        var data = Path.Combine(TempDir, "data");
-        Directory.CreateDirectory(data);
-        World = new World(SettingsStore.Open(data));
         // The same play gives the same frames in every run, so a failure can be replayed.
         World.Physics.Repeatable = true;
         GameScene.Build(World);
@@ -53,8 +40,5 @@ public sealed class HeadlessSession : TestSession
     public GameManager Manager => GameManager.instance;
     public GameState State => Manager.gameState.Value;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) World.Step(Frame);
-    }
+    public void Step(int frames = 1) => Frames(frames);
 }

@@ -4,6 +4,7 @@ using Demolition.Engine.Destruction;
 using Demolition.Engine.Physics;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
+using Demolition.TestSupport;
 using KestrelGame.Content;
 using KestrelGame.Content.Levels;
 using KestrelGame.Control;
@@ -18,7 +19,7 @@ public class LevelTemplateTests
     [MemberData(nameof(Levels))]
     public void Every_level_template_holds_a_linked_structure_an_arm_a_cockpit_and_a_camera(int level)
     {
-        Resources.ClearCache();
+        using var w = new HeadlessWorld();
         GameContent.RegisterLevelBuilders();
         var root = Resources.Load<Node>(LevelCatalog.KeyOf(level));
         Assert.NotNull(root);
@@ -69,7 +70,7 @@ public class LevelTemplateTests
     [Fact]
     public void The_levels_use_all_three_arms_and_differ_in_look_and_size()
     {
-        Resources.ClearCache();
+        using var w = new HeadlessWorld();
         GameContent.RegisterLevelBuilders();
         var roots = LevelCatalog.All.Select(s => Resources.Load<Node>(s.Key)!).ToList();
         var arms = roots.Select(r => r.GetComponentInChildren<RobotArmBase>()!.GetType()).ToHashSet();
@@ -101,38 +102,22 @@ public class LevelTemplateTests
     [Fact]
     public void A_blueprint_that_does_not_build_is_logged_with_its_file_and_the_level_is_skipped()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "bad-level-" + Guid.NewGuid().ToString("N"));
-        var shipped = Resources.ContentRoot;
-        var logs = new List<string>();
-        void OnLog(string text, string stack, Demolition.Engine.Logging.LogLevel level) { lock (logs) logs.Add(text); }
-        Demolition.Engine.Logging.EngineLog.MessageReceivedThreaded += OnLog;
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir, "Levels"));
-            File.WriteAllText(Path.Combine(dir, "Levels", "Level01.json"), """{ "elements": [ { "type": "spire", "height": 3 } ] }""");
-            File.WriteAllText(Path.Combine(dir, "Levels", "Level02.json"), "{ not json");
-            Resources.ContentRoot = dir;
-            Resources.ClearCache();
-            GameContent.RegisterLevelBuilders();
-            Assert.Null(Resources.Load<Node>(LevelCatalog.KeyOf(1)));
-            Assert.Null(Resources.Load<Node>(LevelCatalog.KeyOf(2)));
-            Assert.Null(Resources.Load<Node>(LevelCatalog.KeyOf(3)));
-            // The reason is kept for the start-up check, which refuses to start with it.
-            Assert.Contains(Path.Combine("Levels", "Level01.json") + ": element 0 (spire): unknown type", Resources.BuildError(LevelCatalog.KeyOf(1)));
-            lock (logs)
-            {
-                Assert.Contains(logs, l => l.Contains("Levels/Level01") && l.Contains("unknown type"));
-                Assert.Contains(logs, l => l.Contains("Level02.json") && l.Contains("not a valid blueprint"));
-                Assert.Contains(logs, l => l.Contains("Level03.json") && l.Contains("cannot be read"));
-            }
-        }
-        finally
-        {
-            Demolition.Engine.Logging.EngineLog.MessageReceivedThreaded -= OnLog;
-            Resources.ContentRoot = shipped;
-            Resources.ClearCache();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var w = new HeadlessWorld();
+        var dir = w.Temp.Path;
+        Directory.CreateDirectory(Path.Combine(dir, "Levels"));
+        File.WriteAllText(Path.Combine(dir, "Levels", "Level01.json"), """{ "elements": [ { "type": "spire", "height": 3 } ] }""");
+        File.WriteAllText(Path.Combine(dir, "Levels", "Level02.json"), "{ not json");
+        Resources.ContentRoot = dir;
+        GameContent.RegisterLevelBuilders();
+        Assert.Null(Resources.Load<Node>(LevelCatalog.KeyOf(1)));
+        Assert.Null(Resources.Load<Node>(LevelCatalog.KeyOf(2)));
+        Assert.Null(Resources.Load<Node>(LevelCatalog.KeyOf(3)));
+        // The reason is kept for the start-up check, which refuses to start with it.
+        Assert.Contains(Path.Combine("Levels", "Level01.json") + ": element 0 (spire): unknown type", Resources.BuildError(LevelCatalog.KeyOf(1)));
+        var logs = w.Log.Messages.Select(m => m.Text).ToList();
+        Assert.Contains(logs, l => l.Contains("Levels/Level01") && l.Contains("unknown type"));
+        Assert.Contains(logs, l => l.Contains("Level02.json") && l.Contains("not a valid blueprint"));
+        Assert.Contains(logs, l => l.Contains("Level03.json") && l.Contains("cannot be read"));
     }
 
     [Theory]

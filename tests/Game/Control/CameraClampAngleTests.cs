@@ -23,7 +23,7 @@ public class CameraClampAngleTests
     {
         var cam = f.World.CreateNode("MainCamera").AddComponent<CameraClampAngle>();
         cam.Configure(pos, angle, new AngleRange(-20f, 60f), new AngleRange(-30f, 30f));
-        f.World.Step(GameFixture.Frame);
+        f.World.Step(GameFixture.FrameSeconds);
         return cam;
     }
 

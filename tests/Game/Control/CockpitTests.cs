@@ -19,7 +19,7 @@ public class CockpitTests
         cockpit.handle.Transform.Rotation = HandleStart;
         cockpit.steering = f.World.CreateNode("Wheel", root);
         cockpit.steering.Transform.Rotation = WheelStart;
-        f.World.Step(GameFixture.Frame);
+        f.World.Step(GameFixture.FrameSeconds);
         return cockpit;
     }
 

@@ -39,7 +39,7 @@ public class DestructionManagerTests
     public void The_bodies_may_not_be_pushed_apart_until_the_first_tool_contact()
     {
         using var rig = new WallRig();
-        rig.F.World.Step(GameFixture.Frame);
+        rig.F.World.Step(GameFixture.FrameSeconds);
         Assert.NotEmpty(rig.Bodies);
         Assert.All(rig.Bodies, b => Assert.Equal(0f, b.MaxDepenetrationVelocity));
 
@@ -57,7 +57,7 @@ public class DestructionManagerTests
     {
         using var rig = new WallRig();
         rig.F.Manager.SwitchLevel();
-        rig.F.World.Step(GameFixture.Frame);
+        rig.F.World.Step(GameFixture.FrameSeconds);
 
         rig.BreakTop(4);
         rig.F.Step(1.5f);

@@ -83,7 +83,7 @@ public class RobotArmTests
     {
         using var rig = new ArmRig(n => n.AddComponent<RobotArm2>());
         rig.F.Manager.SwitchLevel();
-        rig.F.World.Step(GameFixture.Frame);
+        rig.F.World.Step(GameFixture.FrameSeconds);
 
         ArmRig.Input(Message.Input.Type.PointerDown);
         Assert.False(rig.Gun.IsShooting);
@@ -108,7 +108,7 @@ public class RobotArmTests
     public void Only_the_first_contact_of_the_tool_head_publishes_the_depenetration_record()
     {
         using var rig = new ArmRig(n => n.AddComponent<RobotArm3>());
-        rig.F.World.Step(GameFixture.Frame);
+        rig.F.World.Step(GameFixture.FrameSeconds);
         rig.Visitor("a", -3, 4, y: 0);
         rig.F.Step(1f);
         Assert.Equal(1, rig.FirstContacts);
@@ -122,7 +122,7 @@ public class RobotArmTests
     public void Arm1_makes_one_effect_copy_per_second_of_entries()
     {
         using var rig = new ArmRig(n => n.AddComponent<RobotArm1>());
-        rig.F.World.Step(GameFixture.Frame);
+        rig.F.World.Step(GameFixture.FrameSeconds);
 
         // Entries at about 0 s and 0.5 s share the first copy; one at 1.2 s makes a second.
         rig.Visitor("a", -1.5f, 10);
@@ -145,7 +145,7 @@ public class RobotArmTests
     public void Arm2_renews_its_effect_while_something_stays_in_the_volume()
     {
         using var rig = new ArmRig(n => n.AddComponent<RobotArm2>());
-        rig.F.World.Step(GameFixture.Frame);
+        rig.F.World.Step(GameFixture.FrameSeconds);
         var stayer = rig.Visitor("stayer", 0.5f, 0);
 
         rig.F.Step(0.2f);
@@ -163,7 +163,7 @@ public class RobotArmTests
     public void Arm3_shows_its_effect_until_the_last_thing_that_entered_leaves()
     {
         using var rig = new ArmRig(n => n.AddComponent<RobotArm3>());
-        rig.F.World.Step(GameFixture.Frame);
+        rig.F.World.Step(GameFixture.FrameSeconds);
 
         // A enters at about 0.25 s and leaves at 0.75 s; B enters at 0.5 s and leaves at 1.0 s.
         rig.Visitor("A", -2, 4);

@@ -115,7 +115,7 @@ public class FinishLogicTests
     {
         using var f = new GameFixture(levels: 1);
         f.Manager.SwitchLevel();
-        f.Logs.Clear();
+        f.ClearLogs();
         // A later subscriber notes whether the handler had logged the state change when it ran.
         var seen = new List<(GameState state, bool handlerRan)>();
         f.Manager.gameState.Subscribe(s => seen.Add((s, f.Logs.Any(l => l.text == $"Game state: {s}"))));

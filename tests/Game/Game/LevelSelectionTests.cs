@@ -41,7 +41,7 @@ public class LevelSelectionTests
 
         // The old level stops at once and is gone at the end of the frame.
         Assert.Null(f.World.Find("Level1"));
-        f.World.Step(GameFixture.Frame);
+        f.World.Step(GameFixture.FrameSeconds);
         Assert.True(first.IsDestroyed);
         var second = f.World.Find("Level2")!;
         Assert.Equal(new[] { GameState.Hall }, second.GetComponent<StateProbe>()!.seen);
@@ -71,7 +71,7 @@ public class LevelSelectionTests
         f.World.CreateNode("Scene").AddComponent<GameStart>();
         Assert.False(GameManager.HasInstance);
 
-        f.World.Step(GameFixture.Frame);
+        f.World.Step(GameFixture.FrameSeconds);
 
         Assert.Equal(GameState.Hall, f.State);
         Assert.NotNull(f.World.Find("Level1"));

@@ -25,7 +25,7 @@ public class HallPromotionTests
         while (hall.shownPromo == null)
         {
             Assert.True(DateTime.UtcNow < end, "no promotion was shown");
-            f.Step(PanelFixture.Frame);
+            f.Step(PanelFixture.FrameSeconds);
             Thread.Sleep(5);
         }
         Assert.True(hall.promoCard.ActiveInHierarchy);

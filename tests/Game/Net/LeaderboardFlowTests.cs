@@ -31,7 +31,7 @@ public class LeaderboardFlowTests
         while (!done())
         {
             if (DateTime.UtcNow > end) throw new TimeoutException("Gave up waiting for " + what);
-            f.Step(PanelFixture.Frame);
+            f.Step(PanelFixture.FrameSeconds);
             Thread.Sleep(5);
         }
     }
@@ -69,6 +69,11 @@ public class LeaderboardFlowTests
         Assert.All(panel.nickTexts, t => Assert.Same(panel.Node.World, t.Node.World));
         Assert.Equal("YOU  #1  1  150", panel.ownText!.text);
         Assert.Equal("", panel.statusText.text);
+
+        // The longest nickname the service takes is cut to fit its row.
+        UILeaderboardPanel.Fit(panel.nickTexts[1], new string('W', 32));
+        Assert.EndsWith("...", panel.nickTexts[1].text);
+        Assert.True(panel.nickTexts[1].preferredWidth <= panel.nickTexts[1].rectTransform.rect.width);
 
         f.Tap(panel.closeBtn!);
         f.Step(0.1f);

@@ -65,7 +65,7 @@ public class FinishPanelTests
         f.Tap(f.Finish.nextLevelBtn!);
         Assert.Equal(5, PrefsManager.currentLevel.value);
         Assert.Equal("UITest/Level2", f.Manager.levelInfo!.template);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         Assert.NotNull(f.World.Find("Level2"));
         Assert.Null(f.World.Find("Level1"));
     }
@@ -103,7 +103,7 @@ public class FinishPanelTests
         PanelFixture.Rate(1f);
         var finish = f.Finish!;
         finish.starImages.RemoveAt(2);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         Assert.Equal(50, PrefsManager.gold.value);
         Assert.True(f.HasError("3 stars earned but only 2 star images"));
         Assert.All(finish.starImages, i => Assert.Same(finish.brightStarSprite, i.sprite));

@@ -127,7 +127,7 @@ public class InputPanelTests
         Assert.True(projector.ActiveInHierarchy);
 
         // The decal stands off the surface and lands its mark on the aimed point.
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         var decal = projector.GetComponentInChildren<ProjectorDecal>()!;
         Assert.NotNull(decal.Hit);
         Assert.True(Vector3.Distance(target, decal.Hit!.Value.Point) < 1e-3f, $"mark at {decal.Hit.Value.Point}");
@@ -151,7 +151,7 @@ public class InputPanelTests
         f.Step(1f);
         Assert.True(Vector3.Distance(aimed, tool.Transform.Position) < 1e-3f, $"tool at {tool.Transform.Position}");
         f.World.Input.SetPointer(centre, false);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
     }
 
     public static TheoryData<float, float> DesktopTurns => new()
@@ -186,7 +186,7 @@ public class InputPanelTests
         var press = new Vector2(900, 300);
 
         f.World.Input.SetPointer(press, true);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         Assert.Equal(new Message.Input(Vector2.Zero, Type.PointerDown), records[0]);
         // 150 px right at 1280x720 (canvas scale 2/3) of a 200 px travel.
         f.World.Input.SetPointer(press + new Vector2(150, 0), true);
@@ -197,7 +197,7 @@ public class InputPanelTests
         Assert.True(f.Clamp.Yaw > 5f, $"yaw {f.Clamp.Yaw}");
 
         f.World.Input.SetPointer(press + new Vector2(150, 0), false);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         Assert.Equal(new Message.Input(Vector2.Zero, Type.PointerUp), records[^1]);
         int count = records.Count;
         f.Step(0.2f);

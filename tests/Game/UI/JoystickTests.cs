@@ -115,7 +115,7 @@ public class JoystickTests
         var lost = f.World.CreateNode("Lost");
         lost.AddComponent<Demolition.Engine.UI.RectTransform>();
         lost.AddComponent<FixedJoystick>();
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         Assert.True(f.HasError("The Joystick is not placed inside a canvas"));
     }
 }

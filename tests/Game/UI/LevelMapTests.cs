@@ -17,7 +17,7 @@ public class LevelMapTests
         f.Tap(f.Hall!.levelsBtn!);
         var map = f.Panel<UILevelMapPanel>(Const.UILevelMapPanel_Path);
         Assert.NotNull(map);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         return map!;
     }
 
@@ -50,15 +50,15 @@ public class LevelMapTests
         var view = RectTransformUtility.ScreenRect(scroll.Node);
         var from = view.center;
         f.World.Input.SetPointer(from, true);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
         for (int i = 1; i <= 10; i++)
         {
             f.World.Input.MovePointer(from + new Vector2(0, view.height * i / 10f));
-            f.World.Step(PanelFixture.Frame);
+            f.World.Step(PanelFixture.FrameSeconds);
         }
         f.World.Input.SetPointer(from + new Vector2(0, view.height), false);
-        f.World.Step(PanelFixture.Frame);
-        f.World.Step(PanelFixture.Frame);
+        f.World.Step(PanelFixture.FrameSeconds);
+        f.World.Step(PanelFixture.FrameSeconds);
         var shown = map.cells.Where(c => c.Node.ActiveSelf).Select(c => c.level).Order().ToList();
         Assert.Contains(10, shown);
         Assert.DoesNotContain(1, shown);
@@ -82,6 +82,7 @@ public class LevelMapTests
 
         f.StartPlaying();
         Assert.Equal(GameState.Playing, f.State);
+        Assert.Equal("LV1", f.Game!.levelText!.text);
         f.Win(playTime: 20f);
         Assert.Equal(GameState.GameFinish, f.State);
         Assert.Equal("LV1", f.Finish!.levelText!.text);

@@ -24,24 +24,16 @@ namespace Demolition.Game.Tests.UI;
 /// </summary>
 public sealed class PanelFixture : TestSession
 {
-    public const float Frame = 1f / 60f;
     public static readonly Vector3 CameraStart = new(0, 2, 0);
     public const float WallFace = 9.5f;
     public static readonly Vector3 ToolStart = new(0, 2, 5);
-
-
-    // Explicit, so the default root is taken on first use of the type, before any fixture moves it.
-    static PanelFixture() { }
 
     public Camera Camera { get; }
     public CameraClampAngle Clamp { get; }
 
     public PanelFixture(int width = 1280, int height = 720, GameData? gameData = null, List<LevelInfo>? levels = null,
-        Action<World>? beforeStart = null)
+        Action<World>? beforeStart = null) : base(width: width, height: height)
     {
-        MessageBroker.Reset();
-        Resources.ClearCache();
-        TempDir = Path.Combine(Path.GetTempPath(), "panel-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(TempDir, "Data"));
         Resources.ContentRoot = TempDir;
         levels ??= Enumerable.Range(1, 3).Select(Level).ToList();
@@ -50,22 +42,13 @@ public sealed class PanelFixture : TestSession
         for (int i = 1; i <= 10; i++) RegisterLevel(i);
         Resources.RegisterBuilder(Const.Effect_yanwu_daota_Path, static () => new Node("Smoke"));
 
-        World = new World();
-        World.Screen.Width = width;
-        World.Screen.Height = height;
         GameScene.Build(World);
-        // Builders of earlier tests may have replaced a panel's; every fixture starts from the shipped ones.
-        Resources.RegisterBuilder(Const.UIHallPanel_Path, HallPanelLayout.Build);
-        Resources.RegisterBuilder(Const.UIGamePanel_Path, GamePanelLayout.Build);
-        Resources.RegisterBuilder(Const.UIGameFinishPanel_Path, FinishPanelLayout.Build);
-        Resources.RegisterBuilder(Const.UIGameInputPanel_Path, InputPanelLayout.Build);
-        Resources.RegisterBuilder(Const.UILevelMapPanel_Path, LevelMapPanelLayout.Build);
 
         Camera = World.MainCamera() ?? MakeCamera(World);
         Clamp = Camera.Node.GetComponent<CameraClampAngle>() ?? Camera.Node.AddComponent<CameraClampAngle>();
         Clamp.Configure(CameraStart, Vector3.Zero, new AngleRange(-60, 60), new AngleRange(-90, 90));
         beforeStart?.Invoke(World);
-        World.Step(Frame);
+        Frame();
     }
 
     public static LevelInfo Level(int i) => new()
@@ -112,20 +95,7 @@ public sealed class PanelFixture : TestSession
     public UIGameInputPanel? Input => Panel<UIGameInputPanel>(Const.UIGameInputPanel_Path);
     public UIGameFinishPanel? Finish => Panel<UIGameFinishPanel>(Const.UIGameFinishPanel_Path);
 
-    public void Step(float seconds)
-    {
-        int frames = Math.Max(1, (int)MathF.Round(seconds / Frame));
-        for (int i = 0; i < frames; i++) World.Step(Frame);
-    }
-
-    /// <summary>Down and up at a screen point over two frames.</summary>
-    public void Tap(Vector2 p)
-    {
-        World.Input.SetPointer(p, true);
-        World.Step(Frame);
-        World.Input.SetPointer(p, false);
-        World.Step(Frame);
-    }
+    public void Step(float seconds) => Seconds(seconds);
 
     public void Tap(Component c) => Tap(RectTransformUtility.ScreenCenter(c.Node));
 
@@ -145,6 +115,6 @@ public sealed class PanelFixture : TestSession
         Step(3.1f);
         Manager.playTime = playTime;
         Rate(1f);
-        World.Step(Frame);
+        Frame();
     }
 }

@@ -13,7 +13,7 @@ namespace KestrelGame.Content.Levels;
 /// the robot arm in front of it, the operator's cockpit, the main camera looking at the structure from behind the
 /// arm, and the node of the tool path follower. The template is detached; the game instantiates it per level.
 /// </summary>
-public static partial class LevelTemplate
+public static class LevelTemplate
 {
     public const string StructureName = "Structure";
     public const string CameraName = "Main Camera";
@@ -50,12 +50,9 @@ public static partial class LevelTemplate
 
         var input = new Node(PlayerInputName);
         input.SetParent(root, false);
-        AddPlayerInput(input, arm);
+        input.AddComponent<PlayerInput>().armObj = arm;
         return root;
     }
-
-    /// <summary>Adds the tool path follower, aimed at <paramref name="arm"/>; it joins the build with the input panel.</summary>
-    static partial void AddPlayerInput(Node node, Node arm);
 
     private static void BuildCamera(Node root, in LevelLayout layout)
     {

@@ -31,8 +31,9 @@ public static class HallPanelLayout
         panel.goldText = Label(gold.Node, "GoldText", Left, new Vector2(136, 0), new Vector2(224, 104), "0", 64, UITheme.Gold, TextAnchor.MiddleLeft);
         panel.goldText.rectTransform.pivot = new Vector2(0, 0.5f);
 
-        panel.levelText = Label(root, "LevelText", Bottom, new Vector2(0, 440), new Vector2(900, 96), "LEVEL 1", UITheme.HeadingSize, UITheme.TextLight);
-        panel.levelNameText = Label(root, "LevelNameText", Bottom, new Vector2(0, 372), new Vector2(1100, 64), "", UITheme.SmallLabelSize, UITheme.AccentLight, bold: false);
+        var level = Image(root, "LevelPlate", Bottom, new Vector2(0, 416), new Vector2(640, 128), UISprites.Rounded(640, 128, 40), UITheme.Plate);
+        panel.levelText = Label(level.Node, "LevelText", Center, new Vector2(0, 22), new Vector2(600, 80), "LEVEL 1", 64, UITheme.TextLight);
+        panel.levelNameText = Label(level.Node, "LevelNameText", Center, new Vector2(0, -36), new Vector2(600, 52), "", UITheme.SmallLabelSize, UITheme.AccentLight, bold: false);
 
         var cleared = Image(root, "AllCleared", Bottom, new Vector2(0, 556), new Vector2(980, 136), UISprites.Rounded(980, 136, 40), UITheme.PlateSolid);
         Label(cleared.Node, "Title", Center, new Vector2(0, 20), new Vector2(940, 76), "ALL LEVELS CLEARED!", 60, UITheme.Gold);

@@ -26,13 +26,13 @@ public static class LevelMapPanelLayout
         dimmer.raycastTarget = true;
 
         var viewSize = new Vector2(CellSize.X * UILevelMapPanel.Columns, CellSize.Y * VisibleRows);
-        var window = Image(root, "Window", Center, new Vector2(0, -10), viewSize + new Vector2(100, 260), UISprites.Rounded((int)viewSize.X + 100, (int)viewSize.Y + 260, 56), UITheme.PlateSolid, raycast: true);
+        var window = Image(root, "Window", Center, new Vector2(0, -10), viewSize + new Vector2(100, 290), UISprites.Rounded((int)viewSize.X + 100, (int)viewSize.Y + 290, 56), UITheme.PlateSolid, raycast: true);
         var w = window.Node;
         Label(w, "Title", Top, new Vector2(0, -80), new Vector2(800, 110), "LEVELS", UITheme.HeadingSize + 12, UITheme.AccentLight);
         panel.closeBtn = Button(w, "CloseBtn", TopRight, new Vector2(-170, -80), new Vector2(240, 110), UITheme.Secondary, "BACK", 52);
 
         // The view: a clip rectangle that takes drags anywhere inside it, even between cells.
-        var view = Box(w, "ScrollView", Bottom, new Vector2(0, 50 + viewSize.Y / 2), viewSize);
+        var view = Box(w, "ScrollView", Bottom, new Vector2(0, 64 + viewSize.Y / 2), viewSize);
         view.Node.AddComponent<RectMask2D>();
         view.Node.AddComponent<Empty4Raycast>();
         var scroll = view.Node.AddComponent<ScrollRect>();

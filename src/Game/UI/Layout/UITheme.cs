@@ -21,7 +21,7 @@ public static class UITheme
     public static readonly Color StarDim = new(0.26f, 0.28f, 0.33f);
     /// <summary>Level map plates: the current level, and levels not reached yet.</summary>
     public static readonly Color Current = new(0.62f, 0.33f, 0.08f);
-    public static readonly Color Locked = new(0.22f, 0.24f, 0.29f, 0.85f);
+    public static readonly Color Locked = new(0.40f, 0.42f, 0.48f);
 
     /// <summary>
     /// Button tints, multiplied into the button's colour: a little dimmed at rest, full colour under the pointer,

@@ -1,2 +1,0 @@
-// The tagged logger and the engine log are process-wide.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]

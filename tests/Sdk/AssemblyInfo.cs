@@ -1,2 +1,0 @@
-// The app-events SDK is process-wide.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
