@@ -53,7 +53,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Raylib.ClearBackground(ToRl(cam.BackgroundColor));
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
-        DrawSky(m, cam.BackgroundColor, width, height);
+        if (cam.SkyGradient) DrawSky(m, cam.BackgroundColor, width, height);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60f, CameraProjection.Perspective));
