@@ -99,6 +99,7 @@ public sealed class LogWriteOutTests : IDisposable
         {
             var time = new DateTime(2031, 5, 6, 7, 8, 9, 10);
             Assert.Equal("2031-05-06 07:08:09.010 INFO new\n", LogWriteOut.FormatLine(new LogItem("new", "", LogLevel.Info, time)));
+            Assert.Equal("2031-05-06 07:08:09.010 INFO new\n", EngineLog.FormatLine(time, LogLevel.Info, "new", ""));
         }
         finally { CultureInfo.CurrentCulture = saved; }
     }

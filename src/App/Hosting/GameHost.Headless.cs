@@ -12,6 +12,7 @@ public sealed partial class GameHost
         if (_options.Screenshot != null)
             _out.WriteLine("demolition: --screenshot is ignored in headless mode (nothing is drawn)");
         var world = CreateWorld(settings, _options.Width, _options.Height);
+        EngineLog.Info("Headless run: no sound is played.");
         try
         {
             if (SetUpScene(world) is { } failed) return failed;

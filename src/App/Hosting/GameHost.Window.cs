@@ -52,7 +52,13 @@ public sealed partial class GameHost
         _windowedHeight = _options.Height;
         if (_options.Fullscreen) ToggleFullscreen();
         if (AudioProbe.SoundOutputLikely()) Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady()) EngineLog.Info("No audio device; the game runs silent.");
+        RaylibAudioDevice? audio = null;
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudioDevice();
+            EngineLog.Info("Audio device open; the game plays sound.");
+        }
+        else EngineLog.Info("No audio device; the game runs silent.");
 
         SceneRenderer? scene = null;
         UiRenderer? ui = null;
@@ -68,6 +74,7 @@ public sealed partial class GameHost
             }
             ui = new UiRenderer();
             world = CreateWorld(settings, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (audio != null) world.Audio.Device = audio;
             if (SetUpScene(world) is { } failed) return failed;
             return Loop(world, scene, ui);
         }
@@ -76,6 +83,7 @@ public sealed partial class GameHost
             if (world != null) Shutdown(world);
             ui?.Dispose();
             scene?.Dispose();
+            audio?.Dispose();
             if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }

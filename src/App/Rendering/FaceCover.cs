@@ -83,8 +83,7 @@ internal static class FaceCover
     /// </summary>
     public static Demolition.Engine.Scene.Node? CarrierOf(Demolition.Engine.Destruction.Shard piece)
     {
-        var carrier = piece.Node.Carrier;
-        return carrier != null && !carrier.IsDestroyed ? carrier.Node : null;
+        return piece.Node.World?.Physics.CarrierOf(piece.Node)?.Node;
     }
 
     /// <summary>Faces that loose neighbours carried by the same body (moving rigidly with the piece) cover completely.</summary>

@@ -12,6 +12,10 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public readonly record struct Entry(Kind Kind, string Key, int Voice, float Volume, float Pitch, bool Loop, bool OneShot, int Frame);
 
     private readonly List<Entry> _entries = new();
+    private readonly Func<int>? _clock;
+
+    /// <param name="clock">Gives the frame number written into each entry (for example the world's frame count).</param>
+    public RecordingAudioDevice(Func<int>? clock = null) => _clock = clock;
     private readonly HashSet<AudioClip> _prepared = new();
 
     public bool IsAvailable => true;
@@ -20,8 +24,7 @@ public sealed class RecordingAudioDevice : IAudioDevice
     public int PreparedCount => _prepared.Count;
     public float MasterVolume { get; private set; } = 1f;
 
-    /// <summary>Frame number written into the entries; the owner sets it (for example from the world's frame count).</summary>
-    public int Frame { get; set; }
+    private int Frame => _clock?.Invoke() ?? 0;
 
     public IEnumerable<Entry> Of(Kind kind) => _entries.Where(e => e.Kind == kind);
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace Demolition.Engine.Logging;
@@ -11,14 +10,22 @@ namespace Demolition.Engine.Logging;
 public sealed class LogSinks
 {
     private readonly object _fileGate = new();
-    private StreamWriter? _file;
-    private long _fileBytes;
+    private LogFile? _file;
+    private long _maxFileBytes = 4 * 1024 * 1024;
 
     /// <summary>
     /// Size at which the log file is rotated: it becomes <c>&lt;name&gt;.1</c> (replacing the older one) and a fresh
     /// file starts, so the log never takes more than about twice this on disk.
     /// </summary>
-    public long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
+    public long MaxFileBytes
+    {
+        get => _maxFileBytes;
+        set
+        {
+            _maxFileBytes = value;
+            if (_file is { } file) file.MaxBytes = value;
+        }
+    }
 
     /// <summary>Raised for every message with (text, stack trace, level), on the logging thread.</summary>
     public event Action<string, string, LogLevel>? MessageReceivedThreaded;
@@ -32,28 +39,17 @@ public sealed class LogSinks
     public void Write(LogLevel level, string message, string stackTrace, bool alwaysToConsole = false)
     {
         if (alwaysToConsole || (ConsoleEnabled && level >= ConsoleLevel)) WriteConsole(level, message);
-        if (_file != null)
+        var file = _file;
+        if (file != null && !file.TryAppend(FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : ""), out var error) && error != null)
         {
+            // A full disk or a removed folder ends file logging; the caller, on any thread, carries on.
             lock (_fileGate)
             {
-                if (_file != null)
+                if (_file == file)
                 {
-                    try
-                    {
-                        var line = FormatLine(DateTime.Now, level, message, level == LogLevel.Error ? stackTrace : "");
-                        _file.Write(line);
-                        _file.Flush();
-                        _fileBytes += Encoding.UTF8.GetByteCount(line);
-                        if (_fileBytes >= MaxFileBytes) Rotate();
-                    }
-                    catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
-                    {
-                        // A full disk or a removed folder ends file logging; the caller, on any thread, carries on.
-                        try { _file?.Dispose(); } catch (IOException) { /* the buffered tail is lost with the file */ }
-                        _file = null;
-                        Console.Error.WriteLine($"[Warning] The log file {FilePath} cannot be written any more: {e.Message}");
-                        FilePath = null;
-                    }
+                    _file = null;
+                    Console.Error.WriteLine($"[Warning] The log file {FilePath} cannot be written any more: {error}");
+                    FilePath = null;
                 }
             }
         }
@@ -70,7 +66,7 @@ public sealed class LogSinks
     public static string FormatLine(DateTime time, LogLevel level, string message, string stackTrace)
     {
         var sb = new StringBuilder();
-        sb.Append(time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)).Append(' ').Append(level.ToString().ToUpperInvariant()).Append(' ').Append(message).Append('\n');
+        sb.Append(LogFile.Timestamp(time)).Append(' ').Append(level.ToString().ToUpperInvariant()).Append(' ').Append(message).Append('\n');
         if (!string.IsNullOrWhiteSpace(stackTrace))
             foreach (var line in stackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 sb.Append("    ").Append(line.TrimEnd('\r')).Append('\n');
@@ -78,47 +74,24 @@ public sealed class LogSinks
     }
 
     /// <summary>The file the log rotates into.</summary>
-    public static string OldFilePath(string path) => path + ".1";
-
-    /// <summary>Under the gate: the full file becomes the old one and a fresh file starts.</summary>
-    private void Rotate()
-    {
-        var path = FilePath!;
-        _file!.Dispose();
-        _file = null;
-        File.Move(path, OldFilePath(path), overwrite: true);
-        _file = Append(path, out _fileBytes);
-    }
-
-    private static StreamWriter Append(string path, out long length)
-    {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        length = stream.Length;
-        return new StreamWriter(stream, new UTF8Encoding(false));
-    }
+    public static string OldFilePath(string path) => LogFile.OldPath(path);
 
     /// <summary>Starts appending every message to <paramref name="path"/>. Returns false (and logs) when the file cannot be opened.</summary>
     public bool OpenFile(string path)
     {
-        try
+        var file = LogFile.TryOpen(path, out var error, _maxFileBytes);
+        if (file == null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var w = Append(path, out long length);
-            lock (_fileGate)
-            {
-                _file?.Dispose();
-                _file = w;
-                _fileBytes = length;
-                FilePath = path;
-                if (_fileBytes >= MaxFileBytes) Rotate();
-            }
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Write(LogLevel.Warning, $"Cannot open the log file {path}: {e.Message}", "");
+            Write(LogLevel.Warning, $"Cannot open the log file {path}: {error}", "");
             return false;
         }
+        lock (_fileGate)
+        {
+            _file?.Dispose();
+            _file = file;
+            FilePath = path;
+        }
+        return true;
     }
 
     public void CloseFile()

@@ -10,6 +10,9 @@ namespace Demolition.Engine.Physics;
 /// <see cref="Collider"/> components when the step (or a query) next runs, so nodes placed right after they were
 /// created start where they were put. One <see cref="Step"/> per fixed step of the frame loop, on the main thread;
 /// contact and trigger events are delivered right after it, still inside the physics phase.
+/// The work is shared by three parts that own their state: <see cref="BodyBinder"/> (bodies and shapes from the
+/// components), <see cref="DrivenBodySync"/> (poses between nodes and bodies) and <see cref="ContactTracker"/>
+/// (touching pairs and their events); this class orders them and answers queries.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -18,6 +21,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly int[] _layerCollisions = new int[32];
     private bool _layerFilterOn;
     private long _stepIndex;
+    private float _subDt = 1f / 60f;
+    private readonly BodyBinder _bodies;
+    private readonly DrivenBodySync _sync;
+    private readonly ContactTracker _contacts;
+    /// <summary>Nodes carried by a body without colliders of their own (<see cref="RigidBody.Carry"/>), and the body.</summary>
+    private readonly Dictionary<Node, RigidBody> _carriers = new(ReferenceEqualityComparer.Instance);
 
     internal PhysicsWorld(Scene.World scene)
     {
@@ -25,8 +34,17 @@ public sealed partial class PhysicsWorld : IDisposable
         J = new Jitter2.World();
         J.NarrowPhaseFilter = new ContactFilter(this);
         Array.Fill(_layerCollisions, -1);
+        _bodies = new BodyBinder(this, scene, J);
+        _sync = new DrivenBodySync(_bodies, J);
+        _contacts = new ContactTracker(this);
         scene.NodeDestroyed += OnNodeDestroyed;
     }
+
+    internal BodyBinder Bodies => _bodies;
+    internal ContactTracker Contacts => _contacts;
+
+    /// <summary>Length of one solver substep of the last step, seconds (read on worker threads during the step).</summary>
+    internal float SubDt => _subDt;
 
     /// <summary>Acceleration of bodies that use gravity, m/s².</summary>
     public Vector3 Gravity
@@ -89,21 +107,27 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>A node-driven body moving further than this in one step jumps instead of sweeping (metres).</summary>
-    public float TeleportDistance { get; set; } = 2f;
+    public float TeleportDistance
+    {
+        get => _sync.TeleportDistance;
+        set => _sync.TeleportDistance = value;
+    }
 
     /// <summary>Seconds a node-driven body must rest before it becomes a static body again.</summary>
-    public float DrivenRestSeconds { get; set; } = 1f;
+    public float DrivenRestSeconds
+    {
+        get => _sync.DrivenRestSeconds;
+        set => _sync.DrivenRestSeconds = value;
+    }
 
     /// <summary>Number of simulated bodies (static ones included).</summary>
-    public int BodyCount => _linkList.Count;
+    public int BodyCount => _bodies.Links.Count;
 
     /// <summary>Number of bodies Jitter currently simulates (awake).</summary>
     public int ActiveBodyCount => J.RigidBodies.ActiveCount;
 
     /// <summary>Where the last step spent its time (profiling).</summary>
     public PhysicsStepTimings LastStepTimings { get; private set; }
-
-    private int _shapesMoved;
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
@@ -138,41 +162,65 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!(dt > 0) || !float.IsFinite(dt) || J.IsDisposed) return;
         long t0 = Stopwatch.GetTimestamp();
-        _shapesMoved = 0;
-        Flush();
-        CheckParents();
-        SyncFromNodes(dt);
+        _bodies.ShapesMoved = 0;
+        _bodies.Flush();
+        _bodies.CheckParents();
+        _sync.SyncFromNodes(dt);
         long t1 = Stopwatch.GetTimestamp();
         _subDt = dt / J.SubstepCount;
         J.Step(dt, Multithreaded);
         _stepIndex++;
         long t2 = Stopwatch.GetTimestamp();
-        SyncToNodes();
-        KeepSeparatingAwake();
-        QueryDrivenBodies();
-        UpdateTriggers();
-        foreach (var l in _linkList) l.Steps++;
+        _sync.SyncToNodes();
+        _sync.KeepSeparatingAwake();
+        _contacts.QueryDrivenBodies();
+        _contacts.UpdateTriggers();
+        foreach (var l in _bodies.Links) l.Steps++;
         long t3 = Stopwatch.GetTimestamp();
-        DeliverEvents();
+        _contacts.DeliverEvents();
         long t4 = Stopwatch.GetTimestamp();
         var jt = J.DebugTimings;
         int worst = 0;
         for (int i = 1; i < jt.Length; i++) if (jt[i] > jt[worst]) worst = i;
-        LastStepTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), _shapesMoved,
+        LastStepTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), _bodies.ShapesMoved,
             jt.Length > 0 ? ((Jitter2.World.Timings)worst).ToString() : "", jt.Length > 0 ? jt[worst] : 0);
     }
 
+    /// <summary>The live rigid body that carries <paramref name="node"/> along (<see cref="RigidBody.Carry"/>), or none.</summary>
+    public RigidBody? CarrierOf(Node node) =>
+        _carriers.TryGetValue(node, out var rb) && !rb.IsDestroyed ? rb : null;
+
+    internal void SetCarrier(Node node, RigidBody body) => _carriers[node] = body;
+
+    internal void ClearCarrier(Node node, RigidBody body)
+    {
+        if (_carriers.TryGetValue(node, out var rb) && rb == body) _carriers.Remove(node);
+    }
+
+    // Components report changes here; the parts above apply them.
+    internal void MarkDirty(Collider c) => _bodies.MarkDirty(c);
+    internal void NeedsAttention(BodyLink link) => _bodies.NeedsAttention(link);
+    internal void OnRigidBodyChanged(RigidBody rb) => _bodies.OnRigidBodyChanged(rb);
+    internal Collider? OwnerOf(Jitter2.Collision.Shapes.RigidBodyShape shape) => _bodies.OwnerOf(shape);
+    internal void Flush() => _bodies.Flush();
+    internal void ApplyMotion(BodyLink link) => _bodies.ApplyMotion(link);
+    internal void ApplyDepenetration(BodyLink link) => _bodies.ApplyDepenetration(link);
+    internal void Teleport(BodyLink link) => _sync.Teleport(link);
+    internal bool HasListeners(Node node) => _contacts.HasListeners(node);
+    internal NodeContactEvents EventsFor(Node node) => _contacts.EventsFor(node);
+
     private void OnNodeDestroyed(Node node)
     {
-        if (_nodeEvents.Remove(node, out var ev)) ev.Complete();
+        _contacts.OnNodeDestroyed(node);
+        _carriers.Remove(node);
     }
 
     public void Dispose()
     {
         if (J.IsDisposed) return;
         _scene.NodeDestroyed -= OnNodeDestroyed;
-        foreach (var ev in _nodeEvents.Values) ev.Complete();
-        _nodeEvents.Clear();
+        _contacts.CompleteAll();
+        _carriers.Clear();
         try
         {
             J.ThreadModel = Jitter2.World.ThreadModelType.Regular; // parks the shared workers again

@@ -256,7 +256,7 @@ public sealed class RigidBody : Component
     /// <summary>
     /// The node follows this body after every step, keeping its present pose relative to it, without taking part
     /// in collisions (its own colliders should be disabled). Cheaper than <see cref="Collider.JoinedBody"/> for
-    /// many nodes: nothing enters the broad phase.
+    /// many nodes: nothing enters the broad phase. <see cref="PhysicsWorld.CarrierOf"/> names the body carrying a node.
     /// </summary>
     public void Carry(Node node)
     {
@@ -264,7 +264,7 @@ public sealed class RigidBody : Component
         var bt = Transform;
         var inv = Quaternion.Inverse(bt.Rotation);
         var entry = (t, Vector3.Transform(t.Position - bt.Position, inv), Quaternion.Normalize(inv * t.Rotation));
-        node.Carrier = this;
+        Node.World?.Physics.SetCarrier(node, this);
         if (_riderIndex.TryGetValue(t, out int i)) { Riders[i] = entry; return; }
         _riderIndex[t] = Riders.Count;
         Riders.Add(entry);
@@ -274,7 +274,7 @@ public sealed class RigidBody : Component
     public void Drop(Node node)
     {
         if (!_riderIndex.Remove(node.Transform, out int i)) return;
-        if (node.Carrier == this) node.Carrier = null;
+        Node.World?.Physics.ClearCarrier(node, this);
         int last = Riders.Count - 1;
         if (i != last)
         {

@@ -36,9 +36,6 @@ public sealed class Node
     /// <summary>Kept across level changes (the engine has one scene, so this is informational).</summary>
     public bool SurvivesLevelChange { get; set; }
 
-    /// <summary>The rigid body that carries this node along without a collider of its own, or none (set by the physics bridge).</summary>
-    public Component? Carrier { get; internal set; }
-
     public Node? Parent => _parent;
     public IReadOnlyList<Node> Children => _children;
     internal List<Node> ChildList => _children;

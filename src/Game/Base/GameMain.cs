@@ -5,6 +5,7 @@ using KestrelBasic.AD;
 using KestrelBasic.AD.KestrelAD;
 using KestrelBasic.Common;
 using KestrelBasic.UI;
+using KestrelGame.Audio;
 using KestrelGame.Net;
 
 namespace KestrelGame.Base;
@@ -29,6 +30,8 @@ public sealed class GameMain : Component
     [RunTimeState] public ADCenter ADCenter = null!;
     /// <summary>The house-ad catalogue, whose promotions the hall shows; made after the framework services.</summary>
     [RunTimeState] public KestrelAD HouseAds = null!;
+    /// <summary>The game's sounds, made last: nothing above depends on them.</summary>
+    [RunTimeState] public AudioMgr AudioMgr = null!;
 
     protected override void Awake()
     {
@@ -42,6 +45,9 @@ public sealed class GameMain : Component
         // No address list: the center downloads nothing and applies the packaged configuration on its first call.
         ADCenter = new ADCenter(null, ICMgr);
         HouseAds = new KestrelAD(GameConst.HouseAdUrl, GameConst.AppId);
+        AudioMgr = AudioMgr.Create(Assets);
+        AudioMgr.Node.SurvivesLevelChange = true;
+        AudioMgr.Node.AddComponent<GameSounds>();
     }
 
     protected override void Update()

@@ -114,4 +114,28 @@ public class BodyTests
         Assert.Equal(first, Pile());
         Assert.True(first.Max(p => p.Y) < 3, "the boxes fell and piled up");
     }
+
+    [Fact]
+    public void A_carried_node_rides_with_its_body_and_the_physics_world_names_the_carrier()
+    {
+        using var s = new PhysicsScene();
+        var (node, body) = s.DynamicBox("carrier", new Vector3(0, 5, 0));
+        body.UseGravity = false;
+        var rider = s.World.CreateNode("rider");
+        rider.Transform.Position = new Vector3(1, 5, 0);
+        var other = s.World.CreateNode("other");
+        body.Carry(rider);
+        Assert.Same(body, s.World.Physics.CarrierOf(rider));
+        Assert.Null(s.World.Physics.CarrierOf(other));
+
+        body.Velocity = new Vector3(0, 1, 0);
+        s.Seconds(1);
+        Assert.Equal(node.Transform.Position.Y, rider.Transform.Position.Y, 3);
+
+        body.Drop(rider);
+        Assert.Null(s.World.Physics.CarrierOf(rider));
+        body.Carry(rider);
+        s.World.DestroyImmediate(node);
+        Assert.Null(s.World.Physics.CarrierOf(rider));
+    }
 }

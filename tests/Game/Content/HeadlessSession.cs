@@ -31,6 +31,9 @@ public sealed class HeadlessSession : TestSession
             list.levelList.Add(shipped.levelList.Single(l => l.template == key));
         }
         File.WriteAllText(Path.Combine(content, "Data", "LevelData.json"), JsonSerializer.Serialize(list, Resources.JsonOptions));
+        var audio = Path.Combine(content, "Audio");
+        Directory.CreateDirectory(audio);
+        foreach (var clip in Directory.GetFiles(Path.Combine(ShippedContent, "Audio"))) File.Copy(clip, Path.Combine(audio, Path.GetFileName(clip)));
         Resources.ContentRoot = content;
         // The same play gives the same frames in every run, so a failure can be replayed.
         World.Physics.Repeatable = true;

@@ -3,15 +3,37 @@ using Jitter2.Dynamics;
 
 namespace Demolition.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Moves poses between nodes and bodies around the step: nodes moved by code move their bodies (a dynamic body
+/// jumps; a static one becomes a kinematic body driven by velocities toward its node, and rests as a static body
+/// again once the node stays put), and awake dynamic bodies move their nodes, their followers and their riders.
+/// Main thread.
+/// </summary>
+internal sealed class DrivenBodySync
 {
+    private readonly BodyBinder _bodies;
+    private readonly Jitter2.World _jitter;
+
+    public DrivenBodySync(BodyBinder bodies, Jitter2.World jitter)
+    {
+        _bodies = bodies;
+        _jitter = jitter;
+    }
+
+    /// <summary>A node-driven body moving further than this in one step jumps instead of sweeping (metres).</summary>
+    public float TeleportDistance { get; set; } = 2f;
+
+    /// <summary>Seconds a node-driven body must rest before it becomes a static body again.</summary>
+    public float DrivenRestSeconds { get; set; } = 1f;
+
     /// <summary>Node poses changed by code reach the bodies: dynamic bodies jump, static ones become driven kinematic bodies.</summary>
-    private void SyncFromNodes(float dt)
+    internal void SyncFromNodes(float dt)
     {
         float teleport2 = TeleportDistance * TeleportDistance;
-        for (int i = 0; i < _linkList.Count; i++)
+        var links = _bodies.Links;
+        for (int i = 0; i < links.Count; i++)
         {
-            var l = _linkList[i];
+            var l = links[i];
             var t = l.Node.Transform;
             int version = t.Version;
             if (l.Dynamic)
@@ -74,17 +96,17 @@ public sealed partial class PhysicsWorld
         body.AngularVelocity = w.ToJ();
     }
 
-    private void KeepSeparatingAwake()
+    internal void KeepSeparatingAwake()
     {
-        var q = ((ContactFilter)J.NarrowPhaseFilter!).Separating;
+        var q = ((ContactFilter)_jitter.NarrowPhaseFilter!).Separating;
         while (q.TryDequeue(out var l))
             if (!l.Removed && l.Dynamic) l.Body.SetActivationState(true);
     }
 
     /// <summary>Awake dynamic bodies move their nodes.</summary>
-    private void SyncToNodes()
+    internal void SyncToNodes()
     {
-        var active = J.RigidBodies.Active;
+        var active = _jitter.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
         {
             var body = active[i];
@@ -108,5 +130,16 @@ public sealed partial class PhysicsWorld
             if (!c.Follows) continue;
             c.Node.Transform.SetWorldPose(pos + Vector3.Transform(c.FollowPosition, rot), Quaternion.Normalize(rot * c.FollowRotation));
         }
+    }
+
+    /// <summary>Puts the body at its node's pose at once (no sweep, no velocity).</summary>
+    internal void Teleport(BodyLink link)
+    {
+        var t = link.Node.Transform;
+        link.Body.Position = t.Position.ToJ();
+        link.Body.Orientation = t.Rotation.ToJ();
+        link.SyncedVersion = t.Version;
+        link.TargetPosition = t.Position;
+        link.TargetRotation = t.Rotation;
     }
 }

@@ -8,8 +8,16 @@ using Jitter2.LinearMath;
 
 namespace Demolition.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Tracks the touching pairs of one physics world and turns them into collision and trigger events: pairs Jitter
+/// reports (a dynamic body involved), pairs our own overlap tests find (a driven kinematic body against static
+/// ones, and triggers), and the pairs a removed collider ends. Events are queued during the step and delivered on
+/// the main thread after it, to the nodes that listen (<see cref="PhysicsEvents"/>).
+/// </summary>
+internal sealed class ContactTracker
 {
+    private readonly PhysicsWorld _physics;
+
     private enum EventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
 
     private readonly record struct PendingEvent(EventKind Kind, Collider Self, Collider Other, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
@@ -35,9 +43,8 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _queryHits = new();
     private readonly List<long> _keyScratch = new();
     private readonly Collision _shared = new();
-    private float _subDt = 1f / 60f;
 
-    internal float SubDt => _subDt;
+    public ContactTracker(PhysicsWorld physics) => _physics = physics;
 
     internal bool HasListeners(Node node) => _nodeEvents.ContainsKey(node);
 
@@ -53,10 +60,10 @@ public sealed partial class PhysicsWorld
 
     // ---- contacts reported by Jitter (stepping thread) ---------------------------------------------
 
-    private void OnBeginCollide(Arbiter arbiter)
+    internal void OnBeginCollide(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
-        if (!_shapeOwners.TryGetValue(data.Key.Key1, out var a) || !_shapeOwners.TryGetValue(data.Key.Key2, out var b)) return;
+        if (!_physics.Bodies.TryGetOwner(data.Key.Key1, out var a) || !_physics.Bodies.TryGetOwner(data.Key.Key2, out var b)) return;
         if (!Listening(a) && !Listening(b)) return;
         long key = Key(a, b);
         if (!_contacts.TryGetValue(key, out var pair))
@@ -91,10 +98,10 @@ public sealed partial class PhysicsWorld
         _pending.Add(new PendingEvent(EventKind.CollisionEnter, b, a, point, -nA, -relA));
     }
 
-    private void OnEndCollide(Arbiter arbiter)
+    internal void OnEndCollide(Arbiter arbiter)
     {
         ref var data = ref arbiter.Handle.Data;
-        if (!_shapeOwners.TryGetValue(data.Key.Key1, out var a) || !_shapeOwners.TryGetValue(data.Key.Key2, out var b)) return;
+        if (!_physics.Bodies.TryGetOwner(data.Key.Key1, out var a) || !_physics.Bodies.TryGetOwner(data.Key.Key2, out var b)) return;
         long key = Key(a, b);
         if (!_contacts.TryGetValue(key, out var pair) || --pair.Count > 0) return;
         RemovePair(_contacts, key, pair);
@@ -115,7 +122,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider leaves the simulation: every pair it was part of ends now (Jitter reports nothing for removals).</summary>
-    private void OnColliderRemoved(Collider c)
+    internal void OnColliderRemoved(Collider c)
     {
         if (c.TrackedPairs <= 0) return;
         EndPairsOf(c, _contacts, EventKind.CollisionExit);
@@ -143,26 +150,27 @@ public sealed partial class PhysicsWorld
     /// Jitter never tests a pair without a dynamic body, so a kinematic tool head touching static pieces goes unseen.
     /// Awake driven bodies that carry a trigger or have listeners are tested here against non-dynamic bodies.
     /// </summary>
-    private void QueryDrivenBodies()
+    internal void QueryDrivenBodies()
     {
-        var filter = (ContactFilter)J.NarrowPhaseFilter!;
-        for (int i = 0; i < _linkList.Count; i++)
+        var filter = (ContactFilter)_physics.J.NarrowPhaseFilter!;
+        var links = _physics.Bodies.Links;
+        for (int i = 0; i < links.Count; i++)
         {
-            var l = _linkList[i];
+            var l = links[i];
             if (!l.Driven || !l.Body.IsActive) continue;
             if (!l.HasTrigger && !l.Listening && !l.Colliders.Exists(Listening)) continue;
-            l.QueriedStep = _stepIndex;
+            l.QueriedStep = _physics.StepCount;
             foreach (var c in l.Colliders)
             {
                 if (c.Shape == null) continue;
                 _queryHits.Clear();
                 var box = c.Shape.WorldBoundingBox;
-                J.DynamicTree.Query(_queryHits, box);
+                _physics.J.DynamicTree.Query(_queryHits, box);
                 foreach (var proxy in _queryHits)
                 {
                     if (proxy is not RigidBodyShape s || s.RigidBody == l.Body || s.RigidBody.Tag is not BodyLink ol || ol.Dynamic) continue;
-                    var o = OwnerOf(s);
-                    if (o == null || !LayersCollide(l.Node.Layer & 31, ol.Node.Layer & 31)) continue;
+                    var o = _physics.Bodies.OwnerOf(s);
+                    if (o == null || !_physics.LayersCollide(l.Node.Layer & 31, ol.Node.Layer & 31)) continue;
                     if (!c.IsTrigger && !o.IsTrigger && !Listening(c) && !Listening(o)) continue;
                     var bodyA = l.Body;
                     var bodyB = s.RigidBody;
@@ -178,8 +186,8 @@ public sealed partial class PhysicsWorld
                         continue;
                     }
                     long key = Key(c, o);
-                    if (_queryContacts.TryGetValue(key, out var pair)) { pair.SeenStep = _stepIndex; continue; }
-                    pair = new Pair { A = c, B = o, SeenStep = _stepIndex, Point = ((pA + pB) * 0.5f).ToV(), Normal = n.ToV() };
+                    if (_queryContacts.TryGetValue(key, out var pair)) { pair.SeenStep = _physics.StepCount; continue; }
+                    pair = new Pair { A = c, B = o, SeenStep = _physics.StepCount, Point = ((pA + pB) * 0.5f).ToV(), Normal = n.ToV() };
                     _queryContacts[key] = pair;
                     c.TrackedPairs++;
                     o.TrackedPairs++;
@@ -193,7 +201,7 @@ public sealed partial class PhysicsWorld
         if (_queryContacts.Count == 0) return;
         _keyScratch.Clear();
         foreach (var (key, pair) in _queryContacts)
-            if (pair.SeenStep != _stepIndex && (WasTested(pair.A) || WasTested(pair.B))) _keyScratch.Add(key);
+            if (pair.SeenStep != _physics.StepCount && (WasTested(pair.A) || WasTested(pair.B))) _keyScratch.Add(key);
         foreach (var key in _keyScratch)
         {
             var pair = _queryContacts[key];
@@ -203,11 +211,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether this step looked at the collider's contacts (sleeping and resting bodies are not re-tested).</summary>
-    private bool WasTested(Collider c) => c.Link != null && (c.Link.QueriedStep == _stepIndex || (c.Link.Dynamic && c.Link.Body.IsActive));
+    private bool WasTested(Collider c) => c.Link != null && (c.Link.QueriedStep == _physics.StepCount || (c.Link.Dynamic && c.Link.Body.IsActive));
 
-    private void UpdateTriggers()
+    internal void UpdateTriggers()
     {
-        var filter = (ContactFilter)J.NarrowPhaseFilter!;
+        var filter = (ContactFilter)_physics.J.NarrowPhaseFilter!;
         while (filter.TriggerHits.TryDequeue(out var hit))
         {
             var (a, b) = hit;
@@ -222,13 +230,13 @@ public sealed partial class PhysicsWorld
                 _pending.Add(new PendingEvent(EventKind.TriggerEnter, a, b, default, default, default));
                 _pending.Add(new PendingEvent(EventKind.TriggerEnter, b, a, default, default, default));
             }
-            pair.SeenStep = _stepIndex;
+            pair.SeenStep = _physics.StepCount;
         }
         if (_triggers.Count == 0) return;
         _keyScratch.Clear();
         foreach (var (key, pair) in _triggers)
         {
-            if (pair.SeenStep != _stepIndex && (WasTested(pair.A) || WasTested(pair.B)))
+            if (pair.SeenStep != _physics.StepCount && (WasTested(pair.A) || WasTested(pair.B)))
             {
                 _keyScratch.Add(key);
                 continue;
@@ -246,7 +254,7 @@ public sealed partial class PhysicsWorld
 
     // ---- delivery (main thread, after the step) ----------------------------------------------------
 
-    private void DeliverEvents()
+    internal void DeliverEvents()
     {
         if (_pending.Count == 0) return;
         _delivering.Clear();
@@ -295,7 +303,7 @@ public sealed partial class PhysicsWorld
 
     private Collision Fill(in PendingEvent e)
     {
-        var c = ReuseCollisionCallbacks ? _shared : new Collision();
+        var c = _physics.ReuseCollisionCallbacks ? _shared : new Collision();
         c.Collider = e.Other;
         c.RigidBody = e.Other.Link?.Rigid ?? e.Other.Node.GetComponentInParent<RigidBody>();
         c.ThisCollider = e.Self;
@@ -303,5 +311,18 @@ public sealed partial class PhysicsWorld
         c.Normal = e.Normal;
         c.RelativeVelocity = e.RelativeVelocity;
         return c;
+    }
+
+    /// <summary>A destroyed node's event streams complete.</summary>
+    internal void OnNodeDestroyed(Node node)
+    {
+        if (_nodeEvents.Remove(node, out var ev)) ev.Complete();
+    }
+
+    /// <summary>Completes every event stream (the world is going away).</summary>
+    internal void CompleteAll()
+    {
+        foreach (var ev in _nodeEvents.Values) ev.Complete();
+        _nodeEvents.Clear();
     }
 }

@@ -6,10 +6,20 @@ using Jitter2.LinearMath;
 
 namespace Demolition.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Keeps Jitter's bodies and shapes in step with the components of one physics world: makes a body for every node
+/// with a live <see cref="RigidBody"/> (or with colliders and no body above them), joins colliders to the body they
+/// belong to, re-forms shapes that changed, and removes what is gone. Changes are collected as components report
+/// them and applied by <see cref="Flush"/>, outside the step. Main thread, except where a member says otherwise.
+/// </summary>
+internal sealed class BodyBinder
 {
+    private readonly PhysicsWorld _physics;
+    private readonly Scene.World _scene;
+    private readonly Jitter2.World _jitter;
+
     private readonly Dictionary<Node, BodyLink> _links = new();
-    internal readonly List<BodyLink> _linkList = new();
+    private readonly List<BodyLink> _linkList = new();
     private readonly HashSet<Collider> _dirtyColliders = new();
     private readonly HashSet<RigidBody> _dirtyRigids = new();
     private readonly List<Collider> _bound = new();
@@ -25,6 +35,19 @@ public sealed partial class PhysicsWorld
     private readonly List<(BodyLink Link, RigidBodyShape Shape)> _removingSingle = new();
     private readonly Dictionary<RigidBodyShape, Collider> _addingOwners = new(ReferenceEqualityComparer.Instance);
 
+    public BodyBinder(PhysicsWorld physics, Scene.World scene, Jitter2.World jitter)
+    {
+        _physics = physics;
+        _scene = scene;
+        _jitter = jitter;
+    }
+
+    /// <summary>Every body, in creation order up to swap-removals.</summary>
+    internal List<BodyLink> Links => _linkList;
+
+    /// <summary>Shapes added to or taken off bodies since the owner last reset it (profiling).</summary>
+    internal int ShapesMoved;
+
     internal void MarkDirty(Collider c) => _dirtyColliders.Add(c);
 
     internal void NeedsAttention(BodyLink link) => _attention.Add(link);
@@ -33,11 +56,14 @@ public sealed partial class PhysicsWorld
 
     internal Collider? OwnerOf(RigidBodyShape shape) => _shapeOwners.GetValueOrDefault(shape.ShapeId);
 
+    /// <summary>The collider of a shape id; called from Jitter's worker threads during the step.</summary>
+    internal bool TryGetOwner(ulong shapeId, out Collider collider) => _shapeOwners.TryGetValue(shapeId, out collider!);
+
     /// <summary>Brings Jitter up to date with the components: creates, re-forms and removes bodies and shapes.</summary>
     internal void Flush()
     {
         if (_dirtyRigids.Count == 0 && _dirtyColliders.Count == 0 && _attention.Count == 0) return;
-        if (J.IsDisposed) { _dirtyRigids.Clear(); _dirtyColliders.Clear(); return; }
+        if (_jitter.IsDisposed) { _dirtyRigids.Clear(); _dirtyColliders.Clear(); return; }
 
         if (_dirtyRigids.Count > 0)
         {
@@ -60,7 +86,7 @@ public sealed partial class PhysicsWorld
             foreach (var (link, shapes) in _adding)
             {
                 link.Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-                _shapesMoved += shapes.Count;
+                ShapesMoved += shapes.Count;
                 foreach (var shape in shapes) _shapeOwners[shape.ShapeId] = _addingOwners[shape];
                 shapes.Clear();
             }
@@ -150,7 +176,7 @@ public sealed partial class PhysicsWorld
         {
             if (count == link.Colliders.Count && count > 1)
             {
-                _shapesMoved += count;
+                ShapesMoved += count;
                 link.Body.ClearShapes(MassInertiaUpdateMode.Preserve);
                 foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: true);
             }
@@ -172,13 +198,13 @@ public sealed partial class PhysicsWorld
         }
         foreach (var (link, shapes) in _removingByLink)
         {
-            _shapesMoved += shapes.Count;
+            ShapesMoved += shapes.Count;
             if (shapes.Count == 1) link.Body.RemoveShape(shapes[0], MassInertiaUpdateMode.Preserve);
             else link.Body.RemoveShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
         _removingByLink.Clear();
         foreach (var (link, shape) in _removingSingle) link.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-        _shapesMoved += _removingSingle.Count;
+        ShapesMoved += _removingSingle.Count;
         _removingSingle.Clear();
         foreach (var c in _removing) Detach(c, shapeRemoved: true);
         _removing.Clear();
@@ -189,7 +215,7 @@ public sealed partial class PhysicsWorld
     {
         var link = c.Link!;
         c.AttachedNodeAtRemoval = link.Node;
-        OnColliderRemoved(c);
+        _physics.Contacts.OnColliderRemoved(c);
         if (!shapeRemoved && c.Shape != null && !link.Removed) link.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         if (c.Shape != null) _shapeOwners.Remove(c.Shape.ShapeId);
         SwapRemove(link.Colliders, c, ref c.LinkIndex, static (x, i) => x.LinkIndex = i);
@@ -283,14 +309,14 @@ public sealed partial class PhysicsWorld
     private BodyLink GetOrCreateLink(Node node)
     {
         if (_links.TryGetValue(node, out var link)) return link;
-        var body = J.CreateRigidBody();
+        var body = _jitter.CreateRigidBody();
         var t = node.Transform;
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.MotionType = MotionType.Static;
-        link = new BodyLink(this, node, body) { SyncedVersion = t.Version };
-        body.BeginCollide += a => { if (a.Body1 == body) OnBeginCollide(a); };
-        body.EndCollide += a => { if (a.Body1 == body) OnEndCollide(a); };
+        link = new BodyLink(_physics, node, body) { SyncedVersion = t.Version };
+        body.BeginCollide += a => { if (a.Body1 == body) _physics.Contacts.OnBeginCollide(a); };
+        body.EndCollide += a => { if (a.Body1 == body) _physics.Contacts.OnEndCollide(a); };
         _links[node] = link;
         link.ListIndex = _linkList.Count;
         _linkList.Add(link);
@@ -312,7 +338,7 @@ public sealed partial class PhysicsWorld
             _linkList[i].ListIndex = i;
         }
         _linkList.RemoveAt(last);
-        J.Remove(link.Body);
+        _jitter.Remove(link.Body);
     }
 
     private static void SetMass(BodyLink l)
@@ -354,18 +380,8 @@ public sealed partial class PhysicsWorld
         link.MaxDepenetration = v;
     }
 
-    internal void Teleport(BodyLink link)
-    {
-        var t = link.Node.Transform;
-        link.Body.Position = t.Position.ToJ();
-        link.Body.Orientation = t.Rotation.ToJ();
-        link.SyncedVersion = t.Version;
-        link.TargetPosition = t.Position;
-        link.TargetRotation = t.Rotation;
-    }
-
     /// <summary>Colliders whose node moved to another parent may now belong to another body.</summary>
-    private void CheckParents()
+    internal void CheckParents()
     {
         for (int i = 0; i < _bound.Count; i++)
         {
