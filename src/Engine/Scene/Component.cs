@@ -103,10 +103,5 @@ public abstract class Component
         }
     }
 
-    /// <summary>Called on a copy made by <see cref="World.Instantiate(Node, Node?)"/> once the authored fields of every component of the copy are in place, before it enters the world.</summary>
-    protected virtual void OnInstantiated(Component original) { }
-
-    internal void InvokeOnInstantiated(Component original) => OnInstantiated(original);
-
     public override string ToString() => $"{GetType().Name}@{Node?.Name}";
 }

@@ -28,7 +28,6 @@ internal sealed class TreeCopy
         var copy = new TreeCopy();
         var root = copy.CopyNodes(template);
         foreach (var (original, clone) in copy._components) copy.CopyFields(original, clone, typeof(Component));
-        foreach (var (original, clone) in copy._components) clone.InvokeOnInstantiated(original);
         return root;
     }
 

@@ -71,6 +71,22 @@ public class FinishPanelTests
     }
 
     [Fact]
+    public void Gold_and_level_stop_at_the_largest_int_instead_of_wrapping_negative()
+    {
+        using var f = new PanelFixture(beforeStart: _ =>
+        {
+            PrefsManager.gold.value = 2147483600;
+            PrefsManager.currentLevel.value = int.MaxValue;
+        });
+        f.StartPlaying();
+        f.Win(playTime: 10f); // three stars: 50 gold
+        Assert.Equal(int.MaxValue, PrefsManager.gold.value);
+        f.Tap(f.Finish!.nextLevelBtn!);
+        Assert.Equal(int.MaxValue, PrefsManager.currentLevel.value);
+        Assert.Equal((int.MaxValue, int.MaxValue), (f.World.Settings.GetInt("gold"), f.World.Settings.GetInt("currentLevel")));
+    }
+
+    [Fact]
     public void Retry_plays_the_same_level_again_from_a_fresh_hall()
     {
         using var f = new PanelFixture();
