@@ -14,6 +14,7 @@ public static class WindowScenes
         ["boxes"] = WindowTests.BoxesScene,
         ["merged-wall"] = MergedWallWindowTests.WallScene,
         ["practice"] = GameWindowTests.PracticeScene,
+        ["ad-finish"] = AdWindowTests.FinishScene,
         ["start-watch"] = OutsideWindowTests.StartScene,
     };
 

@@ -106,7 +106,7 @@ public sealed partial class GameManager : SingletonComponent<GameManager>
     // The game goes on whatever the ad layer does: a fault there is logged, and the state's panel still opens.
     private static void CallAdCenter(Action<ADCenter, int> call, int ruleId, string what)
     {
-        var center = GameMain.Ins.ADCenter;
+        var center = GameMain.Ins.IsAlive() ? GameMain.Ins.ADCenter : null;
         if (center == null)
         {
             EngineLog.Error($"GameManager: no ad center is running; placement {ruleId} is not {what}ed.");
