@@ -14,6 +14,7 @@ internal sealed unsafe class ChunkMeshBuilder
 
     private Vector3[] _pos = new Vector3[1024];
     private Vector3[] _nor = new Vector3[1024];
+    private Vector2[] _uv = new Vector2[1024];
     private uint[] _col = new uint[1024];
     private int _count;
 
@@ -63,11 +64,14 @@ internal sealed unsafe class ChunkMeshBuilder
                 var n = FaceCover.Axis(m, f >> 1) * ((f & 1) == 0 ? 1f : -1f);
                 n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : new Vector3(0, 1, 0);
                 var corners = s_corners[f];
+                var size = new Vector3(FaceCover.Axis(m, 0).Length(), FaceCover.Axis(m, 1).Length(), FaceCover.Axis(m, 2).Length());
                 for (int k = 0; k < 4; k++)
                 {
-                    var p = Vector3.Transform(corners[mirrored ? 3 - k : k], m);
+                    var corner = corners[mirrored ? 3 - k : k];
+                    var p = Vector3.Transform(corner, m);
                     _pos[_count] = p;
                     _nor[_count] = n;
+                    _uv[_count] = FaceUv(f >> 1, corner * size);
                     _col[_count] = rgba;
                     _count++;
                     min = Vector3.Min(min, p);
@@ -86,6 +90,14 @@ internal sealed unsafe class ChunkMeshBuilder
         return _count / 4;
     }
 
+    /// <summary>A face's two in-plane coordinates (metres from its centre) out of a scaled corner, for the surface patterns.</summary>
+    internal static Vector2 FaceUv(int axis, Vector3 corner) => axis switch
+    {
+        0 => new Vector2(corner.Z, corner.Y),
+        1 => new Vector2(corner.X, corner.Z),
+        _ => new Vector2(corner.X, corner.Y),
+    };
+
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     private void Ensure(int n)
@@ -94,6 +106,7 @@ internal sealed unsafe class ChunkMeshBuilder
         int size = Math.Max(n, _pos.Length * 2);
         Array.Resize(ref _pos, size);
         Array.Resize(ref _nor, size);
+        Array.Resize(ref _uv, size);
         Array.Resize(ref _col, size);
     }
 
@@ -109,7 +122,7 @@ internal sealed unsafe class ChunkMeshBuilder
         fixed (Vector3* p = _pos) Buffer.MemoryCopy(p, mesh.Vertices, v * 12L, v * 12L);
         fixed (Vector3* p = _nor) Buffer.MemoryCopy(p, mesh.Normals, v * 12L, v * 12L);
         fixed (uint* p = _col) Buffer.MemoryCopy(p, mesh.Colors, v * 4L, v * 4L);
-        new Span<float>(mesh.TexCoords, v * 2).Clear();
+        fixed (Vector2* p = _uv) Buffer.MemoryCopy(p, mesh.TexCoords, v * 8L, v * 8L);
         var idx = new Span<ushort>(mesh.Indices, faces * 6);
         for (int f = 0; f < faces; f++)
         {

@@ -16,12 +16,19 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     private readonly List<Mesh> _pages = new();
     private Vector3[] _pos = new Vector3[4096];
     private Vector3[] _nor = new Vector3[4096];
+    private Vector2[] _uv = new Vector2[4096];
     private uint[] _col = new uint[4096];
     private int _quads;
 
     public int QuadCount => _quads;
 
-    public void Clear() => _quads = 0;
+    private bool _uploaded;
+
+    public void Clear()
+    {
+        _quads = 0;
+        _uploaded = false;
+    }
 
     /// <param name="world">The cube's world matrix (row-vector; rows are its scaled local axes).</param>
     /// <param name="hidden">Faces to leave out, bit per face index (axis * 2, +1 for the negative side).</param>
@@ -48,6 +55,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
             int size = _pos.Length * 2;
             Array.Resize(ref _pos, size);
             Array.Resize(ref _nor, size);
+            Array.Resize(ref _uv, size);
             Array.Resize(ref _col, size);
         }
         var centre = t + a * 0.5f;
@@ -60,11 +68,17 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         _pos[i + 2] = centre + hb + hc;
         _pos[i + 3] = centre - hb + hc;
         _nor[i] = _nor[i + 1] = _nor[i + 2] = _nor[i + 3] = n;
+        // Face coordinates in metres from the centre, for the surface patterns (see LitShaderSource).
+        float u = 0.5f * b.Length(), w = 0.5f * c.Length();
+        _uv[i] = new Vector2(-u, -w);
+        _uv[i + 1] = new Vector2(u, -w);
+        _uv[i + 2] = new Vector2(u, w);
+        _uv[i + 3] = new Vector2(-u, w);
         _col[i] = _col[i + 1] = _col[i + 2] = _col[i + 3] = rgba;
         _quads++;
     }
 
-    /// <summary>Uploads and draws the quads (faces culling off: only camera-facing faces were written).</summary>
+    /// <summary>Draws the quads, uploading them on the frame's first draw (faces culling off: only camera-facing faces were written).</summary>
     public void Draw(LitShader shader)
     {
         if (_quads == 0) return;
@@ -76,12 +90,17 @@ internal sealed unsafe class CubeFaceStream : IDisposable
             if (page == _pages.Count) _pages.Add(CreatePage());
             var mesh = _pages[page];
             int v = done * 4, count = quads * 4;
-            fixed (Vector3* p = &_pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, 0);
-            fixed (Vector3* p = &_nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, 0);
-            fixed (uint* p = &_col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, 0);
+            if (!_uploaded)
+            {
+                fixed (Vector3* p = &_pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, 0);
+                fixed (Vector3* p = &_nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, 0);
+                fixed (Vector2* p = &_uv[v]) Raylib.UpdateMeshBuffer(mesh, 1, p, count * 8, 0);
+                fixed (uint* p = &_col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, 0);
+            }
             mesh.TriangleCount = quads * 2;
             Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
         }
+        _uploaded = true;
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -32,6 +32,8 @@ internal sealed class HeldPieceMeshes : IDisposable
     public int LastChunksDrawn { get; private set; }
     public int LastChunksBuilt { get; private set; }
     public int LastFacesDrawn { get; private set; }
+    /// <summary>Grows whenever a chunk mesh may draw differently (rebuilt, gone dirty, all forgotten): what was drawn from them before is stale.</summary>
+    public long Revision { get; private set; }
 
     /// <summary>Starts a frame: forgets everything when the world changed; decides which chunk meshes are drawn.</summary>
     public void BeginFrame(World world)
@@ -113,6 +115,17 @@ internal sealed class HeldPieceMeshes : IDisposable
     }
 
     /// <summary>Draws the chunk meshes decided at the start of the frame that are in view.</summary>
+    /// <summary>Grows the box by the spheres of the chunks that draw.</summary>
+    public void UnionBounds(ref Vector3 min, ref Vector3 max)
+    {
+        foreach (var c in _chunks)
+        {
+            if (!c.Drawable || !c.HasMesh) continue;
+            min = Vector3.Min(min, c.Centre - new Vector3(c.Radius));
+            max = Vector3.Max(max, c.Centre + new Vector3(c.Radius));
+        }
+    }
+
     public void Draw(LitShader shader, in Frustum frustum)
     {
         LastChunksDrawn = LastFacesDrawn = 0;
@@ -146,6 +159,7 @@ internal sealed class HeldPieceMeshes : IDisposable
 
     private void MarkDirty(PieceChunk c)
     {
+        Revision++;
         c.Dirty = true;
         if (c.Queued) return;
         c.Queued = true;
@@ -154,6 +168,7 @@ internal sealed class HeldPieceMeshes : IDisposable
 
     private void Rebuild(PieceChunk c)
     {
+        Revision++;
         c.Dirty = false;
         int kept = 0;
         c.InMeshCount = 0;
@@ -254,6 +269,7 @@ internal sealed class HeldPieceMeshes : IDisposable
 
     private void Clear()
     {
+        Revision++;
         foreach (var c in _chunks)
             if (c.HasMesh) Raylib.UnloadMesh(c.Mesh);
         _chunks.Clear();

@@ -7,6 +7,8 @@ namespace Demolition.App.Rendering;
 internal sealed unsafe class LitShader : IDisposable
 {
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogDensity, _locUnlit;
+    private readonly int _locLightVp, _locShadowOffset, _locShadows;
+    private bool _depthPass;
     private Material _material;
     private int _unlit = -1;
     private bool _disposed;
@@ -15,7 +17,7 @@ internal sealed unsafe class LitShader : IDisposable
     public Material Material => _material;
 
     /// <param name="instanced">Point the model matrix at the per-instance attribute.</param>
-    public LitShader(string vertex, string fragment, bool instanced, Texture2D grain)
+    public LitShader(string vertex, string fragment, bool instanced)
     {
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         // A shader that fails to compile comes back as Raylib's default one, which must not be altered or unloaded.
@@ -30,10 +32,11 @@ internal sealed unsafe class LitShader : IDisposable
         _locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
         _locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        _locLightVp = Raylib.GetShaderLocation(shader, "lightVP");
+        _locShadowOffset = Raylib.GetShaderLocation(shader, "shadowOffset");
+        _locShadows = Raylib.GetShaderLocation(shader, "shadows");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
-        // Bound to the shader's texture0 by every draw with this material.
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = grain;
     }
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, float fogDensity)
@@ -47,8 +50,37 @@ internal sealed unsafe class LitShader : IDisposable
         SetUnlit(false);
     }
 
+    /// <summary>
+    /// Sun shadows for this frame: the map's texture goes in the material's first slot (the shader's texture0), or
+    /// the default white texture when there is none. Off while the map itself is drawn, so it is never read and written at once.
+    /// </summary>
+    public void SetShadows(ShadowMap? map)
+    {
+        bool on = map is { Ready: true };
+        _material.Maps[0].Texture = on ? map!.Depth : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetShaderValue(Shader, _locShadows, on ? 1 : 0, ShaderUniformDataType.Int);
+        if (!on) return;
+        Raylib.SetShaderValueMatrix(Shader, _locLightVp, Matrix4x4.Transpose(map!.LightViewProjection));
+        Raylib.SetShaderValue(Shader, _locShadowOffset, map.TexelWorld * 1.5f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>While on, every draw only writes depth (the sun's shadow map) and <see cref="SetUnlit"/> waits.</summary>
+    public bool DepthPass
+    {
+        get => _depthPass;
+        set
+        {
+            if (_depthPass == value) return;
+            _depthPass = value;
+            _unlit = -1;
+            if (value) Raylib.SetShaderValue(Shader, _locUnlit, 2, ShaderUniformDataType.Int);
+            else SetUnlit(false);
+        }
+    }
+
     public void SetUnlit(bool unlit)
     {
+        if (_depthPass) return;
         int flag = unlit ? 1 : 0;
         if (flag == _unlit) return;
         _unlit = flag;
@@ -59,9 +91,9 @@ internal sealed unsafe class LitShader : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        // Unloading the material also unloads its (non-default) shader and its textures: the shared grain texture
-        // is taken off first, the renderer unloads it once.
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // The shadow map belongs to its own owner: put the default texture back before the material goes.
+        SetShadows(null);
+        // Unloading the material also unloads its (non-default) shader.
         Raylib.UnloadMaterial(_material);
     }
 }

@@ -20,8 +20,12 @@ internal static class LitShaderSource
         out vec3 fragNormal;
         out vec4 fragColor;
         out float fragGloss;
+        out vec2 fragUv;
+        flat out vec2 fragHalf;
         void main()
         {
+            fragUv = vec2(0.0);
+            fragHalf = vec2(0.0);
             mat4 m = instanceTransform;
             vec4 carried = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
@@ -55,8 +59,12 @@ internal static class LitShaderSource
         flat out vec3 fragNormal;
         out vec4 fragColor;
         out float fragGloss;
+        out vec2 fragUv;
+        flat out vec2 fragHalf;
         void main()
         {
+            fragUv = vec2(0.0);
+            fragHalf = vec2(0.0);
             mat4 m = instanceTransform;
             vec4 carried = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
@@ -81,14 +89,20 @@ internal static class LitShaderSource
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out float fragGloss;
+        out vec2 fragUv;
+        flat out vec2 fragHalf;
         void main()
         {
+            // Face coordinates in metres from the face centre; every corner sits at plus or minus the half size.
+            fragUv = vertexTexCoord;
+            fragHalf = abs(vertexTexCoord);
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matModel) * vertexNormal;
             fragColor = vec4(vertexColor.rgb, 1.0);
@@ -108,6 +122,8 @@ internal static class LitShaderSource
         {{normalQualifier}}in vec3 fragNormal;
         in vec4 fragColor;
         in float fragGloss;
+        in vec2 fragUv;
+        flat in vec2 fragHalf;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -116,26 +132,111 @@ internal static class LitShaderSource
         uniform float fogDensity;
         uniform int unlit;
         uniform sampler2D texture0;
+        uniform mat4 lightVP;
+        uniform float shadowOffset;
+        uniform int shadows;
         out vec4 finalColor;
-        // Grain of the generated noise texture, projected along the three world axes and blended by the normal:
-        // a fine grain and a coarse mottling, so that brick, stone, concrete and ground read as material.
-        float grain(vec3 p, vec3 n, float scale)
+
+        // How much sun reaches the fragment: four taps of the sun's depth map around its spot, looked up a little
+        // off the surface along the normal so faces do not shadow themselves. Outside the map: full sun.
+        float sunlight(vec3 n)
         {
-            vec3 w = abs(n) + vec3(1e-4);
-            w /= (w.x + w.y + w.z);
-            return texture(texture0, p.yz * scale).r * w.x + texture(texture0, p.xz * scale).r * w.y + texture(texture0, p.xy * scale + vec2(0.37, 0.61)).r * w.z;
+            if (shadows == 0) return 1.0;
+            vec4 p = lightVP * vec4(fragPosition + n * shadowOffset, 1.0);
+            vec3 s = p.xyz * 0.5 + 0.5;
+            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            vec2 t = vec2(0.6) / vec2(textureSize(texture0, 0));
+            float z = s.z - 0.0008;
+            float lit = step(z, texture(texture0, s.xy + vec2(-t.x, -t.y)).r)
+                + step(z, texture(texture0, s.xy + vec2(t.x, -t.y)).r)
+                + step(z, texture(texture0, s.xy + vec2(-t.x, t.y)).r)
+                + step(z, texture(texture0, s.xy + vec2(t.x, t.y)).r);
+            return lit * 0.25;
         }
+
+        float hash(vec2 p)
+        {
+            p = fract(p * vec2(123.34, 456.21));
+            p += dot(p, p + 45.32);
+            return fract(p.x * p.y);
+        }
+
+        // Value noise in [0, 1], its contrast faded out where one period spans under two pixels (no shimmer far off).
+        float noise(vec2 p, float fw)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            float v = mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+            return mix(v, 0.5, clamp(fw * 1.5 - 0.25, 0.0, 1.0));
+        }
+
+        // Masonry and ground drawn from the face coordinates: the piece's colour picks the material (red bricks,
+        // grey concrete, warm stone, large red tops as roof tiles) and the pattern stays on the piece as it falls.
+        vec3 surface(vec3 c, vec3 n)
+        {
+            if (fragHalf.x + fragHalf.y < 0.001 || fragGloss > 0.26) return c;
+            vec2 uv = fragUv;
+            float fw = max(max(fwidth(uv.x), fwidth(uv.y)), 1e-5);
+            vec2 rim = fragHalf - abs(uv);
+            float edge = min(rim.x, rim.y);
+            if (max(fragHalf.x, fragHalf.y) > 20.0)
+            {
+                float big = noise(uv * 0.09, fw * 0.09) * 0.6 + noise(uv * 0.33, fw * 0.33) * 0.4;
+                float fine = noise(uv * 3.7, fw * 3.7) * 0.5 + noise(uv * 13.0, fw * 13.0) * 0.5;
+                vec3 g = mix(c * vec3(0.82, 0.93, 0.78), c * vec3(1.14, 1.1, 0.9), big);
+                g = mix(g, vec3(0.5, 0.44, 0.33), smoothstep(0.6, 0.82, big) * 0.6);
+                return g * (0.84 + 0.26 * fine);
+            }
+            float hi = max(c.r, max(c.g, c.b));
+            float sat = hi - min(c.r, min(c.g, c.b));
+            if (c.r > c.g + 0.2 && c.r > c.b + 0.2)
+            {
+                if (n.y > 0.5 && min(fragHalf.x, fragHalf.y) >= 0.3)
+                {
+                    // Rows of rounded tiles, every other row shifted by half a tile, a shaded lip at each row's foot.
+                    float row = floor(uv.y / 0.22);
+                    float across = uv.x / 0.2 + 0.5 * mod(row, 2.0);
+                    float fx = fract(across) - 0.5;
+                    float curve = sqrt(max(0.0, 1.0 - 4.0 * fx * fx));
+                    float lip = smoothstep(0.0, 0.2, fract(uv.y / 0.22));
+                    return c * (0.72 + 0.28 * curve) * (0.6 + 0.4 * lip) * (0.88 + 0.24 * hash(vec2(row, floor(across))));
+                }
+                float grain = noise(uv * 9.0, fw * 9.0) * 0.6 + noise(uv * 31.0, fw * 31.0) * 0.4;
+                vec3 b = c * (0.86 + 0.26 * grain) * (0.9 + 0.1 * smoothstep(0.0, 0.05, edge));
+                float joint = 1.0 - smoothstep(0.006, 0.016 + fw, edge);
+                return mix(b, vec3(0.64, 0.62, 0.57), joint * 0.85);
+            }
+            if (c.r >= c.b && sat >= 0.06 && sat < 0.4)
+            {
+                float blot = noise(uv * 2.5, fw * 2.5) * 0.55 + noise(uv * 8.0, fw * 8.0) * 0.3 + noise(uv * 27.0, fw * 27.0) * 0.15;
+                return c * (0.8 + 0.36 * blot) * (0.78 + 0.22 * smoothstep(0.0, 0.035 + fw, edge));
+            }
+            if (sat < 0.16)
+            {
+                float mottle = noise(uv * 4.0, fw * 4.0) * 0.6 + noise(uv * 23.0, fw * 23.0) * 0.4;
+                float pore = step(0.94, hash(floor(uv * 70.0))) * clamp(1.0 - fw * 100.0, 0.0, 1.0);
+                return c * (0.88 + 0.2 * mottle) * (1.0 - 0.2 * pore) * (0.88 + 0.12 * smoothstep(0.0, 0.02 + fw, edge));
+            }
+            return c * (0.9 + 0.1 * smoothstep(0.0, 0.02 + fw, edge));
+        }
+
         void main()
         {
+            if (unlit == 2)
+            {
+                finalColor = vec4(1.0);
+                return;
+            }
             vec3 color = fragColor.rgb;
             vec3 toView = viewPosition - fragPosition;
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
-                float g = 0.55 * grain(fragPosition, n, 1.9) + 0.45 * grain(fragPosition, n, 0.21);
-                color *= 0.74 + 0.42 * g;
+                color = surface(color, n);
                 vec3 l = -lightDirection;
                 float diffuse = max(dot(n, l), 0.0);
+                if (diffuse > 0.0) diffuse *= sunlight(n);
                 float shine = 0.0;
                 if (fragGloss > 0.001 && diffuse > 0.0)
                 {

@@ -42,53 +42,6 @@ internal sealed partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
     }
 
-    /// <summary>Most contact shadows drawn in one frame, nearest to the camera first.</summary>
-    public const int MaxContactShadows = 500;
-    private readonly List<(float Depth, Vector3 Ground, float Radius, float Alpha)> _shadows = new();
-
-    /// <summary>
-    /// Soft dark spots on the ground under loose pieces and the arm, cast along the sun's direction and fading with
-    /// height: what the eye uses to see where a piece is above the ground.
-    /// </summary>
-    private void DrawContactShadows(World world, in CameraMatrices cam, Vector3 sun)
-    {
-        if (sun.Y > -0.15f) return;
-        var along = new Vector3(sun.X, 0, sun.Z) / -sun.Y;
-        _shadows.Clear();
-        var set = world.MeshRenderers;
-        for (int i = 0; i < set.Count; i++)
-        {
-            var r = set[i];
-            int layer = r.Node.Layer;
-            if (layer != Demolition.Engine.Scene.Layers.Debris && layer != Demolition.Engine.Scene.Layers.Arm) continue;
-            if (r.Color.A < 0.5f) continue;
-            var m = r.Node.Transform.LocalToWorld;
-            var p = m.Translation;
-            float halfY = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
-            float height = p.Y - halfY;
-            if (height < -0.05f || height > 4f) continue;
-            float radius = 0.5f * MathF.Max(MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31), MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
-            if (radius < 0.05f || radius > 3f) continue;
-            var ground = new Vector3(p.X, 0.015f, p.Z) + along * MathF.Max(height, 0f);
-            float depth = Vector3.Dot(ground - cam.Position, cam.Forward);
-            if (depth < 0.5f || depth > 80f) continue;
-            _shadows.Add((depth, ground, radius * (1.25f + 0.25f * height), 0.55f * (1f - height / 4f)));
-        }
-        if (_shadows.Count == 0) return;
-        if (_shadows.Count > MaxContactShadows) _shadows.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        Rlgl.DisableDepthMask();
-        int n = Math.Min(_shadows.Count, MaxContactShadows);
-        for (int i = 0; i < n; i++)
-        {
-            var (_, g, radius, alpha) = _shadows[i];
-            var u = new Vector3(radius, 0, 0);
-            var v = new Vector3(0, 0, radius);
-            Quad(_softTexture, g - u - v, g + u - v, g + u + v, g - u + v, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)Math.Clamp((int)(alpha * 255), 0, 255)));
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
     /// <summary>Beams as camera-facing strips, glow then core, added onto the scene without writing depth.</summary>
     private void DrawBeams(World world, in CameraMatrices cam)
     {

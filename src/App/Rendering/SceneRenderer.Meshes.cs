@@ -11,6 +11,8 @@ internal sealed unsafe partial class SceneRenderer
     private readonly InstanceBatch[] _batches = CreateBatches();
     private readonly HeldPieceMeshes _held = new();
     private readonly CubeFaceStream _faces = new();
+    // Huge cubes (the ground): they take shadows but are left out of the sun's depth map, which they would fill.
+    private readonly CubeFaceStream _receivers = new();
 
     private static uint Rgba(Demolition.Engine.Rendering.Color c, float gloss)
     {
@@ -25,12 +27,19 @@ internal sealed unsafe partial class SceneRenderer
         return b;
     }
 
-    private void DrawMeshes(World world, in CameraMatrices cam)
+    // Bounds of what casts sun shadows this frame (pieces, the arm, the booth; not the ground).
+    private Vector3 _castMin, _castMax;
+
+    /// <summary>Sorts every visible renderer into the held chunks, the face stream or an instanced batch.</summary>
+    private void CollectMeshes(World world, in CameraMatrices cam)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var b in _batches) b.Clear();
         _faces.Clear();
+        _receivers.Clear();
         _held.BeginFrame(world);
+        _castMin = new Vector3(float.PositiveInfinity);
+        _castMax = new Vector3(float.NegativeInfinity);
         var frustum = Frustum.From(cam.ViewProjection);
         var set = world.MeshRenderers;
         for (int i = 0; i < set.Count; i++)
@@ -47,12 +56,17 @@ internal sealed unsafe partial class SceneRenderer
             var node = r.Node.Transform.LocalToWorld;
             float scaleSq = MathF.Max(new Vector3(node.M11, node.M12, node.M13).LengthSquared(),
                 MathF.Max(new Vector3(node.M21, node.M22, node.M23).LengthSquared(), new Vector3(node.M31, node.M32, node.M33).LengthSquared()));
+            if (!blended && !r.Unlit && scaleSq < 2500f)
+            {
+                _castMin = Vector3.Min(_castMin, node.Translation);
+                _castMax = Vector3.Max(_castMax, node.Translation);
+            }
             if (!frustum.SphereVisible(node.Translation, RenderRaycast.BoundRadius(shape) * MathF.Sqrt(scaleSq))) continue;
 
             if (solidCube)
             {
                 if (hidden == 0x3F) continue;
-                _faces.Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
+                (scaleSq < 2500f ? _faces : _receivers).Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
                 LastInstanceCount++;
                 continue;
             }
@@ -68,10 +82,38 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         _held.EndFrame();
+        _held.UnionBounds(ref _castMin, ref _castMax);
+        _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private long _collectTicks;
+
+    /// <summary>The sun's depth map of the collected opaque, lit meshes: held chunks, the face stream, the lit batches.</summary>
+    private void DrawShadowCasters()
+    {
+        _litMerged.DepthPass = _lit.DepthPass = true;
+        // Held chunks only when they changed; the moving pieces and the arm every frame.
+        _shadow.Begin(_held.Revision, () => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection)));
+        _faces.Draw(_litMerged);
+        for (int shape = 0; shape < PrimitiveMeshes.ShapeCount; shape++)
+        {
+            var batch = _batches[shape * 4];
+            if (batch.Count == 0 || shape == (int)PrimitiveShape.Cube || shape == (int)PrimitiveShape.Plane) continue;
+            fixed (Matrix4x4* p = batch.Items)
+                Raylib.DrawMeshInstanced(_meshes[(PrimitiveShape)shape], _lit.Material, p, batch.Count);
+        }
+        _litMerged.DepthPass = _lit.DepthPass = false;
+    }
+
+    private void DrawMeshes(in CameraMatrices cam)
+    {
+        var frustum = Frustum.From(cam.ViewProjection);
         long collected = System.Diagnostics.Stopwatch.GetTimestamp();
         _held.Draw(_litMerged, frustum);
         _faces.Draw(_litMerged);
+        _receivers.Draw(_litMerged);
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
+        if (_receivers.QuadCount > 0) LastDrawCalls++;
         LastDrawCalls += _held.LastChunksDrawn;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();
@@ -79,7 +121,7 @@ internal sealed unsafe partial class SceneRenderer
         DrawBatches(blended: true);
         Rlgl.EnableDepthMask();
         long done = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastCollectMs = (collected - started) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastCollectMs = _collectTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastSubmitMs = (done - collected) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 

@@ -14,6 +14,9 @@ namespace Demolition.App.Rendering;
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const float FogDensity = 0.007f;
+    /// <summary>Half the width of the sun's shadow box at most, in metres: debris flung far does not thin the shadows out.</summary>
+    private const float MaxShadowRadius = 40f;
+    private const int ShadowMapSize = 1024;
     private readonly LitShader _lit;
     private readonly LitShader _litCube;
     private readonly LitShader _litMerged;
@@ -21,8 +24,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Texture2D _softTexture;
     private readonly Texture2D _ringTexture;
     private readonly Texture2D _beamTexture;
-    private readonly Texture2D _grainTexture;
-    private Vector3 _sunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+    private readonly ShadowMap _shadow;
     private bool _disposed;
 
     /// <summary>Instances drawn and draw calls issued in the last frame.</summary>
@@ -32,14 +34,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _grainTexture = MaterialGrain.Create(256);
-        _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true, _grainTexture);
-        _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true, _grainTexture);
-        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.Fragment, instanced: false, _grainTexture);
+        _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
+        _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true);
+        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.Fragment, instanced: false);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
         _beamTexture = MakeBeamTexture(16, 64);
+        _shadow = new ShadowMap(ShadowMapSize);
     }
 
     public void Draw(World world, int width, int height)
@@ -51,21 +53,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RlColor(24, 26, 30, 255));
             return;
         }
-        Raylib.ClearBackground(ToRl(cam.BackgroundColor));
+        Raylib.ClearBackground(ToRl(Haze(cam.BackgroundColor)));
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
-        if (cam.SkyGradient) DrawSky(m, cam.BackgroundColor, width, height);
+        CollectMeshes(world, m);
+        var sun = Sun(world);
+        // The sun's map first: what is drawn to the screen before it would have to be finished before the switch.
+        bool shadows = DrawShadowMap(sun.Direction);
+        DrawSky(m, cam.BackgroundColor, width, height);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(m.Projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(m.View));
-        SetLighting(world, m, cam.BackgroundColor);
+        SetLighting(sun, m, cam.BackgroundColor, shadows);
 
         // The Z mirror of the view reverses winding on screen: the faces turned toward us are clockwise now.
         Rlgl.SetCullFace(0);
-        DrawMeshes(world, m);
+        DrawMeshes(m);
         Rlgl.DisableBackfaceCulling();
-        DrawContactShadows(world, m, _sunDirection);
         DrawDecals(world, m);
         DrawParticles(world, m);
         DrawBeams(world, m);
@@ -77,24 +82,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>
-    /// The sky: deeper blue toward the zenith, paling to the background colour (the fog's) at the horizon, whose
-    /// place on the screen follows the camera's pitch.
-    /// </summary>
-    private static void DrawSky(in CameraMatrices m, EngineColor horizon, int width, int height)
-    {
-        var flat = new Vector3(m.Forward.X, 0, m.Forward.Z);
-        if (flat.LengthSquared() < 1e-6f) flat = Vector3.UnitZ;
-        var p = m.Project(m.Position + Vector3.Normalize(flat) * 500f, width, height);
-        // Screen y grows downward for 2-D drawing; Project's origin is bottom-left.
-        int horizonY = Math.Clamp((int)(height - p.Y), 0, height);
-        var zenith = new EngineColor(horizon.R * 0.45f, horizon.G * 0.62f, MathF.Min(1f, horizon.B * 1.02f));
-        var top = EngineColor.Lerp(zenith, horizon, 0.15f);
-        if (horizonY > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizonY, ToRl(top), ToRl(EngineColor.Lerp(horizon, EngineColor.White, 0.18f)));
-        if (horizonY < height) Raylib.DrawRectangle(0, horizonY, width, height - horizonY, ToRl(horizon));
-    }
+    private readonly record struct SunLight(Vector3 Direction, Vector3 Color, Vector3 Ambient);
 
-    private void SetLighting(World world, in CameraMatrices m, EngineColor sky)
+    /// <summary>The strongest directional light (or a default sun from above) and the sum of the ambient ones.</summary>
+    private static SunLight Sun(World world)
     {
         Light? sun = null;
         var ambient = Vector3.Zero;
@@ -113,12 +104,58 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!anyAmbient) ambient = new Vector3(0.36f, 0.38f, 0.42f);
         var dir = sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
         dir = dir.LengthSquared() > 1e-12f ? Vector3.Normalize(dir) : -new Vector3(0, 1, 0);
-        _sunDirection = dir;
         var color = sun != null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity : new Vector3(0.8f);
-        var fog = new Vector3(sky.R, sky.G, sky.B);
-        _lit.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
-        _litCube.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
-        _litMerged.SetFrame(dir, color, ambient, m.Position, fog, FogDensity);
+        return new SunLight(dir, color, ambient);
+    }
+
+    /// <summary>Renders the sun's depth map around the collected casters; false when there is nothing to shadow.</summary>
+    private bool DrawShadowMap(Vector3 lightDir)
+    {
+        if (!_shadow.Ready || !float.IsFinite(_castMin.X)) return false;
+        var centre = (_castMin + _castMax) * 0.5f;
+        float radius = MathF.Min((_castMax - _castMin).Length() * 0.5f + 1.5f, MaxShadowRadius);
+        _shadow.Fit(lightDir, centre, radius);
+        DrawShadowCasters();
+        _shadow.End();
+        return true;
+    }
+
+    private void SetLighting(in SunLight sun, in CameraMatrices m, EngineColor sky, bool shadows)
+    {
+        var haze = Haze(sky);
+        var fog = new Vector3(haze.R, haze.G, haze.B);
+        foreach (var lit in (ReadOnlySpan<LitShader>)[_lit, _litCube, _litMerged])
+        {
+            lit.SetFrame(sun.Direction, sun.Color, sun.Ambient, m.Position, fog, FogDensity);
+            lit.SetShadows(shadows ? _shadow : null);
+        }
+    }
+
+    /// <summary>The pale band at the horizon; distance fog fades toward it so the ground melts into the sky.</summary>
+    /// <remarks>Scaled by the sky's brightness: a black background stays black.</remarks>
+    private static EngineColor Haze(EngineColor sky) =>
+        EngineColor.Lerp(sky, new EngineColor(0.93f, 0.92f, 0.88f), 0.45f * Math.Clamp(0.3f * sky.R + 0.5f * sky.G + 0.2f * sky.B, 0f, 1f));
+
+    /// <summary>
+    /// A sky with depth behind the scene: deep toward the zenith, the camera's background colour higher up, haze at
+    /// the horizon (found by projecting a far point straight ahead at eye height), and haze below it.
+    /// </summary>
+    private static void DrawSky(in CameraMatrices m, EngineColor sky, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        var flat = new Vector3(m.Forward.X, 0f, m.Forward.Z);
+        flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var p = m.Project(m.Position + flat * 5000f, width, height);
+        // Screen y from the top; looking far up or down the horizon leaves the screen and the bands follow it.
+        float horizon = p.Z > 0 ? height - p.Y : (m.Forward.Y > 0 ? height * 2f : -height);
+        var zenith = ToRl(new EngineColor(sky.R * 0.55f, sky.G * 0.7f, sky.B * 0.85f, sky.A));
+        var mid = ToRl(sky);
+        var haze = ToRl(Haze(sky));
+        int h0 = (int)MathF.Round(horizon - height * 0.55f), h1 = (int)MathF.Round(horizon - height * 0.08f), h2 = (int)MathF.Round(horizon);
+        if (h0 > 0) Raylib.DrawRectangle(0, 0, width, h0, zenith);
+        Raylib.DrawRectangleGradientV(0, h0, width, Math.Max(1, h1 - h0), zenith, mid);
+        Raylib.DrawRectangleGradientV(0, h1, width, Math.Max(1, h2 - h1), mid, haze);
+        Rlgl.DrawRenderBatchActive();
     }
 
     internal static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
@@ -170,12 +207,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _meshes.Dispose();
         _held.Dispose();
         _faces.Dispose();
+        _receivers.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_ringTexture);
         Raylib.UnloadTexture(_beamTexture);
         _lit.Dispose();
         _litCube.Dispose();
         _litMerged.Dispose();
-        Raylib.UnloadTexture(_grainTexture);
+        _shadow.Dispose();
     }
 }

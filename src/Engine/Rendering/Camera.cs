@@ -22,8 +22,6 @@ public sealed class Camera : Component
     public float NearClip = 0.3f;
     public float FarClip = 1000f;
     public Color BackgroundColor = new(0.49f, 0.69f, 0.89f);
-    /// <summary>Draw a sky behind the scene that deepens from <see cref="BackgroundColor"/> at the horizon upward, instead of the flat colour.</summary>
-    public bool SkyGradient;
     /// <summary>
     /// A displacement of the drawn view only (world metres), for camera shake: rays, projections and the node's
     /// transform are untouched, so aiming does not wobble with the picture.

@@ -64,7 +64,6 @@ public static class LevelTemplate
         camera.FieldOfView = LevelLayout.FieldOfView;
         camera.FarClip = 600f;
         camera.BackgroundColor = new Color(0.55f, 0.72f, 0.9f);
-        camera.SkyGradient = true;
         node.AddComponent<CameraClampAngle>().Configure(layout.CameraPosition, layout.CameraAngles, layout.PitchRange, layout.YawRange);
         node.AddComponent<CameraShake>();
     }

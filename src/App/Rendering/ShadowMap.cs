@@ -1,0 +1,142 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Demolition.App.Rendering;
+
+/// <summary>
+/// Depth of the scene seen from the sun, an orthographic box around what casts shadows, rendered into a depth
+/// texture the lit shaders compare against. The box is snapped to whole texels and its size to steps, so shadows
+/// do not crawl as the camera or the debris moves. Needs a live GL context; main thread.
+/// </summary>
+internal sealed class ShadowMap : IDisposable
+{
+    private readonly uint _fbo;
+    // The depth of what holds still (the held chunks), kept across frames and copied under each frame's moving casters.
+    private readonly uint _staticFbo;
+    private long _staticKey = -1;
+    private bool _disposed;
+    private Matrix4x4 _savedProjection, _savedModelView;
+
+    public int Size { get; }
+    public Texture2D Depth { get; }
+    public bool Ready { get; }
+
+    /// <summary>World to the map's clip space (row-vector convention); valid after <see cref="Fit"/>.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>Metres one texel spans; the shaders offset their lookup along the normal by about this much.</summary>
+    public float TexelWorld { get; private set; }
+
+    public ShadowMap(int size)
+    {
+        Size = size;
+        _fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        if (_fbo == 0 || depth == 0) return;
+        Rlgl.FramebufferAttach(_fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _staticFbo = Rlgl.LoadFramebuffer();
+        uint staticDepth = Rlgl.LoadTextureDepth(size, size, false);
+        if (_staticFbo == 0 || staticDepth == 0) return;
+        Rlgl.FramebufferAttach(_staticFbo, staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Ready = Rlgl.FramebufferComplete(_fbo) && Rlgl.FramebufferComplete(_staticFbo);
+    }
+
+    /// <summary>
+    /// Where the box stands now; it moves only when the casters leave it or shrink well inside it, so that the still
+    /// part of the map can be kept.
+    /// </summary>
+    private Vector3 _boxCentre, _boxDir;
+    private float _boxRadius;
+
+    /// <summary>Fits the box to a sphere around the casters, seen along <paramref name="lightDir"/> (toward which light travels).</summary>
+    public void Fit(Vector3 lightDir, Vector3 centre, float radius)
+    {
+        var fwd = Vector3.Normalize(lightDir);
+        bool keep = _boxRadius > 0 && Vector3.DistanceSquared(fwd, _boxDir) < 1e-8f
+            && Vector3.Distance(centre, _boxCentre) + radius <= _boxRadius && radius > 0.6f * _boxRadius;
+        if (keep) return;
+        var helper = MathF.Abs(fwd.Y) < 0.99f ? new Vector3(0, 1, 0) : Vector3.UnitX;
+        var right = Vector3.Normalize(Vector3.Cross(helper, fwd));
+        var up = Vector3.Cross(fwd, right);
+        // Sizes in steps of an eighth of a power of two with some room to grow, the centre on the light's texel grid.
+        float r = MathF.Pow(2f, MathF.Ceiling(MathF.Log2(MathF.Max(radius * 1.15f, 1f)) * 8f) / 8f);
+        float texel = 2f * r / Size;
+        float cx = MathF.Round(Vector3.Dot(centre, right) / texel) * texel;
+        float cy = MathF.Round(Vector3.Dot(centre, up) / texel) * texel;
+        float cz = Vector3.Dot(centre, fwd);
+        float depth = r * 2f;
+        LightViewProjection = new Matrix4x4(
+            right.X / r, up.X / r, fwd.X / depth, 0,
+            right.Y / r, up.Y / r, fwd.Y / depth, 0,
+            right.Z / r, up.Z / r, fwd.Z / depth, 0,
+            -cx / r, -cy / r, -cz / depth, 1);
+        TexelWorld = texel;
+        _boxCentre = centre;
+        _boxRadius = r;
+        _boxDir = fwd;
+        _staticKey = -1;
+    }
+
+    /// <summary>
+    /// Renders the still casters with <paramref name="drawStill"/> when <paramref name="stillRevision"/> or the box
+    /// changed since the last time, then starts the frame's map from them: the moving casters are drawn after this
+    /// call, up to <see cref="End"/>.
+    /// </summary>
+    public void Begin(long stillRevision, Action drawStill)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // The screen's matrices come back in End: the 2D drawing after the scene relies on them.
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        if (stillRevision != _staticKey)
+        {
+            Target(_staticFbo);
+            drawStill();
+            Rlgl.DrawRenderBatchActive();
+            _staticKey = stillRevision;
+        }
+        Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
+        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+        Target(_fbo, clear: false);
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+
+    // The binding in use declares this call without its arguments; the native library takes the rectangles and the mask.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private void Target(uint fbo, bool clear = true)
+    {
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, Size, Size);
+        if (clear) Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(LightViewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Unloading the framebuffer deletes its depth attachment too.
+        if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
+        if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
+    }
+}
