@@ -51,13 +51,15 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>
-    /// Sun shadows for this frame: the map's texture goes in the material's first slot (the shader's texture0), or
-    /// the default white texture when there is none. Off while the map itself is drawn, so it is never read and written at once.
+    /// Sun shadows for this frame: the moving and the still casters' depth go in the material's first two slots (the
+    /// shader's texture0 and texture1), or the default white texture when there is none. Off while the map itself is drawn, so it is never read and written at once.
     /// </summary>
     public void SetShadows(ShadowMap? map)
     {
         bool on = map is { Ready: true };
-        _material.Maps[0].Texture = on ? map!.Depth : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _material.Maps[0].Texture = on ? map!.Depth : white;
+        _material.Maps[1].Texture = on ? map!.Still : white;
         Raylib.SetShaderValue(Shader, _locShadows, on ? 1 : 0, ShaderUniformDataType.Int);
         if (!on) return;
         Raylib.SetShaderValueMatrix(Shader, _locLightVp, Matrix4x4.Transpose(map!.LightViewProjection));

@@ -132,13 +132,23 @@ internal static class LitShaderSource
         uniform float fogDensity;
         uniform int unlit;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
         uniform mat4 lightVP;
         uniform float shadowOffset;
         uniform int shadows;
         out vec4 finalColor;
 
-        // How much sun reaches the fragment: four taps of the sun's depth map around its spot, looked up a little
-        // off the surface along the normal so faces do not shadow themselves. Outside the map: full sun.
+        // Share of four taps of a sun depth map around the spot that the sun reaches.
+        float taps(sampler2D map, vec3 s, vec2 t)
+        {
+            return (step(s.z, texture(map, s.xy + vec2(-t.x, -t.y)).r)
+                + step(s.z, texture(map, s.xy + vec2(t.x, -t.y)).r)
+                + step(s.z, texture(map, s.xy + vec2(-t.x, t.y)).r)
+                + step(s.z, texture(map, s.xy + vec2(t.x, t.y)).r)) * 0.25;
+        }
+
+        // How much sun reaches the fragment through the moving (texture0) and the still (texture1) casters, looked
+        // up a little off the surface along the normal so faces do not shadow themselves. Outside the maps: full sun.
         float sunlight(vec3 n)
         {
             if (shadows == 0) return 1.0;
@@ -146,12 +156,8 @@ internal static class LitShaderSource
             vec3 s = p.xyz * 0.5 + 0.5;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             vec2 t = vec2(0.6) / vec2(textureSize(texture0, 0));
-            float z = s.z - 0.0008;
-            float lit = step(z, texture(texture0, s.xy + vec2(-t.x, -t.y)).r)
-                + step(z, texture(texture0, s.xy + vec2(t.x, -t.y)).r)
-                + step(z, texture(texture0, s.xy + vec2(-t.x, t.y)).r)
-                + step(z, texture(texture0, s.xy + vec2(t.x, t.y)).r);
-            return lit * 0.25;
+            s.z -= 0.0008;
+            return min(taps(texture0, s, t), taps(texture1, s, t));
         }
 
         float hash(vec2 p)

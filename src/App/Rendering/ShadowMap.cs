@@ -11,14 +11,17 @@ namespace Demolition.App.Rendering;
 internal sealed class ShadowMap : IDisposable
 {
     private readonly uint _fbo;
-    // The depth of what holds still (the held chunks), kept across frames and copied under each frame's moving casters.
+    // The depth of what holds still (the held chunks), kept across frames; the shaders read it beside the moving casters' map.
     private readonly uint _staticFbo;
     private long _staticKey = -1;
     private bool _disposed;
     private Matrix4x4 _savedProjection, _savedModelView;
 
     public int Size { get; }
+    /// <summary>Depth of the moving casters, drawn every frame.</summary>
     public Texture2D Depth { get; }
+    /// <summary>Depth of the still casters, redrawn only when they change.</summary>
+    public Texture2D Still { get; }
     public bool Ready { get; }
 
     /// <summary>World to the map's clip space (row-vector convention); valid after <see cref="Fit"/>.</summary>
@@ -39,6 +42,7 @@ internal sealed class ShadowMap : IDisposable
         uint staticDepth = Rlgl.LoadTextureDepth(size, size, false);
         if (_staticFbo == 0 || staticDepth == 0) return;
         Rlgl.FramebufferAttach(_staticFbo, staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Still = Depth with { Id = staticDepth };
         Ready = Rlgl.FramebufferComplete(_fbo) && Rlgl.FramebufferComplete(_staticFbo);
     }
 
@@ -80,8 +84,8 @@ internal sealed class ShadowMap : IDisposable
 
     /// <summary>
     /// Renders the still casters with <paramref name="drawStill"/> when <paramref name="stillRevision"/> or the box
-    /// changed since the last time, then starts the frame's map from them: the moving casters are drawn after this
-    /// call, up to <see cref="End"/>.
+    /// changed since the last time, then clears the moving casters' map for them: they are drawn after this call, up
+    /// to <see cref="End"/>.
     /// </summary>
     public void Begin(long stillRevision, Action drawStill)
     {
@@ -96,24 +100,14 @@ internal sealed class ShadowMap : IDisposable
             Rlgl.DrawRenderBatchActive();
             _staticKey = stillRevision;
         }
-        Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
-        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
-        Target(_fbo, clear: false);
+        Target(_fbo);
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
-    private const int DepthBufferBit = 0x100;
-
-    // The binding in use declares this call without its arguments; the native library takes the rectangles and the mask.
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    private void Target(uint fbo, bool clear = true)
+    private void Target(uint fbo)
     {
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, Size, Size);
-        if (clear) Rlgl.ClearScreenBuffers();
+        Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();

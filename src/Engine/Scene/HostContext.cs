@@ -25,7 +25,10 @@ public sealed class HostContext : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>The current world's context, else the one entered in this flow, else none.</summary>
-    public static HostContext? CurrentOrNull => World.CurrentOrNull?.Host ?? (s_entered.Value is { IsDisposed: false } h ? h : null);
+    public static HostContext? CurrentOrNull => World.CurrentOrNull?.Host ?? EnteredOrNull;
+
+    /// <summary>The context entered in this flow (explicitly, or made on first use without a world), or none.</summary>
+    public static HostContext? EnteredOrNull => s_entered.Value is { IsDisposed: false } h ? h : null;
 
     /// <summary>The current world's context, else the one entered in this flow, else a new one entered for this flow.</summary>
     public static HostContext Current

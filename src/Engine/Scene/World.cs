@@ -32,13 +32,15 @@ public sealed partial class World : IDisposable
     private readonly List<Component> _pendingComponentDestroys = new();
 
     /// <param name="settings">The settings store; an in-memory one when none is given.</param>
-    /// <param name="host">The host context whose log, content and platform events this world uses; a world given
-    /// none makes a private one and ends it with itself.</param>
+    /// <param name="host">The host context whose log, content and platform events this world uses. Without one the
+    /// world joins the context entered in this flow (<see cref="HostContext.EnteredOrNull"/>), or else makes a private
+    /// one and ends it with itself.</param>
     public World(SettingsStore? settings = null, HostContext? host = null)
     {
         ReactiveDefaults.Install();
-        _ownsHost = host == null;
-        Host = host ?? new HostContext();
+        var joined = host ?? HostContext.EnteredOrNull;
+        _ownsHost = joined == null;
+        Host = joined ?? new HostContext();
         Settings = settings ?? SettingsStore.InMemory();
         TimeProvider = new GameTimeProvider();
         FrameProvider = new EngineFrameProvider();

@@ -5,6 +5,8 @@ using Demolition.Engine.Scene;
 using KestrelBasic.AD;
 using KestrelGame.Analytics;
 using KestrelGame.Base;
+using KestrelGame.Net;
+using KestrelGame.Prefs;
 using R3;
 
 namespace KestrelGame.Game;
@@ -114,6 +116,16 @@ public sealed partial class GameManager : SingletonComponent<GameManager>
         }
         try { call(center, ruleId); }
         catch (Exception e) { EngineLog.Exception(e, $"ad center, {what} of placement {ruleId}"); }
+    }
+
+    /// <summary>
+    /// Submits the player's gold total to the leaderboard as a score. The finish panel calls it once it has paid
+    /// the level's gold, so the total includes this level. Sent and forgotten: without a service nothing happens.
+    /// </summary>
+    public void SubmitGoldTotal()
+    {
+        if (GameMain.Ins?.RankConnect is not { } rank) return;
+        rank.SendRequest(PrefsManager.gold.value, RankType.Score);
     }
 
     /// <summary>Reports a level event ("GameStart", "GameFinish") with the stored level to analytics.</summary>

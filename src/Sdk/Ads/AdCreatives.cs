@@ -11,10 +11,10 @@ public sealed class AdCreatives
 {
     private static readonly (string Title, string Body, Color A, Color B)[] s_catalog =
     {
-        ("Crane Kingdom", "Stack the tallest tower in town - free to play", new(0.95f, 0.55f, 0.15f), new(0.20f, 0.25f, 0.45f)),
-        ("Pebble Farm", "Grow, harvest and trade - your farm awaits", new(0.35f, 0.75f, 0.30f), new(0.95f, 0.90f, 0.55f)),
-        ("Rocket Rally", "Race across seven planets - install now", new(0.85f, 0.20f, 0.30f), new(0.15f, 0.15f, 0.25f)),
-        ("Word Garden", "Five letters a day keep boredom away", new(0.45f, 0.35f, 0.85f), new(0.90f, 0.85f, 0.95f)),
+        ("Cranewick Towers", "Stack the tallest tower in town - free to play", new(0.95f, 0.55f, 0.15f), new(0.20f, 0.25f, 0.45f)),
+        ("Pebblemoor Farm", "Grow, harvest and trade - your farm awaits", new(0.35f, 0.75f, 0.30f), new(0.95f, 0.90f, 0.55f)),
+        ("Orbitwhisk Rally", "Race across seven planets - install now", new(0.85f, 0.20f, 0.30f), new(0.15f, 0.15f, 0.25f)),
+        ("Lettergrove", "Five letters a day keep boredom away", new(0.45f, 0.35f, 0.85f), new(0.90f, 0.85f, 0.95f)),
     };
 
     private readonly Lazy<AdCreative[]> _all = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);

@@ -97,6 +97,28 @@ public class WorldIsolationTests
         b.Dispose();
     }
 
+    [Fact]
+    public void A_world_made_without_a_host_joins_the_one_entered_in_its_flow_and_leaves_it_running()
+    {
+        using var host = new HostContext();
+        using (host.Enter())
+        {
+            var seen = new List<string>();
+            EngineLog.MessageReceivedThreaded += (text, _, _) => seen.Add(text);
+            host.Log.ConsoleEnabled = false;
+            using (var world = new World())
+            {
+                Assert.Same(host, world.Host);
+                world.CreateNode("n");
+                EngineLog.Info("from the world");
+            }
+            Assert.False(host.IsDisposed);
+            Assert.Equal(new[] { "from the world" }, seen);
+        }
+        using var own = new World();
+        Assert.NotSame(host, own.Host);
+    }
+
     private sealed class PhaseProbe(WorldPhase phases, List<string> log) : IWorldSystem
     {
         public WorldPhase Phases => phases;
