@@ -124,7 +124,7 @@ public sealed partial class Connectivity
     }
 
     /// <summary>A released piece rides on <paramref name="body"/> with its own body and colliders switched off.</summary>
-    internal void Stow(Shard s, RigidBody body)
+    internal static void Stow(Shard s, RigidBody body)
     {
         if (s.IsDestroyed || s.Node.IsDestroyed) return;
         s.Node.Layer = Layers.Debris;
