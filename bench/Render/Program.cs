@@ -1,9 +1,9 @@
+using System.Numerics;
 using Demolition.App.Hosting;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using Raylib_cs;
 using Color = Demolition.Engine.Rendering.Color;
-using System.Numerics;
 
 namespace Demolition.Render.Bench;
 

@@ -76,7 +76,11 @@ public static class StatisticsEndpoint
     {
         list = r.Top.Select(e => new GameRankListInfo
         {
-            Rank = e.Rank, NickName = e.NickName, Num = (float)e.Value, CountryID = e.Country, Machine = e.Machine,
+            Rank = e.Rank,
+            NickName = e.NickName,
+            Num = (float)e.Value,
+            CountryID = e.Country,
+            Machine = e.Machine,
         }).ToList(),
         UserRank = r.Own?.Rank ?? 0,
         UserNickName = r.OwnNickName,

@@ -66,21 +66,21 @@ public sealed class HouseAdCatalogue
         const int n = ImageSize;
         var px = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            int fromBottom = n - 1 - y;
-            uint c = back;
-            int column = (x - 60) / 36, row = fromBottom / 30;
-            bool inTower = x >= 60 && x < 240 && fromBottom >= 40 && column < 5 && row - 1 < 2 + (column * variant + 3) % 6;
-            bool mortar = (x - 60) % 36 < 3 || fromBottom % 30 < 3;
-            if (fromBottom < 40) c = 0xFF202020u;
-            else if (inTower && !mortar) c = front;
-            int i = (y * n + x) * 4;
-            px[i] = (byte)(c >> 16);
-            px[i + 1] = (byte)(c >> 8);
-            px[i + 2] = (byte)c;
-            px[i + 3] = (byte)(c >> 24);
-        }
+            for (int x = 0; x < n; x++)
+            {
+                int fromBottom = n - 1 - y;
+                uint c = back;
+                int column = (x - 60) / 36, row = fromBottom / 30;
+                bool inTower = x >= 60 && x < 240 && fromBottom >= 40 && column < 5 && row - 1 < 2 + (column * variant + 3) % 6;
+                bool mortar = (x - 60) % 36 < 3 || fromBottom % 30 < 3;
+                if (fromBottom < 40) c = 0xFF202020u;
+                else if (inTower && !mortar) c = front;
+                int i = (y * n + x) * 4;
+                px[i] = (byte)(c >> 16);
+                px[i + 1] = (byte)(c >> 8);
+                px[i + 2] = (byte)c;
+                px[i + 3] = (byte)(c >> 24);
+            }
         return px;
     }
 }

@@ -59,7 +59,7 @@ public sealed class SqliteRankStore : SqlRankStore
     protected override Task WriteAsync(Func<DbConnection, DbTransaction, Task> write, CancellationToken ct)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_queue.Writer.TryWrite(new Pending(write, done))) throw new ObjectDisposedException(nameof(SqliteRankStore));
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(new Pending(write, done)), this);
         return done.Task;
     }
 

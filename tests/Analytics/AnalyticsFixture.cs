@@ -32,7 +32,11 @@ public abstract class AnalyticsFixture : IDisposable
         AppEventsSdk.Configure(null, 0.1f);
     }
 
-    public virtual void Dispose() => _headless.Dispose();
+    public virtual void Dispose()
+    {
+        _headless.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     protected string Config(string name, string json)
     {

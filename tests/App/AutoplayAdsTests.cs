@@ -55,7 +55,8 @@ public class AutoplayAdsTests
         {
             PracticeLevel.RegisterForAllLevels();
             return GameSetup.Build(world, options);
-        }, output, err) { AdsSettings = ads };
+        }, output, err)
+        { AdsSettings = ads };
         if (noAnswer == 0) host.Drivers.Add(new SdkAnswers(showFail > 0));
         int code = host.Run();
         Assert.True(code == 0, $"{name}: exit {code}: {err} {output}\n{AutoplayTests.Tail(tmp.File("engine.log"))}");

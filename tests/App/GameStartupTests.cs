@@ -1,6 +1,6 @@
 using System.Numerics;
-using Demolition.Autoplay;
 using Demolition.App.Hosting;
+using Demolition.Autoplay;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;

@@ -58,7 +58,7 @@ public class OutsideWindowTests
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not end");
             game.WaitForExit();
             Assert.Equal(ExitCodes.NoWindow, game.ExitCode);
-            var line = Assert.Single((await err).Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("[", StringComparison.Ordinal));
+            var line = Assert.Single((await err).Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith('['));
             Assert.StartsWith("demolition: the window was", line);
             Assert.DoesNotContain("X Error", await err + await output);
             Assert.DoesNotContain("XIO", await err + await output);

@@ -45,9 +45,12 @@ public sealed class GameFixture : TestSession
     public static LevelInfo Level(int i) => new()
     {
         template = $"Test/Level{i}",
-        oneStarTime = 90, oneStarGold = 10 * i,
-        twoStarTime = 60, twoStarGold = 20 * i,
-        threeStarTime = 30, threeStarGold = 30 * i,
+        oneStarTime = 90,
+        oneStarGold = 10 * i,
+        twoStarTime = 60,
+        twoStarGold = 20 * i,
+        threeStarTime = 30,
+        threeStarGold = 30 * i,
     };
 
     public static void RegisterLevel(string key, string name) => Resources.RegisterBuilder(key, () =>

@@ -15,7 +15,12 @@ internal struct Frustum
         var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
         return new Frustum
         {
-            _l = Norm(c4 + c1), _r = Norm(c4 - c1), _b = Norm(c4 + c2), _t = Norm(c4 - c2), _n = Norm(c4 + c3), _f = Norm(c4 - c3),
+            _l = Norm(c4 + c1),
+            _r = Norm(c4 - c1),
+            _b = Norm(c4 + c2),
+            _t = Norm(c4 - c2),
+            _n = Norm(c4 + c3),
+            _f = Norm(c4 - c3),
         };
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Demolition.Engine.UI;
 using Demolition.Engine.Scene;
+using Demolition.Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

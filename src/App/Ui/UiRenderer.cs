@@ -4,8 +4,8 @@ using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using Image = Demolition.Engine.UI.Image;
 using EngineColor = Demolition.Engine.Rendering.Color;
+using Image = Demolition.Engine.UI.Image;
 
 namespace Demolition.App.Ui;
 

@@ -47,9 +47,9 @@ public sealed class RecordingAudioDevice : IAudioDevice
         _entries.Add(new Entry(Kind.Release, clip.Key, 0, 0, 0, false, false, Frame));
     }
 
-    public void Start(AudioVoice v) => Add(Kind.Start, v);
-    public void Stop(AudioVoice v) => Add(Kind.Stop, v);
-    public void Apply(AudioVoice v) => Add(Kind.Apply, v);
+    public void Start(AudioVoice voice) => Add(Kind.Start, voice);
+    public void Stop(AudioVoice voice) => Add(Kind.Stop, voice);
+    public void Apply(AudioVoice voice) => Add(Kind.Apply, voice);
 
     public void SetMasterVolume(float volume)
     {

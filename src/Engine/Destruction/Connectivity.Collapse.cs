@@ -7,7 +7,10 @@ namespace Demolition.Engine.Destruction;
 
 public sealed partial class Connectivity
 {
-    /// <summary>Breaks loose every held piece that no chain of held links joins to a supported piece.</summary>
+    /// <summary>
+    /// Breaks loose every held piece that no chain of held links joins to a supported piece, then every part the
+    /// support model finds overloaded (Connectivity.Support).
+    /// </summary>
     // Runs rarely but over thousands of pieces at once: compiled optimised at once, not first as tier-0 code.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CollapseUnsupported()
@@ -18,10 +21,27 @@ public sealed partial class Connectivity
         foreach (var s in cluster.shards)
             if (s.supported) { s.visitMark = mark; _queue.Enqueue(s); }
         int reached = Flood(mark);
-        if (reached == cluster.shards.Count) return;
+        bool failing = FindFailingParts(mark);
+        if (reached < cluster.shards.Count) DropUnreached(mark);
+        if (!failing) return;
+        SupportFailures += _failing.Count;
+        foreach (var part in _failing)
+        {
+            if (part.Count < compoundMinPieces)
+            {
+                foreach (var s in part) BreakLoose(s, Vector3.Zero, s.Node.Transform.Position);
+            }
+            else MakeSection(part);
+        }
+        _failing.Clear();
+    }
 
+    /// <summary>Every held piece the flood did not reach falls, each connected part on its own.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void DropUnreached(int mark)
+    {
         _scratch.Clear();
-        foreach (var s in cluster.shards)
+        foreach (var s in cluster!.shards)
             if (s.visitMark != mark) _scratch.Add(s);
         // Split what fell away into its connected parts; each falls on its own.
         int part = ++_mark;
@@ -104,7 +124,7 @@ public sealed partial class Connectivity
     }
 
     /// <summary>A released piece rides on <paramref name="body"/> with its own body and colliders switched off.</summary>
-    internal void Stow(Shard s, RigidBody body)
+    internal static void Stow(Shard s, RigidBody body)
     {
         if (s.IsDestroyed || s.Node.IsDestroyed) return;
         s.Node.Layer = Layers.Debris;

@@ -27,7 +27,7 @@ public sealed partial class Connectivity : Component
     /// Most pieces a falling section takes in, or lets go of as it shatters, per frame: spreads the work of a large
     /// collapse over several frames so that none of them stalls.
     /// </summary>
-    public int shapesPerFrame = 400;
+    public int shapesPerFrame = 250;
     /// <summary>Debris slower than this (m/s) for <see cref="debrisSleepDelay"/> seconds falls asleep.</summary>
     public float debrisSleepThreshold = 0.5f;
     public float debrisSleepDelay = 0.5f;
@@ -86,6 +86,7 @@ public sealed partial class Connectivity : Component
             if (s.supported) ground = MathF.Min(ground, Bottom(s));
         }
         _groundY = float.IsFinite(ground) ? ground : Transform.Position.Y;
+        PrepareSupport();
     }
 
     private static float Bottom(Shard s)

@@ -107,7 +107,7 @@ public sealed class FallingSection : Component
         int end = Math.Min(Pieces.Count, _joined + budget);
         if (_joined < Pieces.Count)
         {
-            for (; _joined < end; _joined++) _owner.Stow(Pieces[_joined], _body);
+            for (; _joined < end; _joined++) Connectivity.Stow(Pieces[_joined], _body);
             // Falls from the next update on, once the last pieces have left the broad phase: Jitter takes static
             // shapes away far faster while no dynamic body overlaps them.
             return;

@@ -18,5 +18,21 @@ public sealed class Shard : Component
     /// <summary>Mark of the last support search that reached this piece.</summary>
     [RunTimeState] internal int visitMark;
 
+    // The support model's record of the piece (Connectivity.Support), built when its structure wakes.
+    /// <summary>Half the piece's vertical extent and its centre, metres, world; fixed while held.</summary>
+    [RunTimeState] internal float halfHeight;
+    [RunTimeState] internal System.Numerics.Vector3 centre;
+    /// <summary>Mass in units of the structure's mean piece.</summary>
+    [RunTimeState] internal float weight = 1f;
+    /// <summary>Per neighbour: below, beside or above this piece.</summary>
+    [RunTimeState] internal LinkKind[] linkKinds = [];
+    /// <summary>Moment one link holding this piece's hanging part carries: at least what the intact structure puts on it.</summary>
+    [RunTimeState] internal float linkCapacity;
+    /// <summary>Tallest column (pieces) this piece may top before it buckles: at least what it was built as.</summary>
+    [RunTimeState] internal int slenderLimit;
+    [RunTimeState] internal int columnRun;
+    [RunTimeState] internal int standMark, hangMark, walkMark, buckleMark;
+    [RunTimeState] internal System.Numerics.Vector3 holder;
+
     public bool IsHeld => rigid != null && rigid.activation.connect != null;
 }

@@ -33,12 +33,12 @@ public static partial class StructureBuilder
             lo[i] = CellOf(min - new Vector3(FaceGap), cell);
             hi[i] = CellOf(max + new Vector3(FaceGap), cell);
             for (int x = lo[i].Item1; x <= hi[i].Item1; x++)
-            for (int y = lo[i].Item2; y <= hi[i].Item2; y++)
-            for (int z = lo[i].Item3; z <= hi[i].Item3; z++)
-            {
-                if (!grid.TryGetValue((x, y, z), out var list)) grid[(x, y, z)] = list = new List<int>();
-                list.Add(i);
-            }
+                for (int y = lo[i].Item2; y <= hi[i].Item2; y++)
+                    for (int z = lo[i].Item3; z <= hi[i].Item3; z++)
+                    {
+                        if (!grid.TryGetValue((x, y, z), out var list)) grid[(x, y, z)] = list = new List<int>();
+                        list.Add(i);
+                    }
         }
         var inverse = new Quaternion[pieces.Count];
         for (int i = 0; i < pieces.Count; i++) inverse[i] = Quaternion.Inverse(pieces[i].Rotation);
@@ -47,21 +47,21 @@ public static partial class StructureBuilder
         for (int i = 0; i < pieces.Count; i++)
         {
             for (int x = lo[i].Item1; x <= hi[i].Item1; x++)
-            for (int y = lo[i].Item2; y <= hi[i].Item2; y++)
-            for (int z = lo[i].Item3; z <= hi[i].Item3; z++)
-            {
-                if (!grid.TryGetValue((x, y, z), out var list)) continue;
-                foreach (int j in list)
-                {
-                    if (j <= i || seen[j] == i) continue;
-                    seen[j] = i;
-                    if (Touch(pieces[i], pieces[j], inverse[j]) || Touch(pieces[j], pieces[i], inverse[i]))
+                for (int y = lo[i].Item2; y <= hi[i].Item2; y++)
+                    for (int z = lo[i].Item3; z <= hi[i].Item3; z++)
                     {
-                        links[i].Add(j);
-                        links[j].Add(i);
+                        if (!grid.TryGetValue((x, y, z), out var list)) continue;
+                        foreach (int j in list)
+                        {
+                            if (j <= i || seen[j] == i) continue;
+                            seen[j] = i;
+                            if (Touch(pieces[i], pieces[j], inverse[j]) || Touch(pieces[j], pieces[i], inverse[i]))
+                            {
+                                links[i].Add(j);
+                                links[j].Add(i);
+                            }
+                        }
                     }
-                }
-            }
         }
         return links;
     }
@@ -104,18 +104,18 @@ public static partial class StructureBuilder
             for (int sign = -1; sign <= 1; sign += 2)
             {
                 foreach (float u in s_samples)
-                foreach (float v in s_samples)
-                {
-                    var local = axis switch
+                    foreach (float v in s_samples)
                     {
-                        0 => new Vector3(sign * (half.X + FaceGap * 0.5f), u * a.Size.Y, v * a.Size.Z),
-                        1 => new Vector3(u * a.Size.X, sign * (half.Y + FaceGap * 0.5f), v * a.Size.Z),
-                        _ => new Vector3(u * a.Size.X, v * a.Size.Y, sign * (half.Z + FaceGap * 0.5f)),
-                    };
-                    var world = a.Position + Vector3.Transform(local, a.Rotation);
-                    var inB = Vector3.Transform(world - b.Position, invB);
-                    if (MathF.Abs(inB.X) <= bHalf.X && MathF.Abs(inB.Y) <= bHalf.Y && MathF.Abs(inB.Z) <= bHalf.Z) return true;
-                }
+                        var local = axis switch
+                        {
+                            0 => new Vector3(sign * (half.X + FaceGap * 0.5f), u * a.Size.Y, v * a.Size.Z),
+                            1 => new Vector3(u * a.Size.X, sign * (half.Y + FaceGap * 0.5f), v * a.Size.Z),
+                            _ => new Vector3(u * a.Size.X, v * a.Size.Y, sign * (half.Z + FaceGap * 0.5f)),
+                        };
+                        var world = a.Position + Vector3.Transform(local, a.Rotation);
+                        var inB = Vector3.Transform(world - b.Position, invB);
+                        if (MathF.Abs(inB.X) <= bHalf.X && MathF.Abs(inB.Y) <= bHalf.Y && MathF.Abs(inB.Z) <= bHalf.Z) return true;
+                    }
             }
         }
         return false;

@@ -136,8 +136,13 @@ public static partial class StructureBuilder
             if (!float.IsFinite(e.Rotation)) return $"{where}: rotation must be a number of degrees.";
             var b = new ElementBuild
             {
-                Where = where, Brick = eb, Color = ec, Strength = es, Origin = pos,
-                Yaw = MathUtil.Euler(new Vector3(0, e.Rotation, 0)), Output = output,
+                Where = where,
+                Brick = eb,
+                Color = ec,
+                Strength = es,
+                Origin = pos,
+                Yaw = MathUtil.Euler(new Vector3(0, e.Rotation, 0)),
+                Output = output,
             };
             double count = e.CountPieces(b);
             if (b.Error != null) return b.Error;

@@ -349,7 +349,7 @@ internal sealed class BodyBinder
     }
 
     /// <summary>Dynamic, kinematic or static in Jitter, from the component and from whether code moves the node.</summary>
-    internal void ApplyMotion(BodyLink link)
+    internal static void ApplyMotion(BodyLink link)
     {
         bool dynamic = link.Rigid != null && !link.Rigid.IsKinematic;
         var body = link.Body;
@@ -374,7 +374,7 @@ internal sealed class BodyBinder
         ApplyDepenetration(link);
     }
 
-    internal void ApplyDepenetration(BodyLink link)
+    internal static void ApplyDepenetration(BodyLink link)
     {
         float v = link.Dynamic && link.Rigid != null ? link.Rigid.MaxDepenetrationVelocity : float.PositiveInfinity;
         link.MaxDepenetration = v;

@@ -108,7 +108,7 @@ internal sealed class ContactTracker
         QueueExit(EventKind.CollisionExit, pair);
     }
 
-    private void RemovePair(Dictionary<long, Pair> set, long key, Pair pair)
+    private static void RemovePair(Dictionary<long, Pair> set, long key, Pair pair)
     {
         set.Remove(key);
         pair.A.TrackedPairs--;

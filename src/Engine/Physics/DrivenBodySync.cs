@@ -133,7 +133,7 @@ internal sealed class DrivenBodySync
     }
 
     /// <summary>Puts the body at its node's pose at once (no sweep, no velocity).</summary>
-    internal void Teleport(BodyLink link)
+    internal static void Teleport(BodyLink link)
     {
         var t = link.Node.Transform;
         link.Body.Position = t.Position.ToJ();

@@ -203,9 +203,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void OnRigidBodyChanged(RigidBody rb) => _bodies.OnRigidBodyChanged(rb);
     internal Collider? OwnerOf(Jitter2.Collision.Shapes.RigidBodyShape shape) => _bodies.OwnerOf(shape);
     internal void Flush() => _bodies.Flush();
-    internal void ApplyMotion(BodyLink link) => _bodies.ApplyMotion(link);
-    internal void ApplyDepenetration(BodyLink link) => _bodies.ApplyDepenetration(link);
-    internal void Teleport(BodyLink link) => _sync.Teleport(link);
+    internal static void ApplyMotion(BodyLink link) => BodyBinder.ApplyMotion(link);
+    internal static void ApplyDepenetration(BodyLink link) => BodyBinder.ApplyDepenetration(link);
+    internal static void Teleport(BodyLink link) => DrivenBodySync.Teleport(link);
     internal bool HasListeners(Node node) => _contacts.HasListeners(node);
     internal NodeContactEvents EventsFor(Node node) => _contacts.EventsFor(node);
 

@@ -51,7 +51,7 @@ public sealed class RigidBody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            Link?.Owner.ApplyMotion(Link);
+            if (Link != null) PhysicsWorld.ApplyMotion(Link);
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class RigidBody : Component
         {
             if (float.IsNaN(value) || value < 0) value = 0;
             _maxDepenetrationVelocity = value;
-            if (Link != null) Link.Owner.ApplyDepenetration(Link);
+            if (Link != null) PhysicsWorld.ApplyDepenetration(Link);
         }
     }
 
@@ -250,7 +250,7 @@ public sealed class RigidBody : Component
     public void Teleport(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);
-        if (Bound()) Link!.Owner.Teleport(Link);
+        if (Bound()) PhysicsWorld.Teleport(Link!);
     }
 
     /// <summary>

@@ -43,7 +43,7 @@ public sealed partial class World
     /// </summary>
     public void Step(float deltaSeconds)
     {
-        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (s_current.Value != this) Current = this;
 
         Time.Advance(deltaSeconds);

@@ -13,7 +13,7 @@ public sealed partial class World
         {
             if (_physics == null)
             {
-                if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+                ObjectDisposedException.ThrowIf(IsDisposed, this);
                 _physics = new PhysicsWorld(this);
                 AddSystem(new PhysicsSystem(_physics));
             }

@@ -38,10 +38,10 @@ public static class Easing
             case Ease.OutCubic: return 1 - MathF.Pow(1 - t, 3);
             case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
             case Ease.OutBack:
-            {
-                const float c1 = 1.70158f, c3 = c1 + 1;
-                return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
-            }
+                {
+                    const float c1 = 1.70158f, c3 = c1 + 1;
+                    return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
+                }
             case Ease.InSine: return 1 - MathF.Cos(t * MathF.PI / 2);
             case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2);
             case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;

@@ -123,7 +123,11 @@ public abstract class Tween : IDisposable
         _onComplete = null;
     }
 
-    public void Dispose() => Kill();
+    public void Dispose()
+    {
+        Kill();
+        GC.SuppressFinalize(this);
+    }
 }
 
 /// <summary>A tween between two values of T with an interpolation function.</summary>

@@ -11,8 +11,16 @@ public sealed class NumFont : Component
     /// <summary>The picture of digit <paramref name="num"/> (0-9); none for any other number.</summary>
     public Sprite? NumSprite(long num) => num switch
     {
-        0 => num_0, 1 => num_1, 2 => num_2, 3 => num_3, 4 => num_4,
-        5 => num_5, 6 => num_6, 7 => num_7, 8 => num_8, 9 => num_9,
+        0 => num_0,
+        1 => num_1,
+        2 => num_2,
+        3 => num_3,
+        4 => num_4,
+        5 => num_5,
+        6 => num_6,
+        7 => num_7,
+        8 => num_8,
+        9 => num_9,
         _ => null,
     };
 

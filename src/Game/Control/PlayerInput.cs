@@ -1,6 +1,6 @@
 using System.Numerics;
-using Demolition.Engine.Reactive;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Reactive;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using KestrelGame.Base;

@@ -151,7 +151,7 @@ public sealed partial class AppEventsClient
         foreach (var cb in callbacks) RunCallback(cb);
     }
 
-    private void RunCallback(Action? callback)
+    private static void RunCallback(Action? callback)
     {
         if (callback == null) return;
         try { callback(); }

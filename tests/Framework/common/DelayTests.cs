@@ -165,7 +165,7 @@ public class DelayTests
         Assert.True(t.IsOver);
         t.Dispose();
         Assert.DoesNotContain(t, Timer.list);
-        new Timer();
+        _ = new Timer();
         Timer.ClearAll();
         Assert.Empty(Timer.list);
     }

@@ -1,5 +1,5 @@
-using KestrelBasic.UI;
 using Demolition.Engine.UI;
+using KestrelBasic.UI;
 
 namespace Demolition.Framework.Tests.UI;
 

@@ -2,8 +2,8 @@ using System.Text.Json;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
 using Demolition.Sdk.AppEvents;
-using KestrelGame.Analytics;
 using Demolition.TestSupport;
+using KestrelGame.Analytics;
 using KestrelGame.Base;
 
 namespace Demolition.Game.Tests.Analytics;

@@ -58,6 +58,16 @@ public class LevelTemplateTests
     }
 
     [Fact]
+    public void The_largest_level_holds_at_least_ten_thousand_pieces()
+    {
+        Resources.ClearCache();
+        GameContent.RegisterLevelBuilders();
+        var root = Resources.Load<Node>(LevelCatalog.KeyOf(LevelCatalog.Count))!;
+        int pieces = root.Find(LevelTemplate.StructureName)!.GetComponent<Connectivity>()!.cluster!.shards.Count;
+        Assert.True(pieces >= 10_000, $"{pieces} pieces");
+    }
+
+    [Fact]
     public void The_levels_use_all_three_arms_and_differ_in_look_and_size()
     {
         using var w = new HeadlessWorld();

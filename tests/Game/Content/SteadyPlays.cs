@@ -13,3 +13,4 @@ public sealed class Level07SteadyPlay(ITestOutputHelper o) : SteadyPlay(7, o);
 public sealed class Level08SteadyPlay(ITestOutputHelper o) : SteadyPlay(8, o);
 public sealed class Level09SteadyPlay(ITestOutputHelper o) : SteadyPlay(9, o);
 public sealed class Level10SteadyPlay(ITestOutputHelper o) : SteadyPlay(10, o);
+public sealed class Level11SteadyPlay(ITestOutputHelper o) : SteadyPlay(11, o);

@@ -5,10 +5,11 @@ namespace Demolition.Game.Tests.Game;
 public class GameDataManagerTests
 {
     [Fact]
-    public void The_shipped_data_loads_ten_levels_with_sensible_values()
+    public void The_shipped_data_loads_every_level_with_sensible_values()
     {
         using var f = new GameFixture(useShippedData: true);
-        for (int i = 1; i <= 10; i++) GameFixture.RegisterLevel($"Levels/Level{i:00}", $"Level{i}");
+        int count = KestrelGame.Content.Levels.LevelCatalog.Count;
+        for (int i = 1; i <= count; i++) GameFixture.RegisterLevel($"Levels/Level{i:00}", $"Level{i}");
 
         var m = GameDataManager.instance;
 
@@ -17,8 +18,8 @@ public class GameDataManagerTests
         Assert.True(m.gameData.toolHeadsSpeed > 0);
         Assert.True(m.gameData.cameraSpeed > 0);
         Assert.True(m.gameData.depenerationVelocity > 0);
-        Assert.Equal(10, m.levelData.levelList.Count);
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(count, m.levelData.levelList.Count);
+        for (int i = 0; i < count; i++)
         {
             var level = m.levelData.levelList[i];
             Assert.Equal($"Levels/Level{i + 1:00}", level.template);

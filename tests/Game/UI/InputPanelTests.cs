@@ -1,6 +1,5 @@
 using System.Numerics;
 using Demolition.Engine.Assets;
-using R3;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
@@ -8,6 +7,7 @@ using Demolition.Engine.UI;
 using KestrelGame.Base;
 using KestrelGame.Game;
 using KestrelGame.UI;
+using R3;
 using Type = KestrelGame.Game.Message.Input.Type;
 
 namespace Demolition.Game.Tests.UI;

@@ -54,9 +54,12 @@ public sealed class PanelFixture : TestSession
     public static LevelInfo Level(int i) => new()
     {
         template = $"UITest/Level{i}",
-        oneStarTime = 90, oneStarGold = 10,
-        twoStarTime = 60, twoStarGold = 30,
-        threeStarTime = 30, threeStarGold = 50,
+        oneStarTime = 90,
+        oneStarGold = 10,
+        twoStarTime = 60,
+        twoStarGold = 30,
+        threeStarTime = 30,
+        threeStarGold = 50,
     };
 
     private static void RegisterLevel(int i) => Resources.RegisterBuilder($"UITest/Level{i}", () =>

@@ -3,10 +3,10 @@ using Demolition.Engine.Input;
 using Demolition.Engine.Reactive;
 using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
+using Demolition.TestSupport;
 using KestrelBasic.UI;
 using KestrelGame.Game;
 using KestrelGame.UI;
-using Demolition.TestSupport;
 using R3;
 
 namespace Demolition.Game.Tests.UI;

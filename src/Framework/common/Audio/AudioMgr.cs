@@ -111,7 +111,7 @@ public sealed class AudioMgr : Component
     {
         if (audioDic.TryGetValue(name, out var clip)) return clip;
         if (assets == null) return null;
-        var h = assets.Load(name, typeof(AudioClip));
+        var h = assets.Load<AudioClip>(name);
         if (h.Asset is not AudioClip loaded)
         {
             h.Release();

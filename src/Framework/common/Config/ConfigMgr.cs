@@ -112,7 +112,7 @@ public sealed class ConfigMgr
 
     private string? LoadText(string path)
     {
-        var h = m_assets.Load(path, typeof(string));
+        var h = m_assets.Load<string>(path);
         resQeuue.Enqueue(h);
         return h.As<string>();
     }

@@ -25,8 +25,7 @@ public sealed class ParameterManager
 
     private static void Add<T>(Dictionary<string, T> map, string name, T value, string kind)
     {
-        if (map.ContainsKey(name)) Warn("已包含名称为{0}的" + kind + "参数,无法添加", name);
-        else map.Add(name, value);
+        if (!map.TryAdd(name, value)) Warn("已包含名称为{0}的" + kind + "参数,无法添加", name);
     }
 
     private static void Remove<T>(Dictionary<string, T> map, string? name, string kind)

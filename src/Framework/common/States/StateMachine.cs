@@ -25,10 +25,9 @@ public class StateMachine<T> where T : notnull
     public void AddState(StateBase<T>? state)
     {
         if (state == null) return;
-        if (!stateDic.ContainsKey(state.Id))
+        if (stateDic.TryAdd(state.Id, state))
         {
             state.Machine = this;
-            stateDic.Add(state.Id, state);
         }
         else if (XDebug.Active(SysKey))
         {

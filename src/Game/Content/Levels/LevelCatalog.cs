@@ -3,7 +3,7 @@ namespace KestrelGame.Content.Levels;
 /// <summary>The game's levels in play order, roughly by size; the three arms take turns.</summary>
 public static class LevelCatalog
 {
-    public const int Count = 10;
+    public const int Count = 11;
 
     /// <summary>For the castle, whose foot runs all round a courtyard: a wider blast, so that cutting it is not a grind.</summary>
     public static readonly GunSettings Heavy = GunSettings.Standard with { Radius = 0.9f };
@@ -25,5 +25,6 @@ public static class LevelCatalog
         new(KeyOf(8), ArmVariant.Grinding, Heavy),                 // castle with corner towers
         new(KeyOf(9), ArmVariant.Cutting, GunSettings.Standard),   // twin towers with a lobby and a sky bridge
         new(KeyOf(10), ArmVariant.Nodding, GunSettings.Standard),  // skyscraper of floors and columns
+        new(KeyOf(11), ArmVariant.Grinding, Heavy),                  // high-rise block of over 10,000 pieces
     ];
 }

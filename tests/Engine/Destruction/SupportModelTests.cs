@@ -1,0 +1,100 @@
+using System.Numerics;
+using Demolition.Engine.Destruction;
+using Demolition.Engine.Physics;
+using Demolition.Engine.Scene;
+
+namespace Demolition.Engine.Tests.Destruction;
+
+/// <summary>What stands once links are cut: not every chain of links to the ground holds up what hangs on it.</summary>
+public class SupportModelTests
+{
+    private sealed class Site : IDisposable
+    {
+        public readonly World World = new();
+        public readonly Connectivity Structure;
+
+        public Site(string elements, bool supportModel = true)
+        {
+            var ground = World.CreateNode("ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.Transform.LocalScale = new Vector3(40, 1, 40);
+            ground.AddComponent<BoxCollider>();
+            var built = StructureBuilder.BuildFromJson($$"""{ "name": "s", "elements": [ {{elements}} ] }""", "s.json");
+            Assert.True(built.Ok, built.Error);
+            Structure = World.Instantiate(built.Root!).GetComponent<Connectivity>()!;
+            Structure.supportModel = supportModel;
+            World.Step(1 / 60f);
+        }
+
+        public List<Shard> Held(Func<Vector3, bool> where) =>
+            Structure.cluster!.shards.Where(s => where(s.Node.Transform.Position)).ToList();
+
+        public void Dispose() => World.Dispose();
+    }
+
+    [Fact]
+    public void A_wall_with_a_window_stands_when_a_piece_far_from_it_breaks()
+    {
+        using var site = new Site("""{ "type": "wall", "length": 4, "height": 3, "openings": [ { "x": 1.5, "y": 1, "width": 1, "height": 1 } ] }""");
+        var aboveWindow = site.Held(p => MathF.Abs(p.X) < 0.5f && p.Y > 2f);
+        Assert.NotEmpty(aboveWindow);
+        int held = site.Structure.HeldCount;
+
+        site.Structure.Break(site.Held(p => p.X > 1.7f && p.Y < 0.2f).Take(1));
+
+        Assert.Equal(held - 1, site.Structure.HeldCount);
+        Assert.Equal(0, site.Structure.SupportFailures);
+        Assert.All(aboveWindow, s => Assert.True(s.IsHeld));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wall_left_on_one_brick_at_its_end_comes_down_and_only_the_model_sees_it(bool supportModel)
+    {
+        // 8 bricks long, 8 courses: cut the lowest three courses away but for the brick at the left end.
+        using var site = new Site("""{ "type": "wall", "length": 4, "height": 2 }""", supportModel);
+        site.Structure.Break(site.Held(p => p.Y < 0.7f && p.X > -1.5f));
+        int upper = site.Held(p => p.Y > 0.7f).Count;
+
+        if (supportModel)
+        {
+            Assert.True(upper < 20, $"{upper} pieces of the upper wall still held on one brick");
+            Assert.True(site.Structure.SupportFailures >= 1);
+        }
+        else Assert.True(upper > 30, $"{upper} pieces of the upper wall held");
+    }
+
+    [Fact]
+    public void A_column_one_piece_thick_left_taller_than_the_limit_buckles_and_its_top_falls()
+    {
+        // Two bricks wide, 12 courses: cutting the right half leaves a needle one piece thick.
+        using var site = new Site("""{ "type": "wall", "length": 1, "height": 3 }""");
+        Assert.Equal(0, site.Structure.SupportFailures);
+
+        site.Structure.Break(site.Held(p => p.X > -0.1f && p.Y > 0.2f));
+
+        Assert.True(site.Structure.SupportFailures >= 1);
+        var left = site.Structure.cluster!.shards;
+        Assert.InRange(left.Count, 2, site.Structure.slenderPieces + 2); // the two at the foot and the column up to the limit
+        Assert.All(left, s => Assert.True(s.Node.Transform.Position.Y < 0.25f * (site.Structure.slenderPieces + 1)));
+    }
+
+    [Fact]
+    public void A_structure_built_with_a_needle_and_a_long_span_keeps_them_standing()
+    {
+        // As built, a one-brick column 12 courses tall and a floor spanning between two walls both hold.
+        using var site = new Site("""
+            { "type": "wall", "position": [-3, 0, 0], "length": 0.5, "height": 3 },
+            { "type": "wall", "position": [0, 0, -2], "length": 4, "height": 1, "rotation": 0 },
+            { "type": "wall", "position": [0, 0, 2], "length": 4, "height": 1 },
+            { "type": "floor", "position": [0, 1, 0], "width": 4, "depth": 4.25 }
+            """);
+        int held = site.Structure.HeldCount;
+
+        site.Structure.Break(site.Held(p => p.X > 1.7f && p.Y < 0.2f && p.Z < -1.5f).Take(1));
+
+        Assert.Equal(0, site.Structure.SupportFailures);
+        Assert.Equal(held - 1, site.Structure.HeldCount);
+    }
+}
