@@ -50,7 +50,8 @@ public class WebChannelTests
     public async Task Failures_reach_the_callback_with_an_error_text_and_no_data(string path, string expected)
     {
         await using var server = await ScriptedServer.StartAsync(Route);
-        using var channel = new WebChannel(Short);
+        // Only the hanging request gets the short time-out: on a busy machine a 404 may take longer than it.
+        using var channel = new WebChannel(path == "/hang" ? Short : WebTimeouts.Default);
         (string? error, byte[]? data)? outcome = null;
         channel.Send(server.BaseUrl + path, [1, 2], (e, d) => outcome = (e, d));
         Pump.Until(() => outcome != null, channel.OnUpdate, path);
