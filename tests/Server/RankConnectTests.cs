@@ -23,10 +23,12 @@ public class RankConnectTests
         rank.SendRequest(80f, RankType.Score);   // lower: the best stays
         rank.SendRequest(7f, RankType.Star);
         // Submissions are not confirmed; ask until the service has them all.
+        // The two scores may be stored in either order, so an answer may still show 80: ask again until it shows the best.
+        bool Done() => result?.list?.Count == 1 && result.UserNum == 120.5f;
         Pump.Until(() =>
         {
-            if (net.PendingCount == 0 && result?.list?.Count != 1) { result = null; rank.SendQuest(RankType.Score); }
-            return result?.list?.Count == 1 && result.UserNum == 120.5f;
+            if (net.PendingCount == 0 && !Done()) { result = null; rank.SendQuest(RankType.Score); }
+            return Done();
         }, net.OnUpdate, "the score in the ranking");
 
         var entry = Assert.Single(result!.list!);
