@@ -48,16 +48,23 @@ internal static class ArmEffects
         e.MaxParticles = max;
     }
 
-    /// <summary>One shared emitter for the dust of every piece the gun breaks: it emits only when told to.</summary>
-    public static ParticleEmitter BrokenPieceEmitter(Node node)
+    /// <summary>An emitter that emits only when told to: nothing over time and nothing on waking.</summary>
+    private static ParticleEmitter OnDemand(Node node, ParticlePreset preset, int max)
     {
         var e = node.AddComponent<ParticleEmitter>();
-        e.ApplyPreset(ParticlePreset.Dust);
+        e.ApplyPreset(preset);
         e.PlayOnAwake = false;
         e.Looping = false;
         e.RateOverTime = 0;
+        e.MaxParticles = max;
+        return e;
+    }
+
+    /// <summary>One shared emitter for the dust of every piece the gun breaks: it emits only when told to.</summary>
+    public static ParticleEmitter BrokenPieceEmitter(Node node)
+    {
+        var e = OnDemand(node, ParticlePreset.Dust, 160);
         // Large, slow, long-lived puffs with a light core, so that the dust of a hit reads at 1280 x 720.
-        e.MaxParticles = 160;
         e.ShapeRadius = 0.3f;
         e.SizeMin = 0.35f;
         e.SizeMax = 0.75f;
@@ -76,12 +83,7 @@ internal static class ArmEffects
     /// <summary>A bright flash at a shot's impact: one big additive particle a twelfth of a second long.</summary>
     public static ParticleEmitter ImpactFlash(Node node)
     {
-        var e = node.AddComponent<ParticleEmitter>();
-        e.ApplyPreset(ParticlePreset.Sparks);
-        e.PlayOnAwake = false;
-        e.Looping = false;
-        e.RateOverTime = 0;
-        e.MaxParticles = 6;
+        var e = OnDemand(node, ParticlePreset.Sparks, 6);
         e.LifetimeMin = 0.07f;
         e.LifetimeMax = 0.09f;
         e.SpeedMin = 0f;
@@ -100,12 +102,7 @@ internal static class ArmEffects
     /// <summary>Sparks sprayed back off the surface at a shot's impact; emits only when told to.</summary>
     public static ParticleEmitter ImpactSparks(Node node)
     {
-        var e = node.AddComponent<ParticleEmitter>();
-        e.ApplyPreset(ParticlePreset.Sparks);
-        e.PlayOnAwake = false;
-        e.Looping = false;
-        e.RateOverTime = 0;
-        e.MaxParticles = 90;
+        var e = OnDemand(node, ParticlePreset.Sparks, 90);
         e.SpreadAngle = 65f;
         e.SpeedMin = 2.5f;
         e.SpeedMax = 6.5f;
