@@ -8,6 +8,8 @@ using Demolition.TestSupport;
 using KestrelGame.Content;
 using KestrelGame.Content.Levels;
 using KestrelGame.Control;
+using KestrelGame.Game;
+using Demolition.Engine.UI;
 
 namespace Demolition.Game.Tests.Content;
 
@@ -144,5 +146,30 @@ public class LevelTemplateTests
             s.Step(90);
             Assert.True(Vector3.Distance(head.Transform.Position, hit.Point) < 0.05f, $"head at {head.Transform.Position}, aimed at {hit.Point}");
         }
+    }
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_whole_structure_shows_under_the_top_bar_in_the_hall_and_in_play(int level)
+    {
+        using var s = new HeadlessSession(level);
+        s.Step();
+        var world = s.World;
+        var camera = world.MainCamera()!;
+        var (min, max) = LevelTemplate.Bounds(world.FindObjectOfType<Connectivity>()!.Node);
+        // Screen points have y up: the structure's top is its highest corner on screen.
+        var corners = Enumerable.Range(0, 8).Select(i => camera.WorldToScreenPoint(new Vector3(
+            (i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z))).ToList();
+        float top = corners.Max(c => c.Y);
+        Assert.All(corners, c => Assert.True(c.Z > 0 && c.X > 0 && c.X < world.Screen.Width && c.Y > 0, $"corner at {c}"));
+
+        var canvas = world.Find("Canvas")!;
+        float BarBottom(params string[] names) => names.Min(n => RectTransformUtility.ScreenRect(canvas.FindDeep(n)!).yMin);
+        float hall = BarBottom("TitlePlate", "RanksBtn", "GoldBar");
+        Assert.True(top < hall, $"top at {top}, the hall's top row ends at {hall}");
+
+        s.Manager.gameState.Value = GameState.Playing;
+        s.Step(30);
+        float bar = BarBottom("TopBar");
+        Assert.True(top < bar, $"top at {top}, the game bar ends at {bar}");
     }
 }

@@ -27,8 +27,15 @@ public readonly record struct LevelLayout(
     public const float FieldOfView = 60f;
     /// <summary>The aspect the framing is made for (landscape phones are as wide or wider).</summary>
     public const float Aspect = 16f / 9f;
-    /// <summary>Share of the half field of view the structure may fill.</summary>
+    /// <summary>Share of the half field of view the structure may fill sideways.</summary>
     private const float FrameMargin = 0.9f;
+    /// <summary>
+    /// Highest view height (−1 bottom edge, 1 top edge) of the structure's top: under the top bar, which the HUD and
+    /// the hall title leave at 16 % of the screen height, with a little sky between.
+    /// </summary>
+    public const float BandTop = 0.62f;
+    /// <summary>Lowest view height of the structure's foot.</summary>
+    public const float BandBottom = -0.84f;
 
     public static LevelLayout For(Vector3 min, Vector3 max)
     {
@@ -45,7 +52,8 @@ public readonly record struct LevelLayout(
         var targetStart = new Vector3(armRoot.X, Math.Clamp(h * 0.3f, 1f, 3f), min.Z - 0.8f);
 
         float camY = Math.Clamp(0.5f * h, 3f, 9f);
-        var (camPos, pitch) = FitCamera(min, max, camY, reach + 3f);
+        // Far enough behind the arm that its shoulder and post do not fill the lower part of the view.
+        var (camPos, pitch) = FitCamera(min, max, camY, reach + 4f);
         var corners = Corners(min, max);
         float eMax = float.NegativeInfinity, eMin = float.PositiveInfinity, aMax = float.NegativeInfinity, aMin = float.PositiveInfinity;
         foreach (var c in corners)
@@ -68,14 +76,19 @@ public readonly record struct LevelLayout(
 
     /// <summary>
     /// The nearest camera position straight in front of the structure (at least <paramref name="minDistance"/> off its
-    /// face) from which every corner is in view while the centre of the view rests on the lower part of the front face,
-    /// where the player starts cutting. Looking down at the structure also keeps rays through its gaps short.
+    /// face) from which every corner is in view within the band the panels leave free: under the top bar (the HUD
+    /// while playing, the title in the hall) and above the bottom edge, no nearer the sides than the frame margin.
+    /// The pitch rests the centre of the view on the lower part of the front face, where the player starts cutting,
+    /// unless that puts the top under the bar or the foot off the bottom; then it tilts as little as the band needs.
+    /// Looking down at the structure also keeps rays through its gaps short.
     /// </summary>
     private static (Vector3 position, float pitch) FitCamera(Vector3 min, Vector3 max, float camY, float minDistance)
     {
         var corners = Corners(min, max);
-        float tanV = MathF.Tan(0.5f * FieldOfView * MathUtil.Deg2Rad) * FrameMargin;
-        float tanH = tanV * Aspect;
+        float tanV = MathF.Tan(0.5f * FieldOfView * MathUtil.Deg2Rad);
+        float tanH = tanV * Aspect * FrameMargin;
+        // A corner at elevation e (from the camera, along its forward plane) sits at view height tan(e + pitch).
+        float topLimit = MathF.Atan(BandTop * tanV), bottomLimit = MathF.Atan(-BandBottom * tanV);
         float x = 0.5f * (min.X + max.X);
         float aimY = Math.Clamp(0.35f * max.Y, 1f, 8f);
         Vector3 pos = default;
@@ -83,13 +96,24 @@ public readonly record struct LevelLayout(
         for (float dist = minDistance; dist < 400f; dist += 0.25f)
         {
             pos = new Vector3(x, camY, min.Z - dist);
-            pitch = MathF.Atan2(camY - aimY, dist) * MathUtil.Rad2Deg;
+            float eMax = float.NegativeInfinity, eMin = float.PositiveInfinity;
+            foreach (var c in corners)
+            {
+                float e = MathF.Atan2(c.Y - camY, c.Z - pos.Z);
+                eMax = MathF.Max(eMax, e);
+                eMin = MathF.Min(eMin, e);
+            }
+            // Pitch is positive looking down: at most this much keeps the top under the bar, at least that much the foot in view.
+            float most = topLimit - eMax, least = -bottomLimit - eMin;
+            if (least > most) continue;
+            float aim = MathF.Atan2(camY - aimY, dist);
+            pitch = Math.Clamp(aim, least, most) * MathUtil.Rad2Deg;
             var inverse = Quaternion.Inverse(MathUtil.Euler(pitch, 0, 0));
             bool fits = true;
             foreach (var c in corners)
             {
                 var v = Vector3.Transform(c - pos, inverse);
-                if (v.Z <= 0.1f || MathF.Abs(v.X / v.Z) > tanH || MathF.Abs(v.Y / v.Z) > tanV) { fits = false; break; }
+                if (v.Z <= 0.1f || MathF.Abs(v.X / v.Z) > tanH) { fits = false; break; }
             }
             if (fits) break;
         }
