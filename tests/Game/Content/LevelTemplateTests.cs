@@ -4,12 +4,12 @@ using Demolition.Engine.Destruction;
 using Demolition.Engine.Physics;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
+using Demolition.Engine.UI;
 using Demolition.TestSupport;
 using KestrelGame.Content;
 using KestrelGame.Content.Levels;
 using KestrelGame.Control;
 using KestrelGame.Game;
-using Demolition.Engine.UI;
 
 namespace Demolition.Game.Tests.Content;
 
