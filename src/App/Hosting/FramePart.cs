@@ -10,7 +10,11 @@ public enum FramePart
     /// <summary>The sun's depth maps.</summary>
     Shadow,
     Sky,
-    /// <summary>Held chunks, moving pieces and the other meshes, opaque then blended.</summary>
+    /// <summary>The merged meshes of the held structure.</summary>
+    Chunks,
+    /// <summary>Loose and moving pieces, and the ground.</summary>
+    Pieces,
+    /// <summary>Every other mesh (the arm, the booth), opaque then blended.</summary>
     Meshes,
     /// <summary>Decals, particles and beams.</summary>
     Effects,

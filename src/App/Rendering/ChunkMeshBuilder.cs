@@ -16,6 +16,7 @@ internal sealed unsafe class ChunkMeshBuilder
     private Vector3[] _nor = new Vector3[1024];
     private Vector2[] _uv = new Vector2[1024];
     private uint[] _col = new uint[1024];
+    private int[] _facing = new int[256];
     private int _count;
 
     // Corners of each face in unit-cube coordinates, counter-clockwise seen from outside in a right-handed frame.
@@ -63,6 +64,7 @@ internal sealed unsafe class ChunkMeshBuilder
                 Ensure(_count + 4);
                 var n = FaceCover.Axis(m, f >> 1) * ((f & 1) == 0 ? 1f : -1f);
                 n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : new Vector3(0, 1, 0);
+                _facing[_count / 4] = ChunkFacing.Of(n);
                 var corners = s_corners[f];
                 var size = new Vector3(FaceCover.Axis(m, 0).Length(), FaceCover.Axis(m, 1).Length(), FaceCover.Axis(m, 2).Length());
                 for (int k = 0; k < 4; k++)
@@ -79,15 +81,39 @@ internal sealed unsafe class ChunkMeshBuilder
                 }
             }
         }
-        if (chunk.HasMesh) Raylib.UnloadMesh(chunk.Mesh);
-        chunk.HasMesh = false;
-        chunk.Mesh = default;
+        chunk.UnloadMesh();
         if (_count == 0) return 0;
         chunk.Centre = (min + max) * 0.5f;
         chunk.Radius = (max - min).Length() * 0.5f;
-        chunk.Mesh = Upload();
-        chunk.HasMesh = true;
+        for (int facing = 0; facing < 6; facing++)
+            if (Facing(facing) is { } part) chunk.Facings.Add(part);
         return _count / 4;
+    }
+
+    /// <summary>The mesh of the faces written with <paramref name="facing"/>, with their common normal if they share one.</summary>
+    private ChunkFacing? Facing(int facing)
+    {
+        int faces = 0;
+        var normal = Vector3.Zero;
+        float minOffset = float.PositiveInfinity;
+        bool shared = true;
+        for (int f = 0; f < _count / 4; f++)
+        {
+            if (_facing[f] != facing) continue;
+            var n = _nor[f * 4];
+            if (faces == 0) normal = n;
+            else shared &= Vector3.Dot(n, normal) > 0.99999f;
+            minOffset = MathF.Min(minOffset, Vector3.Dot(_pos[f * 4], normal));
+            faces++;
+        }
+        if (faces == 0) return null;
+        return new ChunkFacing
+        {
+            Mesh = Upload(facing, faces),
+            Faces = faces,
+            Normal = shared ? normal : Vector3.Zero,
+            MinOffset = minOffset,
+        };
     }
 
     /// <summary>A face's two in-plane coordinates (metres from its centre) out of a scaled corner, for the surface patterns.</summary>
@@ -108,21 +134,31 @@ internal sealed unsafe class ChunkMeshBuilder
         Array.Resize(ref _nor, size);
         Array.Resize(ref _uv, size);
         Array.Resize(ref _col, size);
+        Array.Resize(ref _facing, size / 4);
     }
 
-    private Mesh Upload()
+    private Mesh Upload(int facing, int faces)
     {
-        int v = _count, faces = _count / 4;
+        int v = faces * 4;
         var mesh = new Mesh { VertexCount = v, TriangleCount = faces * 2 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(v * 4));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(faces * 6 * sizeof(ushort)));
-        fixed (Vector3* p = _pos) Buffer.MemoryCopy(p, mesh.Vertices, v * 12L, v * 12L);
-        fixed (Vector3* p = _nor) Buffer.MemoryCopy(p, mesh.Normals, v * 12L, v * 12L);
-        fixed (uint* p = _col) Buffer.MemoryCopy(p, mesh.Colors, v * 4L, v * 4L);
-        fixed (Vector2* p = _uv) Buffer.MemoryCopy(p, mesh.TexCoords, v * 8L, v * 8L);
+        var pos = new Span<Vector3>(mesh.Vertices, v);
+        var nor = new Span<Vector3>(mesh.Normals, v);
+        var uv = new Span<Vector2>(mesh.TexCoords, v);
+        var col = new Span<uint>(mesh.Colors, v);
+        for (int f = 0, o = 0; f < _count / 4; f++)
+        {
+            if (_facing[f] != facing) continue;
+            _pos.AsSpan(f * 4, 4).CopyTo(pos[o..]);
+            _nor.AsSpan(f * 4, 4).CopyTo(nor[o..]);
+            _uv.AsSpan(f * 4, 4).CopyTo(uv[o..]);
+            _col.AsSpan(f * 4, 4).CopyTo(col[o..]);
+            o += 4;
+        }
         var idx = new Span<ushort>(mesh.Indices, faces * 6);
         for (int f = 0; f < faces; f++)
         {

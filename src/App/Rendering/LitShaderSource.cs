@@ -57,8 +57,8 @@ internal static class LitShaderSource
         uniform vec3 viewPosition;
         out vec3 fragPosition;
         flat out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragGloss;
+        flat out vec4 fragColor;
+        flat out float fragGloss;
         out vec2 fragUv;
         flat out vec2 fragHalf;
         void main()
@@ -93,9 +93,9 @@ internal static class LitShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragGloss;
+        flat out vec3 fragNormal;
+        flat out vec4 fragColor;
+        flat out float fragGloss;
         out vec2 fragUv;
         flat out vec2 fragHalf;
         void main()
@@ -113,15 +113,15 @@ internal static class LitShaderSource
 
     public static readonly string Fragment = FragmentWith("");
 
-    /// <summary>For <see cref="CubeVertex"/>: the normal arrives flat.</summary>
+    /// <summary>For <see cref="CubeVertex"/> and <see cref="MergedVertex"/>: normal, colour and gloss arrive flat.</summary>
     public static readonly string FlatFragment = FragmentWith("flat ");
 
-    private static string FragmentWith(string normalQualifier) => $$"""
+    private static string FragmentWith(string faceQualifier) => $$"""
         #version 330
         in vec3 fragPosition;
-        {{normalQualifier}}in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragGloss;
+        {{faceQualifier}}in vec3 fragNormal;
+        {{faceQualifier}}in vec4 fragColor;
+        {{faceQualifier}}in float fragGloss;
         in vec2 fragUv;
         flat in vec2 fragHalf;
         uniform vec3 lightDirection;
@@ -230,7 +230,7 @@ internal static class LitShaderSource
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
-                color = surface(color, n);
+                {{(SceneRenderer.Exp("nosurf") ? "" : "color = surface(color, n);")}}
                 vec3 l = -lightDirection;
                 float diffuse = max(dot(n, l), 0.0);
                 if (diffuse > 0.0) diffuse *= sunlight(n);

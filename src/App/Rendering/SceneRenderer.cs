@@ -39,7 +39,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
         _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true);
-        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.Fragment, instanced: false);
+        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.FlatFragment, instanced: false);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
@@ -62,7 +62,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Parts?.Mark(Hosting.FramePart.Collect);
         var sun = Sun(world);
         // The sun's map first: what is drawn to the screen before it would have to be finished before the switch.
-        bool shadows = DrawShadowMap(sun.Direction);
+        bool shadows = !Exp("noshadow") && DrawShadowMap(sun.Direction);
         Parts?.Mark(Hosting.FramePart.Shadow);
         DrawSky(m, cam.BackgroundColor, width, height);
         Parts?.Mark(Hosting.FramePart.Sky);
