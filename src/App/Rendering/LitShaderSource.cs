@@ -90,6 +90,7 @@ internal static class LitShaderSource
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec3 fragPosition;
@@ -100,9 +101,10 @@ internal static class LitShaderSource
         flat out vec2 fragHalf;
         void main()
         {
-            // Face coordinates in metres from the face centre; every corner sits at plus or minus the half size.
+            // Face coordinates in metres from the face centre; every corner sits at plus or minus the half size. A row
+            // of equal faces joined into one quad carries one face's half size in the second coordinates instead.
             fragUv = vertexTexCoord;
-            fragHalf = abs(vertexTexCoord);
+            fragHalf = vertexTexCoord2.x > 0.0 ? vertexTexCoord2 : abs(vertexTexCoord);
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matModel) * vertexNormal;
             fragColor = vec4(vertexColor.rgb, 1.0);
@@ -175,7 +177,12 @@ internal static class LitShaderSource
             if (fragHalf.x + fragHalf.y < 0.001 || fragGloss > 0.26) return c;
             vec2 uv = fragUv;
             float fw = max(max(fwidth(uv.x), fwidth(uv.y)), 1e-5);
-            vec2 rim = fragHalf - abs(uv);
+            // The coordinates within one piece's face, for a row of faces drawn as one quad; the pieces after the
+            // first of a row get a shade of their own, as each piece has.
+            vec2 local = mod(uv + fragHalf, 2.0 * fragHalf) - fragHalf;
+            float cell = floor((uv.x + fragHalf.x) / (2.0 * fragHalf.x) + 0.001);
+            if (cell > 0.5) c *= 1.0 + 0.075 * (hash(vec2(cell, c.r * 97.0 + c.b * 31.0)) - 0.5);
+            vec2 rim = fragHalf - abs(local);
             float edge = min(rim.x, rim.y);
             if (max(fragHalf.x, fragHalf.y) > 20.0)
             {
