@@ -19,7 +19,6 @@ internal sealed unsafe class ChunkMeshBuilder
     private Vector2[] _uv2 = new Vector2[1024];
     private uint[] _col = new uint[1024];
     private int _count;
-    private int _dumped;
 
     // Corners of each face in unit-cube coordinates, counter-clockwise seen from outside in a right-handed frame.
     private static readonly Vector3[][] s_corners = BuildCorners();
@@ -117,8 +116,6 @@ internal sealed unsafe class ChunkMeshBuilder
             }
         }
         chunk.UnloadMesh();
-        if (SceneRenderer.Exp("dumpb") && _faceCount > 500 && _dumped++ < 2)
-            for (int q = 0; q < 12; q++) { var ff = _faces[q]; Console.Error.WriteLine($"FACE {ff.Centre} U {ff.U} V {ff.V} n {ff.Normal} rgba {ff.Rgba:X} row {ff.Row} along {ff.Along}"); }
         if (_faceCount == 0) return 0;
         chunk.Centre = (min + max) * 0.5f;
         chunk.Radius = (max - min).Length() * 0.5f;

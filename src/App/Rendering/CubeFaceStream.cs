@@ -23,7 +23,6 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     public int QuadCount => _quads;
 
     private bool _uploaded;
-    private int _frames;
 
     public void Clear()
     {
@@ -91,7 +90,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
             if (page == _pages.Count) _pages.Add(CreatePage());
             var mesh = _pages[page];
             int v = done * 4, count = quads * 4;
-            if (!_uploaded && !(SceneRenderer.Exp("noupload") && _frames++ > 60))
+            if (!_uploaded)
             {
                 fixed (Vector3* p = &_pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, 0);
                 fixed (Vector3* p = &_nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, 0);

@@ -141,8 +141,7 @@ internal sealed class HeldPieceMeshes : IDisposable
             foreach (var f in c.Facings)
             {
                 if (!f.FacesToward(eye, directional)) continue;
-                var mm = f.Mesh; if (SceneRenderer.Exp("tri1")) { mm.TriangleCount = 1; mm.VertexCount = 3; }
-                Raylib.DrawMesh(mm, shader.Material, Matrix4x4.Identity);
+                Raylib.DrawMesh(f.Mesh, shader.Material, Matrix4x4.Identity);
                 LastFacesDrawn += f.Faces;
                 LastDrawCalls++;
             }

@@ -100,8 +100,6 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     private long _collectTicks;
-    private int _dbg;
-    internal static bool Exp(string k) => (Environment.GetEnvironmentVariable("DEMO_EXP") ?? "").Contains(k);
 
     /// <summary>The sun's depth map of the collected opaque, lit meshes: held chunks, the face stream, the lit batches.</summary>
     private void DrawShadowCasters()
@@ -124,13 +122,11 @@ internal sealed unsafe partial class SceneRenderer
     {
         var frustum = Frustum.From(cam.ViewProjection);
         long collected = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Exp("noheld") == false) _held.Draw(_litMerged, frustum, cam.Position);
+        _held.Draw(_litMerged, frustum, cam.Position);
         Parts?.Mark(Hosting.FramePart.Chunks);
-        if (Exp("twice")) { _held.Draw(_litMerged, frustum, cam.Position); Parts?.Mark(Hosting.FramePart.Pieces); }
         _faces.Draw(_litMerged);
-        if (Exp("norecv") == false) _receivers.Draw(_litMerged);
-        if (Exp("twice")) { Parts?.Mark(Hosting.FramePart.Meshes); _receivers.Draw(_litMerged); }
-        else Parts?.Mark(Hosting.FramePart.Pieces);
+        _receivers.Draw(_litMerged);
+        Parts?.Mark(Hosting.FramePart.Pieces);
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
         if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;
         LastDrawCalls += _held.LastDrawCalls;
@@ -140,7 +136,6 @@ internal sealed unsafe partial class SceneRenderer
         DrawBatches(blended: true);
         Rlgl.EnableDepthMask();
         long done = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Exp("count") && (++_dbg % 25) == 0) Console.Error.WriteLine($"DBG {_dbg} {HeldMeshStats} recv {_receivers.QuadCount} faces {_faces.QuadCount} inst {LastInstanceCount}");
         LastCollectMs = _collectTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastSubmitMs = (done - collected) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }

@@ -62,7 +62,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Parts?.Mark(Hosting.FramePart.Collect);
         var sun = Sun(world);
         // The sun's map first: what is drawn to the screen before it would have to be finished before the switch.
-        bool shadows = !Exp("noshadow") && DrawShadowMap(sun.Direction);
+        bool shadows = DrawShadowMap(sun.Direction);
         Parts?.Mark(Hosting.FramePart.Shadow);
         DrawSky(m, cam.BackgroundColor, width, height);
         Parts?.Mark(Hosting.FramePart.Sky);

@@ -105,11 +105,9 @@ internal sealed class ShadowMap : IDisposable
         if (stillRevision != _staticKey && (_staticKey == -1 || _framesSinceStill >= StillRedrawFrames))
         {
             _framesSinceStill = 0;
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Target(_staticFbo);
             drawStill();
             Rlgl.DrawRenderBatchActive();
-            if (SceneRenderer.Exp("stilltime")) { glFinish(); Console.Error.WriteLine($"STILL {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1}"); }
             _staticKey = stillRevision;
         }
         Target(_fbo);
@@ -136,9 +134,6 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetMatrixModelView(_savedModelView);
         Rlgl.EnableBackfaceCulling();
     }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    private static extern void glFinish();
 
     public void Dispose()
     {
