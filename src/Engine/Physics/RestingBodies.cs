@@ -11,19 +11,21 @@ namespace Demolition.Engine.Physics;
 /// joined by contacts) to sleep at once, and only when every body in it is slow: a heap of a thousand pieces always
 /// has one still rocking, or a moving tool in it, so it never sleeps. A body slower than its sleep threshold for its
 /// sleep delay rests here as a static body (it leaves the island, costs nothing, and what lies on it rests on it as on
-/// the ground) until something wakes it: code giving it a velocity, force or pose, a body touching it at more than
-/// its sleep speed, a driven body coming near, or the body it lies on moving away (a body that starts to move
-/// watches the resting bodies lying on it and wakes them once it has moved). Main thread, except
+/// the ground) until something wakes it: code giving it a velocity, force or pose; a body touching it at more than
+/// its sleep speed, or heading for it at twice that speed; the body it lies on moving away or going (a body that
+/// starts to move watches the resting bodies lying on it and wakes them once it has moved). Main thread, except
 /// <see cref="CheckContact"/>, which Jitter's workers call during the step.
 /// </summary>
 internal sealed class RestingBodies
 {
-    /// <summary>Gap (metres) within which a resting body counts as lying on another, or near a driven one.</summary>
+    /// <summary>Gap (metres) within which a resting body counts as lying on another.</summary>
     private const float TouchMargin = 0.03f;
     /// <summary>How far (metres) a watched body moves before what lies on it wakes.</summary>
-    private const float MovedDistance = 0.01f;
-    /// <summary>Slowest body (m/s, linear plus angular) that looks for resting bodies to wake.</summary>
+    private const float MovedDistance = 0.02f;
+    /// <summary>Slowest body (m/s) that looks for resting bodies to wake ahead of it.</summary>
     private const float MinWakeSpeed = 0.05f;
+    /// <summary>Gap (metres) left around a moving body's swept bounds when looking for resting bodies ahead of it.</summary>
+    private const float AheadMargin = 0.01f;
 
     private readonly PhysicsWorld _physics;
     private readonly Jitter2.World _jitter;
@@ -150,18 +152,20 @@ internal sealed class RestingBodies
             if (body.MotionType == MotionType.Static || body.Tag is not BodyLink l) continue;
             float speed = body.Velocity.Length();
             float spin = body.AngularVelocity.Length();
-            if (speed + spin < MinWakeSpeed) continue;
+            if (speed < MinWakeSpeed) continue;
             foreach (var c in l.Colliders)
             {
                 if (c.Shape == null || c.IsTrigger) continue;
                 var box = c.Shape.WorldBoundingBox;
-                // The fastest a point of the shape moves: the body's speed plus its spin times the farthest reach.
                 var centre = (box.Min + box.Max) * 0.5f;
                 float reach = (centre - body.Position).Length() + (box.Max - box.Min).Length() * 0.5f;
-                float fastest = speed + spin * reach;
-                // Woken ahead only at twice their sleep speed: the estimate is rough, and a slower touch is found
-                // by the narrow phase (CheckContact) at the price of one step against a still body.
-                Find(box, fastest * dt + TouchMargin, l, aboveOnly: false, _sorted, fastest * 0.5f);
+                // The shape's bounds swept along the step's motion, grown by what the spin may add: only what lies
+                // ahead of a moving body is woken, not its neighbours on every side.
+                var move = body.Velocity * dt;
+                var swept = new JBoundingBox(JVector.Min(box.Min, box.Min + move), JVector.Max(box.Max, box.Max + move));
+                // Woken ahead only by a body flying at twice their sleep speed: slower touches (a piece rocking in
+                // its heap) are found by the narrow phase (CheckContact) at the price of one step against a still body.
+                Find(swept, spin * reach * dt + AheadMargin, l, aboveOnly: false, _sorted, speed * 0.5f);
             }
         }
         if (_sorted.Count > 0) WakeSorted();
