@@ -348,6 +348,9 @@ internal sealed class BodyBinder
     internal static void SetMass(BodyLink l)
     {
         float mass = l.Rigid?.Mass ?? 1f;
+        // A body made before its shapes are added (every new body: shapes come in the same flush) has nothing to
+        // take the inertia from; Jitter would throw, and a throw costs about a millisecond of the frame.
+        if (l.Body.Shapes.Count == 0) { l.Body.SetMassInertia(JSymmetricMatrix.Identity, mass, false); return; }
         try { l.Body.SetMassInertia(mass); }
         catch (ArgumentException) { l.Body.SetMassInertia(JSymmetricMatrix.Identity, mass, false); }
     }

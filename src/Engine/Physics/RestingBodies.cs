@@ -22,8 +22,6 @@ internal sealed class RestingBodies
     private const float TouchMargin = 0.03f;
     /// <summary>How far (metres) a watched body moves before what lies on it wakes.</summary>
     private const float MovedDistance = 0.02f;
-    /// <summary>Slowest body (m/s) that looks for resting bodies to wake ahead of it.</summary>
-    private const float MinWakeSpeed = 0.05f;
     /// <summary>Gap (metres) left around a moving body's swept bounds when looking for resting bodies ahead of it.</summary>
     private const float AheadMargin = 0.01f;
 
@@ -48,6 +46,9 @@ internal sealed class RestingBodies
 
     /// <summary>Bodies resting now.</summary>
     public int Count { get; private set; }
+
+    /// <summary>Lowest wake speed of the bodies resting now (or that rested since none was left), m/s.</summary>
+    private float _slowestWake = float.PositiveInfinity;
 
     /// <summary>
     /// Called by the narrow phase for every touching pair: a resting body touched at more than its sleep speed (the
@@ -132,6 +133,7 @@ internal sealed class RestingBodies
         body.MotionType = MotionType.Static;
         l.Resting = true;
         l.WakeSpeed = MathF.Max(l.Rigid!.SleepThreshold, 1e-3f);
+        _slowestWake = MathF.Min(_slowestWake, l.WakeSpeed);
         l.QuietTime = 0;
         Count++;
     }
@@ -150,26 +152,30 @@ internal sealed class RestingBodies
         {
             var body = active[i];
             if (body.MotionType == MotionType.Static || body.Tag is not BodyLink l) continue;
+            // Woken ahead only by a body flying at twice their sleep speed: slower touches (a piece rocking in its
+            // heap) are found by the narrow phase (CheckContact) at the price of one step against a still body.
             float speed = body.Velocity.Length();
-            float spin = body.AngularVelocity.Length();
-            if (speed < MinWakeSpeed) continue;
+            if (speed * 0.5f <= _slowestWake) continue;
+            // One search over the bounds of all the body's shapes (a falling section has hundreds), swept along the
+            // step's motion and grown by what the spin may add: what lies ahead of it wakes, not its neighbours.
+            bool any = false;
+            var box = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
             foreach (var c in l.Colliders)
             {
                 if (c.Shape == null || c.IsTrigger) continue;
-                var box = c.Shape.WorldBoundingBox;
-                var centre = (box.Min + box.Max) * 0.5f;
-                float reach = (centre - body.Position).Length() + (box.Max - box.Min).Length() * 0.5f;
-                // The shape's bounds swept along the step's motion, grown by what the spin may add: only what lies
-                // ahead of a moving body is woken, not its neighbours on every side.
-                var move = body.Velocity * dt;
-                var swept = new JBoundingBox(JVector.Min(box.Min, box.Min + move), JVector.Max(box.Max, box.Max + move));
-                // Woken ahead only by a body flying at twice their sleep speed: slower touches (a piece rocking in
-                // its heap) are found by the narrow phase (CheckContact) at the price of one step against a still body.
-                Find(swept, spin * reach * dt + AheadMargin, l, aboveOnly: false, _sorted, speed * 0.5f);
+                var b = c.Shape.WorldBoundingBox;
+                box = new JBoundingBox(JVector.Min(box.Min, b.Min), JVector.Max(box.Max, b.Max));
+                any = true;
             }
+            if (!any) continue;
+            float reach = ((box.Min + box.Max) * 0.5f - body.Position).Length() + (box.Max - box.Min).Length() * 0.5f;
+            var move = body.Velocity * dt;
+            var swept = new JBoundingBox(JVector.Min(box.Min, box.Min + move), JVector.Max(box.Max, box.Max + move));
+            Find(swept, body.AngularVelocity.Length() * reach * dt + AheadMargin, l, aboveOnly: false, _sorted, speed * 0.5f);
         }
         if (_sorted.Count > 0) WakeSorted();
     }
+
 
     /// <summary>
     /// A body that starts to move (woken, broken loose, made dynamic) watches the resting bodies lying on it: they
@@ -216,7 +222,7 @@ internal sealed class RestingBodies
         if (!l.Resting) return;
         l.Resting = false;
         l.QuietTime = 0;
-        Count--;
+        if (--Count == 0) _slowestWake = float.PositiveInfinity;
     }
 
     /// <summary>Makes a resting body dynamic and awake again; what lies on it wakes once it moves.</summary>
