@@ -13,6 +13,7 @@ public sealed partial class AutoplayPlayer
     /// <summary>Pieces within this height (metres) of the lowest held piece count as low.</summary>
     public const float LowBand = 0.75f;
     private readonly List<(Shard Shard, Vector3 Position, float Height)> _held = new();
+    private readonly List<Connectivity> _structures = new();
     private readonly Dictionary<Shard, float> _skipUntil = new(ReferenceEqualityComparer.Instance);
     private bool _holding;
     private bool _dragging;
@@ -28,7 +29,8 @@ public sealed partial class AutoplayPlayer
     {
         _target = null;
         _skipUntil.Clear();
-        SceneReader.HeldPieces(world, _held);
+        _structures.Clear();
+        SceneReader.HeldPieces(world, _structures, _held);
         _startHeld = _held.Count;
     }
 
@@ -83,7 +85,7 @@ public sealed partial class AutoplayPlayer
     private Vector2 Steer(World world, float deadZone, DragResponse response)
     {
         var cam = SceneReader.MainCamera(world);
-        SceneReader.HeldPieces(world, _held);
+        SceneReader.HeldPieces(world, _structures, _held);
         if (cam == null || _held.Count == 0)
         {
             _target = null;
@@ -139,7 +141,7 @@ public sealed partial class AutoplayPlayer
 
     private string HeldSummary(World world)
     {
-        SceneReader.HeldPieces(world, _held);
+        SceneReader.HeldPieces(world, _structures, _held);
         return $"{_held.Count} of {_startHeld} pieces still held";
     }
 }
