@@ -12,7 +12,8 @@ namespace Demolition.Autoplay;
 /// <summary>
 /// A built-in player that plays as a person would, only through the pointer at screen points: it presses start in
 /// the hall, holds the on-screen stick and steers it so that the aim marker at the screen centre sweeps over the
-/// structure's held pieces (low ones first, to bring it down), closes a full-screen ad once its close button shows,
+/// structure's held pieces (low ones in sight first, to bring it down; one out of reach or behind rubble is left for
+/// another), closes a full-screen ad once its close button shows,
 /// and on the finish panel presses next level. It reads
 /// the scene to decide where to look and press, and never calls into game objects. Main thread; whoever steps the
 /// world calls <see cref="BeforeStep"/> and <see cref="AfterStep"/> around every frame (the host, a test, the bench).

@@ -57,11 +57,20 @@ internal static class SceneReader
         return false;
     }
 
-    /// <summary>Fills <paramref name="into"/> with the world positions of held pieces and their height above the structure's ground.</summary>
-    public static void HeldPieces(World world, List<(Shard Shard, Vector3 Position, float Height)> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> with the world positions of held pieces and their height above the structure's
+    /// ground. <paramref name="structures"/> caches the scene's structures between calls (this runs every frame and a
+    /// search walks the whole scene): it is searched again only when empty or when one of them is gone.
+    /// </summary>
+    public static void HeldPieces(World world, List<Connectivity> structures, List<(Shard Shard, Vector3 Position, float Height)> into)
     {
         into.Clear();
-        foreach (var c in world.FindObjectsOfType<Connectivity>())
+        if (structures.Count == 0 || structures.Exists(c => !c.IsAlive()))
+        {
+            structures.Clear();
+            structures.AddRange(world.FindObjectsOfType<Connectivity>(includeInactive: true));
+        }
+        foreach (var c in structures)
         {
             if (c.cluster == null || !c.Node.ActiveInHierarchy) continue;
             foreach (var s in c.cluster.shards)

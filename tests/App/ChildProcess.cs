@@ -1,38 +1,16 @@
-using System.Diagnostics;
+using Outcome = Demolition.TestSupport.ChildProcess.Outcome;
 
 namespace Demolition.App.Tests;
 
 /// <summary>
-/// Runs a .NET program (the game, or a window scene of this test assembly) as a child process and collects its exit
-/// code and output. Every window of these tests opens in a process of its own, as the game's does: a window and its
-/// GL context are made once per process, and a crash inside the display driver fails one test, not the test run.
+/// Runs the game, or a window scene of this test assembly, as a child process. Every window of these tests opens in
+/// a process of its own, as the game's does: a window and its GL context are made once per process, and a crash
+/// inside the display driver fails one test, not the test run.
 /// </summary>
 internal static class ChildProcess
 {
-    public readonly record struct Outcome(int Code, string Output, string Error)
-    {
-        public override string ToString() => $"exit {Code}: {Error} {Output}";
-    }
-
-    public static Outcome Run(string dll, TimeSpan limit, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        if (environment != null)
-            foreach (var (k, v) in environment) psi.Environment[k] = v;
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"{Path.GetFileName(dll)} did not stop within {limit.TotalSeconds:0} s: {stdout.Result} {stderr.Result}");
-        }
-        p.WaitForExit();
-        return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
-    }
+    public static Outcome Run(string dll, TimeSpan limit, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        TestSupport.ChildProcess.Run(dll, limit, args, environment);
 
     /// <summary>The game itself, from its build output.</summary>
     public static Outcome RunGame(TimeSpan limit, params string[] args) => Run(AppDll(), limit, args);

@@ -38,11 +38,12 @@ public sealed class AdPage : Component
     public float SecondsLeft => MathF.Max(0, Content.CountdownSeconds - _elapsed);
 
     /// <summary>The page on top of the world's screen, or none.</summary>
+    /// <remarks>Pages are root nodes of their own (see <see cref="Open"/>), so only the roots are looked at: this runs every frame.</remarks>
     public static AdPage? Top(World world)
     {
         AdPage? top = null;
-        foreach (var p in world.FindObjectsOfType<AdPage>())
-            if (!p.IsClosed && (top == null || p.Node.SiblingIndex > top.Node.SiblingIndex)) top = p;
+        foreach (var r in world.Roots)
+            if (r.ActiveInHierarchy && r.GetComponent<AdPage>() is { IsClosed: false } p && (top == null || r.SiblingIndex > top.Node.SiblingIndex)) top = p;
         return top;
     }
 

@@ -47,6 +47,7 @@ public class FullChainTests
         using var contact = MessageBroker.Receive<Message.DepenerationVelocity>().Subscribe(_ => r.DepenetrationFrame = r.Frames);
         using var finish = s.Manager.gameState.Where(st => st == GameState.GameFinish).Subscribe(_ => r.FinishFrame = r.Frames);
         var player = new AutoplayPlayer(new AutoplaySettings());
+        CollapseSmoke? smoke = null;
         for (int frame = 0; s.State != GameState.GameFinish && r.Frames < maxFrames && player.Phase != AutoplayPhase.Done; frame++)
         {
             if (s.State == GameState.Playing) r.Frames++;
@@ -55,8 +56,9 @@ public class FullChainTests
             player.AfterStep(s.World, frame);
             if (r.SmokeFrame < 0 && s.Manager.IsSmokeShown) r.SmokeFrame = r.Frames;
             r.MostDust = Math.Max(r.MostDust, dust.AliveCount);
-            var smoke = s.World.FindObjectOfType<CollapseSmoke>();
-            if (smoke != null) r.MostSmoke = Math.Max(r.MostSmoke, smoke.Node.GetComponentsInChildren<ParticleEmitter>().Sum(e => e.AliveCount));
+            // The smoke is made when it is shown; the search walks the whole scene, so it waits for that.
+            if (r.SmokeFrame >= 0 && !smoke.IsAlive()) smoke = s.World.FindObjectOfType<CollapseSmoke>();
+            if (smoke.IsAlive()) r.MostSmoke = Math.Max(r.MostSmoke, smoke!.Node.GetComponentsInChildren<ParticleEmitter>().Sum(e => e.AliveCount));
         }
         Assert.False(player.Failed, player.Message);
         r.EndLinks = structure.ConnectionCount();

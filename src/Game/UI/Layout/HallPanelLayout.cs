@@ -6,7 +6,7 @@ using static KestrelGame.UI.UIBuild;
 namespace KestrelGame.UI;
 
 /// <summary>
-/// The hall: the title plate at the top, the gold with its coin at the top right, the RANKS button at the top left,
+/// The hall: the title plate at the top (where the game's bar is while playing), the gold with its coin at the top right, the RANKS button at the top left,
 /// the level's number and name in the middle, a large start button low in the middle, the LEVELS button at the
 /// bottom left, the house-ad card at the right, and the (hidden) banner of the "all levels cleared" moment under
 /// the title.
@@ -22,9 +22,10 @@ public static class HallPanelLayout
         backdrop.color = UITheme.Dimmer with { A = 0.4f };
         backdrop.raycastTarget = false;
 
-        var plate = Image(root, "TitlePlate", Top, new Vector2(0, -330), new Vector2(1200, 240), UISprites.Rounded(1200, 240, 48), UITheme.Plate);
-        Image(plate.Node, "AccentBar", Bottom, new Vector2(0, 22), new Vector2(980, 12), UISprites.Rounded(980, 12, 6), UITheme.Accent);
-        Label(plate.Node, "Title", Center, new Vector2(0, 10), new Vector2(1160, 200), "DEMOLITION", UITheme.TitleSize, UITheme.AccentLight);
+        // In the band of the game's top bar, which the level's framing keeps clear of the structure.
+        var plate = Image(root, "TitlePlate", Top, new Vector2(0, -100), new Vector2(1060, 140), UISprites.Rounded(1060, 140, 48), UITheme.Plate);
+        Image(plate.Node, "AccentBar", Bottom, new Vector2(0, 16), new Vector2(860, 10), UISprites.Rounded(860, 10, 5), UITheme.Accent);
+        Label(plate.Node, "Title", Center, new Vector2(0, 6), new Vector2(1020, 120), "DEMOLITION", UITheme.TitleSize, UITheme.AccentLight);
 
         var gold = Image(root, "GoldBar", TopRight, new Vector2(-230, -100), new Vector2(380, 124), UISprites.Rounded(380, 124, 62), UITheme.Plate);
         Image(gold.Node, "CoinIcon", Left, new Vector2(72, 0), new Vector2(88, 88), UISprites.Coin(88), Demolition.Engine.Rendering.Color.White);

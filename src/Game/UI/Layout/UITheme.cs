@@ -33,7 +33,7 @@ public static class UITheme
         new Color(0.66f, 0.66f, 0.66f),
         new Color(0.55f, 0.55f, 0.55f, 0.6f));
 
-    public const int TitleSize = 132;
+    public const int TitleSize = 104;
     public const int HeadingSize = 72;
     public const int ButtonSize = 64;
     public const int LabelSize = 56;
