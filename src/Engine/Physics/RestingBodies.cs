@@ -12,7 +12,8 @@ namespace Demolition.Engine.Physics;
 /// has one still rocking, or a moving tool in it, so it never sleeps. A body slower than its sleep threshold for its
 /// sleep delay rests here as a static body (it leaves the island, costs nothing, and what lies on it rests on it as on
 /// the ground) until something wakes it: code giving it a velocity, force or pose; a body touching it at more than
-/// its sleep speed, or heading for it at twice that speed; the body it lies on moving away or going (a body that
+/// its sleep speed, or heading for it at twice that speed (a moving kinematic body at any speed); the body it lies
+/// on moving away or going (a body that
 /// starts to move watches the resting bodies lying on it and wakes them once it has moved). Main thread, except
 /// <see cref="CheckContact"/>, which Jitter's workers call during the step.
 /// </summary>
@@ -154,8 +155,11 @@ internal sealed class RestingBodies
             if (body.MotionType == MotionType.Static || body.Tag is not BodyLink l) continue;
             // Woken ahead only by a body flying at twice their sleep speed: slower touches (a piece rocking in its
             // heap) are found by the narrow phase (CheckContact) at the price of one step against a still body.
+            // Jitter never tests a kinematic body against a static one, so a moving tool wakes what it comes to at
+            // any speed.
+            bool kinematic = body.MotionType == MotionType.Kinematic;
             float speed = body.Velocity.Length();
-            if (speed * 0.5f <= _slowestWake) continue;
+            if (kinematic ? speed + body.AngularVelocity.Length() < 1e-4f : speed * 0.5f <= _slowestWake) continue;
             // One search over the bounds of all the body's shapes (a falling section has hundreds), swept along the
             // step's motion and grown by what the spin may add: what lies ahead of it wakes, not its neighbours.
             bool any = false;
@@ -171,7 +175,8 @@ internal sealed class RestingBodies
             float reach = ((box.Min + box.Max) * 0.5f - body.Position).Length() + (box.Max - box.Min).Length() * 0.5f;
             var move = body.Velocity * dt;
             var swept = new JBoundingBox(JVector.Min(box.Min, box.Min + move), JVector.Max(box.Max, box.Max + move));
-            Find(swept, body.AngularVelocity.Length() * reach * dt + AheadMargin, l, aboveOnly: false, _sorted, speed * 0.5f);
+            Find(swept, body.AngularVelocity.Length() * reach * dt + AheadMargin, l, aboveOnly: false, _sorted,
+                kinematic ? float.PositiveInfinity : speed * 0.5f);
         }
         if (_sorted.Count > 0) WakeSorted();
     }

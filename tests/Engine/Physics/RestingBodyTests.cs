@@ -51,7 +51,7 @@ public class RestingBodyTests
         for (int i = 0; i < row.Length; i++) Assert.True(Vector3.Distance(start[i], row[i].Position) < 0.05f, $"box {i} moved to {row[i].Position}");
     }
 
-    public static TheoryData<string> Disturbances => new() { "velocity", "force", "pose", "hit", "driven" };
+    public static TheoryData<string> Disturbances => new() { "velocity", "force", "pose", "hit", "driven", "slow tool" };
 
     [Theory]
     [MemberData(nameof(Disturbances))]
@@ -64,6 +64,7 @@ public class RestingBodyTests
         Assert.True(box.IsResting);
         var start = box.Position;
         Node? pusher = null;
+        float pushSpeed = 2f;
         switch (how)
         {
             case "velocity": box.Velocity = new Vector3(3, 0, 0); break;
@@ -76,17 +77,21 @@ public class RestingBodyTests
             case "driven":
                 pusher = s.StaticBox("pusher", start + new Vector3(0, 0, 2), new Vector3(1, 1, 1));
                 break;
+            case "slow tool": // slower than the box's sleep speed: only the kinematic rule wakes it
+                pusher = s.StaticBox("pusher", start + new Vector3(0, 0, 1.02f), new Vector3(1, 1, 1));
+                pushSpeed = 0.25f;
+                break;
         }
         for (int i = 0; i < 60; i++)
         {
-            if (pusher != null && i < 45) pusher.Transform.Position += new Vector3(0, 0, -2f / 60f);
+            if (pusher != null && i < 45) pusher.Transform.Position += new Vector3(0, 0, -pushSpeed / 60f);
             ball.AngularVelocity = new Vector3(0, 0.5f, 0);
             s.World.Step(1 / 60f);
         }
         var moved = box.Position - start;
         if (how == "pose") Assert.True(box.Position.Y < 0.6f, $"the lifted box stays at {box.Position}");
         else if (how == "velocity" || how == "force") Assert.True(moved.X > 0.5f, $"the pushed box moved {moved}");
-        else Assert.True(moved.Z < -0.3f, $"the box moved {moved}");
+        else Assert.True(moved.Z < (how == "slow tool" ? -0.1f : -0.3f), $"the box moved {moved}");
     }
 
     [Fact]
