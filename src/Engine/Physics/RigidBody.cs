@@ -120,8 +120,9 @@ public sealed class RigidBody : Component
     /// <summary>
     /// Falls asleep on its own once slower than <see cref="SleepThreshold"/> for <see cref="SleepDelay"/>, even while
     /// bodies touching it still move (Jitter otherwise sleeps only whole groups of touching bodies, and a large heap
-    /// rarely comes to rest as a whole). It then rests as a static body until code moves or pushes it, a body hits it
-    /// faster than the sleep threshold, a driven body comes near, or the body it lies on starts to move.
+    /// rarely comes to rest as a whole). It then rests as a static body until code moves or pushes it, a body touches
+    /// it faster than the sleep threshold or heads for it at twice that (a moving kinematic body at any speed), or
+    /// the body it lies on moves away or goes. <see cref="IsSleeping"/> is true while it rests.
     /// </summary>
     public bool RestsAlone
     {
