@@ -99,7 +99,7 @@ internal static class CollapseBench
             var pt = world.Physics.LastStepTimings;
             if (times[^1] > worst.Ms) worst = (times[^1], f, cutMs, pt);
             if (!quiet && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && times[^1] > 6)
-                Console.WriteLine(FormattableString.Invariant($"#   frame {f}: {times[^1]:F1} ms (cut {cutMs:F1}) {Parts(pt)} bodies {world.Physics.BodyCount} awake {world.Physics.ActiveBodyCount} gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+                Console.WriteLine(FormattableString.Invariant($"#   frame {f}: {times[^1]:F1} ms (cut {cutMs:F1}) {Parts(pt)} bodies {world.Physics.BodyCount} awake {world.Physics.ActiveBodyCount} resting {world.Physics.RestingBodyCount} gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
         }
         if (!quiet)
         {

@@ -13,7 +13,9 @@ namespace Demolition.Bench;
 /// <summary>
 /// Headless play benchmark: the real game scene, played from the hall by the built-in player (the same one as the
 /// host's --autoplay) at 60 frames a second, with progress kept in memory. Time per frame is World.Step plus the
-/// player's work, reported for each level played.
+/// player's work, reported for each level played, with the mean number of awake bodies. --repeatable fixes the
+/// solver's order (the same play every run), --single-thread keeps Jitter on this thread, --counts prints the
+/// body and contact counts every 300 frames of play.
 /// </summary>
 internal static class PlayBench
 {
@@ -21,19 +23,26 @@ internal static class PlayBench
 
     public static int Run(string[] args)
     {
-        int levels = Option(args, "--levels", 3);
+        int levels = Option(args, "--levels", 3), first = Option(args, "--level", 1);
         int width = Option(args, "--width", 1280), height = Option(args, "--height", 720);
         Console.WriteLine($"# {Environment.ProcessorCount} cores, {levels} levels, {width}x{height}, dt {Dt:F4} s");
         using var world = new World(SettingsStore.InMemory());
         world.Screen.Width = width;
         world.Screen.Height = height;
+        // Set before the warm-up, which steps the same world: its bodies leave Jitter's lists in their own order.
+        world.Physics.Repeatable = Array.IndexOf(args, "--repeatable") >= 0;
+        world.Physics.Multithreaded = Array.IndexOf(args, "--single-thread") < 0;
         DestructionWarmUp.Run(world);
+        // The first level played: the stored current level, as a returning player's progress would give it.
+        PrefsManager.currentLevel.value = first;
         GameScene.Build(world);
         var player = new AutoplayPlayer(new AutoplaySettings { Levels = levels });
+        bool counts = Array.IndexOf(args, "--counts") >= 0;
 
         var times = new List<double>();
         var sw = new Stopwatch();
         int level = 0;
+        long awake = 0;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
         {
             sw.Restart();
@@ -41,15 +50,25 @@ internal static class PlayBench
             world.Step(Dt);
             player.AfterStep(world, frame);
             bool playing = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
+            if (counts && playing && times.Count % 300 == 0)
+            {
+                var physics = world.Physics;
+                var (contacts, activeContacts) = physics.ContactCounts;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"# frame {times.Count}: bodies {physics.BodyCount} awake {physics.ActiveBodyCount} resting {physics.RestingBodyCount} contacts {contacts} solved {activeContacts}"));
+            }
             if (playing)
             {
                 level = PrefsManager.currentLevel.value;
                 times.Add(sw.Elapsed.TotalMilliseconds);
+                awake += world.Physics.ActiveBodyCount;
             }
             else if (times.Count > 0)
             {
-                Console.WriteLine(FormattableString.Invariant($"level={level} frames={times.Count} ") + Summary(times));
+                Console.WriteLine(FormattableString.Invariant($"level={level} frames={times.Count} ") + Summary(times)
+                    + FormattableString.Invariant($" awake-mean={(double)awake / times.Count:F0}"));
                 times.Clear();
+                awake = 0;
             }
         }
         return player.Failed ? 1 : 0;

@@ -15,6 +15,10 @@ public sealed partial class AutoplayPlayer
     public const float LowBand = 0.75f;
     /// <summary>Seconds the aim rests on a piece out of reach or out of sight before the player turns to another.</summary>
     public const float BlockedPatience = 0.5f;
+    /// <summary>Seconds without a piece broken, aiming at one piece, before the player gives up on it and its neighbours.</summary>
+    public const float NoProgressPatience = 1.5f;
+    /// <summary>Radius (metres) around a piece given up on as out of reach, sight or range within which pieces are left too.</summary>
+    public const float GiveUpRadius = 3f;
     /// <summary>Candidates (nearest in angle first) checked for being in sight when a piece is chosen.</summary>
     private const int SightChecks = 8;
     /// <summary>Aim within this angle (degrees) of the piece counts as resting on it.</summary>
@@ -29,6 +33,8 @@ public sealed partial class AutoplayPlayer
     private Shard? _target;
     private float _targetSince;
     private float _blockedFor;
+    private float _lastBreak;
+    private int _heldBefore;
     private int _startHeld;
 
     /// <summary>The piece being aimed at, or none.</summary>
@@ -38,6 +44,8 @@ public sealed partial class AutoplayPlayer
     {
         _target = null;
         _blockedFor = 0f;
+        _lastBreak = 0f;
+        _heldBefore = int.MaxValue;
         _skipUntil.Clear();
         _structures.Clear();
         SceneReader.HeldPieces(world, _structures, _held);
@@ -97,6 +105,8 @@ public sealed partial class AutoplayPlayer
     {
         var cam = SceneReader.MainCamera(world);
         SceneReader.HeldPieces(world, _structures, _held);
+        if (_held.Count < _heldBefore) _lastBreak = _playTime;
+        _heldBefore = _held.Count;
         if (cam == null || _held.Count == 0)
         {
             _target = null;
@@ -128,8 +138,21 @@ public sealed partial class AutoplayPlayer
         if (_target != null)
         {
             bool held = _target.IsAlive() && _target.IsHeld;
-            if (held && _playTime - _targetSince < _settings.TargetPatience && _blockedFor < BlockedPatience) return;
-            if (held) _skipUntil[_target] = _playTime + _settings.TargetPatience * 3f;
+            // Nothing has broken for a while though the aim has been on this piece: the gun does not get at it
+            // from here, nor, likely, at the pieces around it.
+            bool fruitless = _playTime - _targetSince > NoProgressPatience && _playTime - _lastBreak > NoProgressPatience;
+            if (held && _playTime - _targetSince < _settings.TargetPatience && _blockedFor < BlockedPatience && !fruitless) return;
+            if (held)
+            {
+                float until = _playTime + _settings.TargetPatience * 3f;
+                _skipUntil[_target] = until;
+                if (fruitless || _blockedFor >= BlockedPatience)
+                {
+                    var at = _target.Node.Transform.Position;
+                    foreach (var p in _held)
+                        if (Vector3.DistanceSquared(p.Position, at) < GiveUpRadius * GiveUpRadius) _skipUntil[p.Shard] = until;
+                }
+            }
             _target = null;
             _blockedFor = 0f;
         }

@@ -92,17 +92,26 @@ public class WindowTests
     }
 
     [Theory]
-    [InlineData(":97", "does not answer")]
+    [InlineData("unserved", "does not answer")]
     [InlineData("", "DISPLAY is not set")]
     public void Without_a_display_the_game_stops_with_its_no_window_code_instead_of_crashing(string display, string reason)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var tmp = new TempDir();
+        if (display == "unserved") display = UnservedDisplay();
         var run = ChildProcess.Run(ChildProcess.AppDll(), TimeSpan.FromMinutes(1), ["--frames", "5", "--data-dir", tmp.Path],
             new Dictionary<string, string?> { ["DISPLAY"] = display });
         Assert.True(run.Code == ExitCodes.NoWindow, run.ToString());
         Assert.Contains(reason, run.Error);
         Assert.Contains("--headless", run.Error);
+    }
+
+    /// <summary>A display number no X server on this machine holds (no socket and no lock file), from :97 up.</summary>
+    private static string UnservedDisplay()
+    {
+        int n = 97;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        return $":{n}";
     }
 
     /// <summary>Mesa's version override stands in for a driver without OpenGL 3.3 (CI's display runs on Mesa).</summary>

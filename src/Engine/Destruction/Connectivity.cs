@@ -144,6 +144,8 @@ public sealed partial class Connectivity : Component
     {
         rb.SleepThreshold = debrisSleepThreshold;
         rb.SleepDelay = debrisSleepDelay;
+        // A heap of debris is one group of touching bodies that as a whole would hardly ever sleep.
+        rb.RestsAlone = true;
     }
 
     private void Release(Shard s)

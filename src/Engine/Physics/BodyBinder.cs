@@ -35,6 +35,8 @@ internal sealed class BodyBinder
     private readonly List<(BodyLink Link, RigidBodyShape Shape)> _removingSingle = new();
     private readonly Dictionary<RigidBodyShape, Collider> _addingOwners = new(ReferenceEqualityComparer.Instance);
 
+    private long _nextSerial;
+
     public BodyBinder(PhysicsWorld physics, Scene.World scene, Jitter2.World jitter)
     {
         _physics = physics;
@@ -216,6 +218,7 @@ internal sealed class BodyBinder
         var link = c.Link!;
         c.AttachedNodeAtRemoval = link.Node;
         _physics.Contacts.OnColliderRemoved(c);
+        if (c.Shape != null && !c.IsTrigger) _physics.Resting.SupportGone(link, c.Shape);
         if (!shapeRemoved && c.Shape != null && !link.Removed) link.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         if (c.Shape != null) _shapeOwners.Remove(c.Shape.ShapeId);
         SwapRemove(link.Colliders, c, ref c.LinkIndex, static (x, i) => x.LinkIndex = i);
@@ -314,7 +317,7 @@ internal sealed class BodyBinder
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.MotionType = MotionType.Static;
-        link = new BodyLink(_physics, node, body) { SyncedVersion = t.Version };
+        link = new BodyLink(_physics, node, body) { SyncedVersion = t.Version, Serial = _nextSerial++ };
         body.BeginCollide += a => { if (a.Body1 == body) _physics.Contacts.OnBeginCollide(a); };
         body.EndCollide += a => { if (a.Body1 == body) _physics.Contacts.OnEndCollide(a); };
         _links[node] = link;
@@ -326,6 +329,7 @@ internal sealed class BodyBinder
 
     private void RemoveLink(BodyLink link)
     {
+        _physics.Resting.Removed(link);
         foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: false);
         link.Removed = true;
         if (link.Rigid != null) { link.Rigid.Link = null; link.Rigid = null; }
@@ -341,9 +345,12 @@ internal sealed class BodyBinder
         _jitter.Remove(link.Body);
     }
 
-    private static void SetMass(BodyLink l)
+    internal static void SetMass(BodyLink l)
     {
         float mass = l.Rigid?.Mass ?? 1f;
+        // A body made before its shapes are added (every new body: shapes come in the same flush) has nothing to
+        // take the inertia from; Jitter would throw, and a throw costs about a millisecond of the frame.
+        if (l.Body.Shapes.Count == 0) { l.Body.SetMassInertia(JSymmetricMatrix.Identity, mass, false); return; }
         try { l.Body.SetMassInertia(mass); }
         catch (ArgumentException) { l.Body.SetMassInertia(JSymmetricMatrix.Identity, mass, false); }
     }
@@ -353,6 +360,7 @@ internal sealed class BodyBinder
     {
         bool dynamic = link.Rigid != null && !link.Rigid.IsKinematic;
         var body = link.Body;
+        if (link.Resting) link.Owner.Resting.Forget(link);
         if (dynamic)
         {
             link.Driven = false;
@@ -360,6 +368,7 @@ internal sealed class BodyBinder
             {
                 body.MotionType = MotionType.Dynamic;
                 link.MassDirty = true;
+                link.Owner.Resting.WatchAbove(link);
             }
             body.AffectedByGravity = link.Rigid!.UseGravity;
             body.SetActivationState(true);

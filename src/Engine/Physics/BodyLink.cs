@@ -32,6 +32,8 @@ internal sealed class BodyLink
     public bool MassDirty;
     public bool Removed;
     public int ListIndex;
+    /// <summary>Creation order within the world: sorts work found on worker threads into a repeatable order.</summary>
+    public long Serial;
     /// <summary>Step in which our own overlap test last looked at this body.</summary>
     public long QueriedStep = -1;
 
@@ -42,6 +44,17 @@ internal sealed class BodyLink
     /// <summary>Seconds a driven body has not moved; after a while it rests as a static body again.</summary>
     public float RestTime;
     public Vector3 TargetPosition;
+    /// <summary>A dynamic body resting on its own as a static body (<see cref="RestingBodies"/>; read on worker threads during the step).</summary>
+    public bool Resting;
+    /// <summary>Speed at a contact (m/s) that wakes the body while it rests.</summary>
+    public float WakeSpeed;
+    /// <summary>Seconds an awake body that rests alone has been slower than its sleep threshold.</summary>
+    public float QuietTime;
+    /// <summary>Resting bodies lying on this one, woken once it has moved from <see cref="WatchFrom"/>.</summary>
+    public readonly List<BodyLink> Watchers = new();
+    public Jitter2.LinearMath.JVector WatchFrom;
+    /// <summary>Stamp of the last search for resting bodies that listed this one.</summary>
+    public long FoundMark;
     public Quaternion TargetRotation = Quaternion.Identity;
 
     public bool Listening => Owner.HasListeners(Node);

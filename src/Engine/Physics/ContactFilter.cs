@@ -41,6 +41,7 @@ internal sealed class ContactFilter : INarrowPhaseFilter
                 return false;
             }
         }
+        _world.Resting.CheckContact(la, lb, pointA, pointB);
         float limit = MathF.Min(la.MaxDepenetration, lb.MaxDepenetration);
         if (!(limit < float.PositiveInfinity)) return true;
 

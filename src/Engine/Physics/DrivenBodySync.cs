@@ -38,7 +38,11 @@ internal sealed class DrivenBodySync
             int version = t.Version;
             if (l.Dynamic)
             {
-                if (version != l.SyncedVersion) Teleport(l);
+                if (version != l.SyncedVersion)
+                {
+                    Teleport(l);
+                    if (l.Resting) l.Owner.Resting.Wake(l);
+                }
                 continue;
             }
             if (version != l.SyncedVersion)

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly BodyBinder _bodies;
     private readonly DrivenBodySync _sync;
     private readonly ContactTracker _contacts;
+    private readonly RestingBodies _resting;
     /// <summary>Nodes carried by a body without colliders of their own (<see cref="RigidBody.Carry"/>), and the body.</summary>
     private readonly Dictionary<Node, RigidBody> _carriers = new(ReferenceEqualityComparer.Instance);
 
@@ -37,11 +38,13 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies = new BodyBinder(this, scene, J);
         _sync = new DrivenBodySync(_bodies, J);
         _contacts = new ContactTracker(this);
+        _resting = new RestingBodies(this, J);
         scene.NodeDestroyed += OnNodeDestroyed;
     }
 
     internal BodyBinder Bodies => _bodies;
     internal ContactTracker Contacts => _contacts;
+    internal RestingBodies Resting => _resting;
 
     /// <summary>Length of one solver substep of the last step, seconds (read on worker threads during the step).</summary>
     internal float SubDt => _subDt;
@@ -126,6 +129,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of bodies Jitter currently simulates (awake).</summary>
     public int ActiveBodyCount => J.RigidBodies.ActiveCount;
 
+    /// <summary>Number of dynamic bodies resting on their own as static ones (<see cref="RigidBody.RestsAlone"/>).</summary>
+    public int RestingBodyCount => _resting.Count;
+
+    /// <summary>Touching pairs Jitter keeps, and those of them it solves (an awake body involved).</summary>
+    public (int All, int Active) ContactCounts => J.IsDisposed ? (0, 0) : (J.RawData.Contacts.Length, J.RawData.ActiveContacts.Length);
+
     /// <summary>Where the last step spent its time (profiling).</summary>
     public PhysicsStepTimings LastStepTimings { get; private set; }
 
@@ -166,12 +175,14 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Flush();
         _bodies.CheckParents();
         _sync.SyncFromNodes(dt);
+        _resting.WakeNearMoving(dt);
         long t1 = Stopwatch.GetTimestamp();
         _subDt = dt / J.SubstepCount;
         J.Step(dt, Multithreaded);
         _stepIndex++;
         long t2 = Stopwatch.GetTimestamp();
         _sync.SyncToNodes();
+        _resting.AfterStep(dt);
         _sync.KeepSeparatingAwake();
         _contacts.QueryDrivenBodies();
         _contacts.UpdateTriggers();

@@ -24,6 +24,7 @@ public sealed class RigidBody : Component
     private float _restitution;
     private float _sleepThreshold = DefaultSleepThreshold;
     private float _sleepDelay = 1f;
+    private bool _restsAlone;
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
 
@@ -116,6 +117,23 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Falls asleep on its own once slower than <see cref="SleepThreshold"/> for <see cref="SleepDelay"/>, even while
+    /// bodies touching it still move (Jitter otherwise sleeps only whole groups of touching bodies, and a large heap
+    /// rarely comes to rest as a whole). It then rests as a static body until code moves or pushes it, a body touches
+    /// it faster than the sleep threshold or heads for it at twice that (a moving kinematic body at any speed), or
+    /// the body it lies on moves away or goes. <see cref="IsSleeping"/> is true while it rests.
+    /// </summary>
+    public bool RestsAlone
+    {
+        get => _restsAlone;
+        set
+        {
+            _restsAlone = value;
+            if (!value && Link is { Resting: true }) Link.Owner.Resting.Wake(Link);
+        }
+    }
+
     public Vector3 Velocity
     {
         get => Link != null ? Link.Body.Velocity.ToV() : _pendingVelocity;
@@ -123,6 +141,7 @@ public sealed class RigidBody : Component
         {
             if (!JitterMath.IsFinite(value)) return;
             if (Link == null) { _pendingVelocity = value; return; }
+            if (value != Vector3.Zero) Wake();
             if (Link.Body.MotionType != MotionType.Dynamic) return;
             Link.Body.Velocity = value.ToJ();
             if (value != Vector3.Zero) Link.Body.SetActivationState(true);
@@ -137,6 +156,7 @@ public sealed class RigidBody : Component
         {
             if (!JitterMath.IsFinite(value)) return;
             if (Link == null) { _pendingAngularVelocity = value; return; }
+            if (value != Vector3.Zero) Wake();
             if (Link.Body.MotionType != MotionType.Dynamic) return;
             Link.Body.AngularVelocity = value.ToJ();
             if (value != Vector3.Zero) Link.Body.SetActivationState(true);
@@ -147,12 +167,29 @@ public sealed class RigidBody : Component
     public Vector3 Position => Link != null ? Link.Body.Position.ToV() : Transform.Position;
 
     /// <summary>True while the body rests asleep; a body not yet simulated is awake.</summary>
-    public bool IsSleeping => Link != null && Link.Body.MotionType == MotionType.Dynamic && !Link.Body.IsActive;
+    public bool IsSleeping => Link != null && (Link.Resting || (Link.Body.MotionType == MotionType.Dynamic && !Link.Body.IsActive));
+
+    /// <summary>True while the body rests alone as a static body (<see cref="RestsAlone"/>).</summary>
+    public bool IsResting => Link is { Resting: true };
+
+    /// <summary>A resting body becomes dynamic again before code moves it.</summary>
+    private void Wake()
+    {
+        if (Link is { Resting: true }) Link.Owner.Resting.Wake(Link);
+    }
+
+    /// <summary>Bound, made dynamic if it was resting, and simulated as a dynamic body.</summary>
+    private bool Movable()
+    {
+        if (!Bound()) return false;
+        Wake();
+        return Link!.Body.MotionType == MotionType.Dynamic;
+    }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterMath.IsFinite(force) || !Bound() || Link!.Body.MotionType != MotionType.Dynamic) return;
-        var body = Link.Body;
+        if (!JitterMath.IsFinite(force) || !Movable()) return;
+        var body = Link!.Body;
         switch (mode)
         {
             case ForceMode.Force:
@@ -179,20 +216,21 @@ public sealed class RigidBody : Component
     /// <summary>Applies a force or impulse at a world point, which also turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterMath.IsFinite(force) || !JitterMath.IsFinite(position) || !Bound() || Link!.Body.MotionType != MotionType.Dynamic) return;
+        if (!JitterMath.IsFinite(force) || !JitterMath.IsFinite(position) || !Movable()) return;
+        var body = Link!.Body;
         var f = force.ToJ();
         var p = position.ToJ();
         switch (mode)
         {
-            case ForceMode.Force: Link.Body.AddForce(f, p); break;
-            case ForceMode.Impulse: Link.Body.ApplyImpulse(f, p); break;
+            case ForceMode.Force: body.AddForce(f, p); break;
+            case ForceMode.Impulse: body.ApplyImpulse(f, p); break;
             case ForceMode.Acceleration:
                 var fa = (force * _mass).ToJ();
-                Link.Body.AddForce(fa, p);
+                body.AddForce(fa, p);
                 break;
             case ForceMode.VelocityChange:
                 var fv = (force * _mass).ToJ();
-                Link.Body.ApplyImpulse(fv, p);
+                body.ApplyImpulse(fv, p);
                 break;
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
         }
@@ -200,8 +238,8 @@ public sealed class RigidBody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!JitterMath.IsFinite(torque) || !Bound() || Link!.Body.MotionType != MotionType.Dynamic) return;
-        var body = Link.Body;
+        if (!JitterMath.IsFinite(torque) || !Movable()) return;
+        var body = Link!.Body;
         if (mode == ForceMode.VelocityChange)
         {
             body.AngularVelocity += torque.ToJ();
@@ -243,14 +281,16 @@ public sealed class RigidBody : Component
     /// <summary>Wakes the body at the next step.</summary>
     public void WakeUp()
     {
-        if (Bound() && Link!.Body.MotionType == MotionType.Dynamic) Link.Body.SetActivationState(true);
+        if (Movable()) Link!.Body.SetActivationState(true);
     }
 
     /// <summary>Moves the body and its node at once, without sweeping through what lies between.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
         Transform.SetPositionAndRotation(position, rotation);
-        if (Bound()) PhysicsWorld.Teleport(Link!);
+        if (!Bound()) return;
+        PhysicsWorld.Teleport(Link!);
+        Wake();
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Physics;
+using Demolition.Engine.Reactive;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using Demolition.Engine.UI;
@@ -149,7 +150,7 @@ public class LevelTemplateTests
     }
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_whole_structure_shows_under_the_top_bar_in_the_hall_and_in_play(int level)
+    public void The_whole_structure_shows_under_the_top_bar_in_the_hall_and_in_play_and_the_booth_beside_it(int level)
     {
         using var s = new HeadlessSession(level);
         s.Step();
@@ -162,6 +163,12 @@ public class LevelTemplateTests
         float top = corners.Max(c => c.Y);
         Assert.All(corners, c => Assert.True(c.Z > 0 && c.X > 0 && c.X < world.Screen.Width && c.Y > 0, $"corner at {c}"));
 
+        // The operator's booth shows at the lower right, clear of the structure.
+        var booth = world.FindObjectOfType<Cockpit>()!.Node.Transform.Position;
+        var cab = camera.WorldToScreenPoint(booth + new Vector3(0, 1.1f, 0));
+        Assert.True(cab.Z > 0 && cab.X > 0.6f * world.Screen.Width && cab.X < world.Screen.Width && cab.Y > 0 && cab.Y < 0.5f * world.Screen.Height, $"the booth's cab at {cab}");
+        Assert.True(booth.X > max.X + 1f || booth.X < min.X - 1f || booth.Z < min.Z - 1f, $"the booth at {booth}, the structure from {min} to {max}");
+
         var canvas = world.Find("Canvas")!;
         float BarBottom(params string[] names) => names.Min(n => RectTransformUtility.ScreenRect(canvas.FindDeep(n)!).yMin);
         float hall = BarBottom("TitlePlate", "RanksBtn", "GoldBar");
@@ -171,5 +178,27 @@ public class LevelTemplateTests
         s.Step(30);
         float bar = BarBottom("TopBar");
         Assert.True(top < bar, $"top at {top}, the game bar ends at {bar}");
+    }
+    [Fact]
+    public void The_booth_lever_leans_to_the_side_of_the_drag_and_the_wheel_turns()
+    {
+        using var s = new HeadlessSession(1);
+        s.Step();
+        var cockpit = s.World.FindObjectOfType<Cockpit>()!;
+        var booth = cockpit.Node.Transform;
+        Vector3 InBooth(string part, Node under) => booth.InverseTransformPoint(under.FindDeep(part)!.Transform.Position);
+        var knob = InBooth("Knob", cockpit.handle!);
+        var grip = InBooth("Grip", cockpit.steering!);
+        s.Manager.gameState.Value = GameState.Playing;
+        s.Step();
+
+        // The booth faces +Z, so the operator's left is −X.
+        foreach (var (drag, side) in new[] { (-1f, -1f), (1f, 1f) })
+        {
+            MessageBroker.Publish(new Message.Input(new Vector2(drag, 0), Message.Input.Type.Drag));
+            s.Step(40);
+            Assert.True((InBooth("Knob", cockpit.handle!).X - knob.X) * side > 0.05f, $"knob at {InBooth("Knob", cockpit.handle!)}, from {knob}");
+            Assert.True(Vector3.Distance(InBooth("Grip", cockpit.steering!), grip) > 0.2f, "the wheel's grip stays where it was");
+        }
     }
 }

@@ -7,7 +7,7 @@ namespace KestrelGame.Content.Levels;
 /// <summary>
 /// Where a level's arm, camera and cockpit stand, worked out from the structure's bounds. The structure stands on the
 /// ground (y = 0) and its face toward −Z is the one the player attacks: the arm's rail runs along X in front of it,
-/// the camera looks at it from behind the arm and frames all of it, the cockpit sits at the bottom of the view.
+/// the camera looks at it from behind the arm and frames all of it, the cockpit sits at the bottom right of the view.
 /// All positions are world positions in metres, angles degrees.
 /// </summary>
 public readonly record struct LevelLayout(
@@ -36,6 +36,10 @@ public readonly record struct LevelLayout(
     public const float BandTop = 0.62f;
     /// <summary>Lowest view height of the structure's foot.</summary>
     public const float BandBottom = -0.84f;
+    /// <summary>Distance from the camera to the operator's booth, metres: near enough that its lever and wheel read.</summary>
+    public const float CockpitDistance = 10f;
+    /// <summary>Least distance from the structure's front face (or sides) to the middle of the booth, metres.</summary>
+    public const float CockpitClearance = 1.5f;
 
     public static LevelLayout For(Vector3 min, Vector3 max)
     {
@@ -70,7 +74,7 @@ public readonly record struct LevelLayout(
         var pitchRange = new AngleRange(MathF.Max(-85f, -eMax + 2f), MathF.Min(85f, -eMin + 12f));
         var yawRange = new AngleRange(MathF.Max(-85f, aMin - 6f), MathF.Min(85f, aMax + 6f));
         var angles = new Vector3(pitch, 0, 0);
-        var cockpit = GroundUnder(camPos, angles, new Vector2(0.8f, 0.14f)) ?? new Vector3(armRoot.X + railX.Y + 2f, 0, armRoot.Z - 1f);
+        var cockpit = CockpitPlace(camPos, angles, min, max);
         return new LevelLayout(armRoot, bone, reach, railX, railZ, lift, targetStart, camPos, angles, pitchRange, yawRange, cockpit);
     }
 
@@ -120,18 +124,32 @@ public readonly record struct LevelLayout(
         return (pos, pitch);
     }
 
-    /// <summary>Where the ray from a camera pose through a screen point (0-1 from the bottom left) meets the ground, if it does within 30 m.</summary>
-    internal static Vector3? GroundUnder(Vector3 camPos, Vector3 angles, Vector2 screen)
+    /// <summary>
+    /// Where the operator's booth stands (the middle of its floor): on the ray through the lower right of the view at
+    /// <see cref="CockpitDistance"/> from the camera, or nearer where that would put it into the structure (it keeps
+    /// <see cref="CockpitClearance"/> off the front face), its floor a little under that point, so that its cab shows
+    /// there whatever the camera's height and pitch. Low down it stands on the ground; under a high camera it stands
+    /// on a stand of that height.
+    /// </summary>
+    internal static Vector3 CockpitPlace(Vector3 camPos, Vector3 angles, Vector3 min, Vector3 max)
+    {
+        var p = camPos + ViewRay(angles, new Vector2(0.8f, 0.24f)) * CockpitDistance;
+        if (p.X > min.X - CockpitClearance && p.X < max.X + CockpitClearance && p.Z > min.Z - CockpitClearance)
+        {
+            // In front of a wide structure: nearer the camera, so further into the corner, where it hides less.
+            var dir = ViewRay(angles, new Vector2(0.88f, 0.18f));
+            p = camPos + dir * MathF.Max(1f, (min.Z - CockpitClearance - camPos.Z) / dir.Z);
+        }
+        float floor = p.Y - 1.1f;
+        return new Vector3(p.X, floor < 0.6f ? 0f : floor, p.Z);
+    }
+
+    /// <summary>The world direction through a screen point (0-1 from the bottom left) of a camera with these angles.</summary>
+    private static Vector3 ViewRay(Vector3 angles, Vector2 screen)
     {
         float tan = MathF.Tan(0.5f * FieldOfView * MathUtil.Deg2Rad);
         var dirView = new Vector3((screen.X * 2 - 1) * tan * Aspect, (screen.Y * 2 - 1) * tan, 1f);
-        var dir = Vector3.Normalize(Vector3.Transform(dirView, MathUtil.Euler(angles)));
-        if (dir.Y > -0.05f) return null;
-        float t = -camPos.Y / dir.Y;
-        if (t > 30f) return null;
-        var p = camPos + dir * t;
-        p.Y = 0;
-        return p;
+        return Vector3.Normalize(Vector3.Transform(dirView, MathUtil.Euler(angles)));
     }
 
     private static Vector3[] Corners(Vector3 min, Vector3 max) =>
