@@ -16,7 +16,7 @@ public class FramePartTimerTests
             timer.Mark(FramePart.Present);
             timer.End(label);
         }
-        var lines = timer.Lines().ToArray();
+        var lines = timer.Lines().Where(l => l.StartsWith("parts ")).ToArray();
         Assert.Equal(2, lines.Length);
         Assert.StartsWith("parts level=1 ", lines[0]);
         Assert.StartsWith("parts level=2 ", lines[1]);
@@ -24,5 +24,8 @@ public class FramePartTimerTests
         var names = lines[0].Split(' ').Skip(4).Select(p => p[..p.IndexOf('=')]).ToArray();
         Assert.Equal(Enum.GetNames<FramePart>().Select(n => n.ToLowerInvariant()), names);
         Assert.Contains(" sky=0.0/0.0 ", lines[0]);
+        // Both frames of level 1 are among its slowest, numbered as the frame times number them.
+        var slow = timer.Lines().Where(l => l.StartsWith("slow level=1 ")).ToArray();
+        Assert.Equal(["at=0", "at=1"], slow.Select(l => l.Split(' ')[2]).Order());
     }
 }

@@ -14,6 +14,9 @@ internal sealed class FramePartTimer
 {
     private static readonly int PartCount = Enum.GetValues<FramePart>().Length;
     private readonly Dictionary<string, List<double>[]> _parts = new(StringComparer.Ordinal);
+    /// <summary>Per label, the slowest frames so far: index within the label and the parts.</summary>
+    private readonly Dictionary<string, List<(int At, double[] Parts)>> _worst = new(StringComparer.Ordinal);
+    private const int WorstKept = 3;
     private readonly List<string> _order = new();
     private readonly double[] _frame = new double[PartCount];
     private long _last;
@@ -46,11 +49,23 @@ internal sealed class FramePartTimer
             _parts[label] = lists = new List<double>[PartCount];
             for (int i = 0; i < PartCount; i++) lists[i] = new List<double>();
             _order.Add(label);
+            _worst[label] = new List<(int, double[])>();
+        }
+        var worst = _worst[label];
+        double total = _frame.Sum();
+        if (worst.Count < WorstKept || total > worst[^1].Parts.Sum())
+        {
+            worst.Add((lists[0].Count, (double[])_frame.Clone()));
+            worst.Sort((a, b) => b.Parts.Sum().CompareTo(a.Parts.Sum()));
+            if (worst.Count > WorstKept) worst.RemoveAt(WorstKept);
         }
         for (int i = 0; i < PartCount; i++) lists[i].Add(_frame[i]);
     }
 
-    /// <summary>One line per label: each part's median and 99th percentile in milliseconds.</summary>
+    /// <summary>
+    /// One line per label: each part's median and 99th percentile in milliseconds; then a line for each of the label's
+    /// slowest frames (its index among the label's frames, as in the frame times, and its parts).
+    /// </summary>
     public IEnumerable<string> Lines()
     {
         foreach (var label in _order)
@@ -66,6 +81,9 @@ internal sealed class FramePartTimer
                 parts.Add(string.Create(CultureInfo.InvariantCulture, $"{((FramePart)i).ToString().ToLowerInvariant()}={median:0.0}/{p99:0.0}"));
             }
             yield return $"parts {label} (median/p99 ms) {string.Join(' ', parts)}";
+            foreach (var (at, frame) in _worst[label])
+                yield return string.Create(CultureInfo.InvariantCulture, $"slow {label} at={at} total={frame.Sum():0.0}ms ") + string.Join(' ',
+                    frame.Select((ms, i) => string.Create(CultureInfo.InvariantCulture, $"{((FramePart)i).ToString().ToLowerInvariant()}={ms:0.0}")));
         }
     }
 
