@@ -68,6 +68,7 @@ public static class Program
             if (!options.Demo) host.FrameLabel = GameSetup.FrameLabel;
             int code = host.Run();
             foreach (var line in host.FrameTimes.Lines()) output.WriteLine(line);
+            foreach (var line in host.FrameParts) output.WriteLine(line);
             if (options.Autoplay && host.Stats.Frames > 0)
                 output.WriteLine($"demolition: {host.Stats.Frames} frames in {host.Stats.LoopSeconds:0.0} s ({host.Stats.FramesPerSecond:0} per second)");
             return code;

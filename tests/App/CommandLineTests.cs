@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--data-dir", " ")]
     [InlineData("--headless", "extra")]
+    [InlineData("--frame-parts")]
     public void A_bad_option_stops_with_one_line_and_a_non_zero_code(params string[] args)
     {
         var (code, err, _) = Run(args);

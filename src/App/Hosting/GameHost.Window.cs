@@ -97,12 +97,15 @@ public sealed partial class GameHost
         bool ownsPointer = DriversOwnPointer();
         var lap = Stopwatch.StartNew();
         string? label = null;
+        var parts = _options.FrameParts ? new FramePartTimer() : null;
+        scene.Parts = parts;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
             // The previous frame's whole cost, drawing and waiting for the display included.
             if (label != null) FrameTimes.Add(label, lap.Elapsed.TotalMilliseconds);
             lap.Restart();
+            parts?.Begin();
             ApplyFrameRate(world);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
@@ -120,19 +123,24 @@ public sealed partial class GameHost
             AfterStep(world, frame);
             bool last = ShouldStop(world, frame, out code);
             label = _options.FrameStats ? FrameLabel?.Invoke(world) : null;
+            parts?.Mark(FramePart.Update);
 
             Raylib.BeginDrawing();
             try
             {
                 scene.Draw(world, width, height);
                 ui.Draw(world, width, height);
+                parts?.Mark(FramePart.Ui);
             }
             catch (Exception e) { EngineLog.Exception(e, "drawing"); }
             if (last && _options.Screenshot != null && !SaveScreenshot(_options.Screenshot) && code == ExitCodes.Ok)
                 code = ExitCodes.ScreenshotFailed;
             Raylib.EndDrawing();
+            parts?.Mark(FramePart.Present);
+            parts?.End(label);
             if (last) break;
         }
+        if (parts != null) FrameParts.AddRange(parts.Lines());
         Stats = new HostRunStats(frame, clock.Elapsed.TotalSeconds, scene.LastInstanceCount, scene.LastDrawCalls);
         return code;
     }

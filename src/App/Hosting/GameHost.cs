@@ -62,6 +62,9 @@ public sealed partial class GameHost
     /// <summary>Wall-clock frame times of window runs with --frame-stats, by label.</summary>
     public FrameTimeReport FrameTimes { get; } = new();
 
+    /// <summary>With --frame-parts: one line per label of where the frame time went.</summary>
+    public List<string> FrameParts { get; } = new();
+
     /// <summary>Runs to the end and returns the process exit code; every failure is one line on the error writer.</summary>
     public int Run()
     {

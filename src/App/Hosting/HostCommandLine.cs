@@ -23,6 +23,7 @@ public sealed class HostCommandLine
     public readonly Option<int?> Levels = new("--levels") { Description = "With --autoplay: stop after N won levels" };
     public readonly Option<bool> Demo = new("--demo") { Description = "Show the host's demo scene instead of the game" };
     public readonly Option<bool> FrameStats = new("--frame-stats") { Description = "At exit, print frame times per level while playing" };
+    public readonly Option<bool> FrameParts = new("--frame-parts") { Description = "With --frame-stats: also time the parts of each frame (update, drawing, present); frames get slower" };
 
     public HostCommandLine()
     {
@@ -46,7 +47,7 @@ public sealed class HostCommandLine
 
     public RootCommand CreateRoot() => new(ExitCodeHelp)
     {
-        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats,
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts,
     };
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result)
@@ -73,6 +74,7 @@ public sealed class HostCommandLine
         else if (dataDir != null && string.IsNullOrWhiteSpace(dataDir)) error = "--data-dir needs a folder";
         else if (levels is < 1) error = $"--levels must be at least 1 (got {levels})";
         else if (levels != null && !autoplay) error = "--levels only applies with --autoplay";
+        else if (r.GetValue(FrameParts) && !r.GetValue(FrameStats)) error = "--frame-parts only applies with --frame-stats";
         else if (autoplay && demo) error = "--autoplay plays the game, not the --demo scene";
         return new HostOptions
         {
@@ -87,6 +89,7 @@ public sealed class HostCommandLine
             Autoplay = autoplay,
             Levels = levels ?? 0,
             FrameStats = r.GetValue(FrameStats),
+            FrameParts = r.GetValue(FrameParts),
             Demo = demo,
         };
     }

@@ -22,6 +22,8 @@ public readonly record struct HostOptions
     public bool Demo { get; init; }
     /// <summary>Print frame-time figures per level at exit (window runs).</summary>
     public bool FrameStats { get; init; }
+    /// <summary>With <see cref="FrameStats"/>: also time the parts of each frame, waiting for the GPU after each.</summary>
+    public bool FrameParts { get; init; }
 
     public HostOptions()
     {

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Demolition.App.Rendering;
 
 /// <summary>
-/// Turns a chunk's pieces into one world-space mesh of their exposed faces: 4 vertices and 2 triangles per face,
-/// flat normals, colour per vertex (alpha = gloss). Wound like Raylib's own meshes. Needs a live GL context to upload.
+/// Turns a chunk's pieces into world-space meshes of their exposed faces, one per facing (see <see cref="ChunkFacing"/>):
+/// 4 vertices and 2 triangles per row of faces, flat normals, colour per vertex (alpha = gloss). Wound like Raylib's
+/// own meshes. Needs a live GL context to upload.
 /// </summary>
 internal sealed unsafe class ChunkMeshBuilder
 {
@@ -15,6 +16,7 @@ internal sealed unsafe class ChunkMeshBuilder
     private Vector3[] _pos = new Vector3[1024];
     private Vector3[] _nor = new Vector3[1024];
     private Vector2[] _uv = new Vector2[1024];
+    private Vector2[] _uv2 = new Vector2[1024];
     private uint[] _col = new uint[1024];
     private int _count;
 
@@ -42,10 +44,31 @@ internal sealed unsafe class ChunkMeshBuilder
         return faces;
     }
 
-    /// <summary>Rebuilds the chunk's mesh from the members marked in the mesh; returns the faces written.</summary>
+    /// <summary>One exposed face of a piece: its centre, the half extents along its two in-plane axes, its look.</summary>
+    private struct Face
+    {
+        public Vector3 Centre, U, V, Normal;
+        public float HalfU, HalfV;
+        public uint Rgba;
+        public int Facing;
+        /// <summary>Which face of its cube: fixes the corners' order (the winding) in face coordinates.</summary>
+        public int Local;
+        public bool Mirrored;
+        public (long, long, long, long, long, int, uint) Row;
+        public float Along;
+    }
+
+    private Face[] _faces = new Face[256];
+    private int _faceCount;
+
+    /// <summary>
+    /// Rebuilds the chunk's mesh from the members marked in the mesh; returns the quads written. Faces of equal pieces
+    /// that continue each other in a row (same plane, size and look, edge to edge) go as one quad: a software
+    /// rasteriser pays per triangle, and the surface patterns find each piece's edges from its size.
+    /// </summary>
     public int Build(PieceChunk chunk)
     {
-        _count = 0;
+        _faceCount = 0;
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
         foreach (var e in chunk.Members)
@@ -60,34 +83,145 @@ internal sealed unsafe class ChunkMeshBuilder
             for (int f = 0; f < 6; f++)
             {
                 if ((hidden & (1 << f)) != 0) continue;
-                Ensure(_count + 4);
-                var n = FaceCover.Axis(m, f >> 1) * ((f & 1) == 0 ? 1f : -1f);
-                n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : new Vector3(0, 1, 0);
                 var corners = s_corners[f];
-                var size = new Vector3(FaceCover.Axis(m, 0).Length(), FaceCover.Axis(m, 1).Length(), FaceCover.Axis(m, 2).Length());
+                // The face's in-plane axes in the order of its face coordinates (see FaceUv).
+                int axis = f >> 1;
+                int ua = axis == 0 ? 2 : 0, va = axis == 1 ? 2 : 1;
+                var n = FaceCover.Axis(m, axis) * ((f & 1) == 0 ? 1f : -1f);
+                n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : new Vector3(0, 1, 0);
+                var centre = Vector3.Transform(corners[0] * Mask(axis), m);
+                var face = new Face
+                {
+                    Centre = centre,
+                    U = FaceCover.Axis(m, ua) * 0.5f,
+                    V = FaceCover.Axis(m, va) * 0.5f,
+                    Normal = n,
+                    Rgba = rgba,
+                    Facing = ChunkFacing.Of(n),
+                    Local = f,
+                    Mirrored = mirrored,
+                };
+                face.HalfU = face.U.Length();
+                face.HalfV = face.V.Length();
+                face.Row = RowKey(face);
+                face.Along = Vector3.Dot(centre, face.U) / (face.HalfU * face.HalfU + 1e-12f);
+                if (_faceCount == _faces.Length) Array.Resize(ref _faces, _faces.Length * 2);
+                _faces[_faceCount++] = face;
                 for (int k = 0; k < 4; k++)
                 {
-                    var corner = corners[mirrored ? 3 - k : k];
-                    var p = Vector3.Transform(corner, m);
-                    _pos[_count] = p;
-                    _nor[_count] = n;
-                    _uv[_count] = FaceUv(f >> 1, corner * size);
-                    _col[_count] = rgba;
-                    _count++;
+                    var p = Vector3.Transform(corners[k], m);
                     min = Vector3.Min(min, p);
                     max = Vector3.Max(max, p);
                 }
             }
         }
-        if (chunk.HasMesh) Raylib.UnloadMesh(chunk.Mesh);
-        chunk.HasMesh = false;
-        chunk.Mesh = default;
-        if (_count == 0) return 0;
+        chunk.UnloadMesh();
+        if (_faceCount == 0) return 0;
         chunk.Centre = (min + max) * 0.5f;
         chunk.Radius = (max - min).Length() * 0.5f;
-        chunk.Mesh = Upload();
-        chunk.HasMesh = true;
-        return _count / 4;
+        int quads = 0;
+        for (int facing = 0; facing < 6; facing++)
+        {
+            if (Facing(facing) is not { } part) continue;
+            chunk.Facings.Add(part);
+            quads += part.Faces;
+        }
+        return quads;
+    }
+
+    /// <summary>Keeps the component along the face's axis: a face corner times this is the face's centre.</summary>
+    private static Vector3 Mask(int axis) => axis switch { 0 => Vector3.UnitX, 1 => new Vector3(0, 1, 0), _ => Vector3.UnitZ };
+
+    /// <summary>The quads of the faces with <paramref name="facing"/>, rows joined, with their common normal if they share one.</summary>
+    private ChunkFacing? Facing(int facing)
+    {
+        _order.Clear();
+        for (int f = 0; f < _faceCount; f++)
+            if (_faces[f].Facing == facing) _order.Add(f);
+        if (_order.Count == 0) return null;
+        // Rows: same line (plane, height across the row), same size and look; along the row by position.
+        _order.Sort((a, b) =>
+        {
+            ref var fa = ref _faces[a];
+            ref var fb = ref _faces[b];
+            int c = fa.Row.CompareTo(fb.Row);
+            return c != 0 ? c : fa.Along.CompareTo(fb.Along);
+        });
+        _count = 0;
+        var normal = _faces[_order[0]].Normal;
+        bool shared = true;
+        float minOffset = float.PositiveInfinity;
+        for (int i = 0; i < _order.Count;)
+        {
+            ref var first = ref _faces[_order[i]];
+            int run = 1;
+            while (i + run < _order.Count && Continues(_faces[_order[i + run - 1]], _faces[_order[i + run]])
+                && Near(first.Rgba, _faces[_order[i + run]].Rgba)) run++;
+            ref var last = ref _faces[_order[i + run - 1]];
+            shared &= Vector3.Dot(first.Normal, normal) > 0.99999f;
+            minOffset = MathF.Min(minOffset, Vector3.Dot(first.Centre, normal));
+            WriteQuad(first, last, run);
+            i += run;
+        }
+        return new ChunkFacing
+        {
+            Mesh = Upload(),
+            Faces = _count / 4,
+            Normal = shared ? normal : Vector3.Zero,
+            MinOffset = minOffset,
+        };
+    }
+
+    private readonly List<int> _order = new();
+
+    /// <summary>Faces that may continue each other share this key (positions to the millimetre, the gloss).</summary>
+    private static (long, long, long, long, long, int, uint) RowKey(in Face f)
+    {
+        static long Mm(float v) => (long)MathF.Round(v * 1000f);
+        var u = f.U / (f.HalfU + 1e-12f);
+        return (Mm(Vector3.Dot(f.Centre, f.Normal)), Mm(Vector3.Dot(f.Centre, f.V) / (f.HalfV + 1e-12f)), Mm(f.HalfU), Mm(f.HalfV),
+            Mm(u.X) * 4_000_000 + Mm(u.Y) * 2_000 + Mm(u.Z), f.Local * 2 + (f.Mirrored ? 1 : 0), f.Rgba >> 24);
+    }
+
+    /// <summary>
+    /// Colours close enough to share a quad: pieces of one material differ only by a slight random shade, which the
+    /// lit shader gives back to each piece of a row past the first (see LitShaderSource).
+    /// </summary>
+    private static bool Near(uint a, uint b)
+    {
+        for (int shift = 0; shift < 24; shift += 8)
+            if (Math.Abs((int)(a >> shift & 0xFF) - (int)(b >> shift & 0xFF)) > MaxShadeStep) return false;
+        return true;
+    }
+
+    /// <summary>Largest difference per colour channel (of 255) between pieces joined in one quad.</summary>
+    private const int MaxShadeStep = 16;
+
+    /// <summary>Whether <paramref name="b"/> starts where <paramref name="a"/> ends, in the same row.</summary>
+    private static bool Continues(in Face a, in Face b) =>
+        a.Row == b.Row && Vector3.DistanceSquared(a.Centre + 2f * a.U, b.Centre) < 1e-6f;
+
+    /// <summary>
+    /// One quad over a row of <paramref name="run"/> faces from <paramref name="first"/> to <paramref name="last"/>.
+    /// Face coordinates run in metres from the first face's centre along the row; the second texture coordinate
+    /// carries one face's half size, so the patterns repeat per piece.
+    /// </summary>
+    private void WriteQuad(in Face first, in Face last, int run)
+    {
+        Ensure(_count + 4);
+        var corners = s_corners[first.Local];
+        int axis = first.Local >> 1;
+        for (int k = 0; k < 4; k++)
+        {
+            var s = FaceUv(axis, corners[first.Mirrored ? 3 - k : k]);
+            var p = (s.X < 0 ? first.Centre - first.U : last.Centre + last.U) + 2f * s.Y * first.V;
+            _pos[_count] = p;
+            _nor[_count] = first.Normal;
+            _uv[_count] = new Vector2(s.X < 0 ? -first.HalfU : first.HalfU * (2 * run - 1), 2f * s.Y * first.HalfV);
+            _uv2[_count] = new Vector2(first.HalfU, first.HalfV);
+            _col[_count] = first.Rgba;
+            _count++;
+        }
     }
 
     /// <summary>A face's two in-plane coordinates (metres from its centre) out of a scaled corner, for the surface patterns.</summary>
@@ -107,6 +241,7 @@ internal sealed unsafe class ChunkMeshBuilder
         Array.Resize(ref _pos, size);
         Array.Resize(ref _nor, size);
         Array.Resize(ref _uv, size);
+        Array.Resize(ref _uv2, size);
         Array.Resize(ref _col, size);
     }
 
@@ -117,12 +252,14 @@ internal sealed unsafe class ChunkMeshBuilder
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
+        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(v * 4));
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(faces * 6 * sizeof(ushort)));
-        fixed (Vector3* p = _pos) Buffer.MemoryCopy(p, mesh.Vertices, v * 12L, v * 12L);
-        fixed (Vector3* p = _nor) Buffer.MemoryCopy(p, mesh.Normals, v * 12L, v * 12L);
-        fixed (uint* p = _col) Buffer.MemoryCopy(p, mesh.Colors, v * 4L, v * 4L);
-        fixed (Vector2* p = _uv) Buffer.MemoryCopy(p, mesh.TexCoords, v * 8L, v * 8L);
+        _pos.AsSpan(0, v).CopyTo(new Span<Vector3>(mesh.Vertices, v));
+        _nor.AsSpan(0, v).CopyTo(new Span<Vector3>(mesh.Normals, v));
+        _uv.AsSpan(0, v).CopyTo(new Span<Vector2>(mesh.TexCoords, v));
+        _uv2.AsSpan(0, v).CopyTo(new Span<Vector2>(mesh.TexCoords2, v));
+        _col.AsSpan(0, v).CopyTo(new Span<uint>(mesh.Colors, v));
         var idx = new Span<ushort>(mesh.Indices, faces * 6);
         for (int f = 0; f < faces; f++)
         {

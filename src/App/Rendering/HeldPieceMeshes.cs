@@ -110,13 +110,11 @@ internal sealed class HeldPieceMeshes : IDisposable
         _chunks.RemoveAll(c =>
         {
             if (c.Members.Count > 0 || c.Queued) return false;
-            if (c.HasMesh) Raylib.UnloadMesh(c.Mesh);
-            c.HasMesh = false;
+            c.UnloadMesh();
             return true;
         });
     }
 
-    /// <summary>Draws the chunk meshes decided at the start of the frame that are in view.</summary>
     /// <summary>Grows the box by the spheres of the chunks that draw.</summary>
     public void UnionBounds(ref Vector3 min, ref Vector3 max)
     {
@@ -128,18 +126,31 @@ internal sealed class HeldPieceMeshes : IDisposable
         }
     }
 
-    public void Draw(LitShader shader, in Frustum frustum)
+    /// <summary>
+    /// Draws the chunk meshes decided at the start of the frame that are in view, leaving out the facings turned away
+    /// from <paramref name="eye"/>: the camera's position, or with <paramref name="directional"/> the direction light
+    /// travels (a depth map from the sun needs only the faces lit first).
+    /// </summary>
+    public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false)
     {
-        LastChunksDrawn = LastFacesDrawn = 0;
+        LastChunksDrawn = LastFacesDrawn = LastDrawCalls = 0;
         shader.SetUnlit(false);
         foreach (var c in _chunks)
         {
             if (!c.Drawable || !c.HasMesh || !frustum.SphereVisible(c.Centre, c.Radius)) continue;
-            Raylib.DrawMesh(c.Mesh, shader.Material, Matrix4x4.Identity);
+            foreach (var f in c.Facings)
+            {
+                if (!f.FacesToward(eye, directional)) continue;
+                Raylib.DrawMesh(f.Mesh, shader.Material, Matrix4x4.Identity);
+                LastFacesDrawn += f.Faces;
+                LastDrawCalls++;
+            }
             LastChunksDrawn++;
-            LastFacesDrawn += c.Mesh.TriangleCount / 2;
         }
     }
+
+    /// <summary>Draw calls the last <see cref="Draw"/> issued.</summary>
+    public int LastDrawCalls { get; private set; }
 
     private MergedPiece Register(MeshRenderer r)
     {
@@ -272,8 +283,7 @@ internal sealed class HeldPieceMeshes : IDisposable
     private void Clear()
     {
         Revision++;
-        foreach (var c in _chunks)
-            if (c.HasMesh) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in _chunks) c.UnloadMesh();
         _chunks.Clear();
         _dirty.Clear();
         _pending.Clear();

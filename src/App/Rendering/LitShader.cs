@@ -66,7 +66,10 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _locShadowOffset, map.TexelWorld * 1.5f, ShaderUniformDataType.Float);
     }
 
-    /// <summary>While on, every draw only writes depth (the sun's shadow map) and <see cref="SetUnlit"/> waits.</summary>
+    /// <summary>
+    /// While on, every draw only writes depth (the sun's shadow map), the shadow maps are off (set them again after)
+    /// and <see cref="SetUnlit"/> waits.
+    /// </summary>
     public bool DepthPass
     {
         get => _depthPass;
@@ -75,7 +78,13 @@ internal sealed unsafe class LitShader : IDisposable
             if (_depthPass == value) return;
             _depthPass = value;
             _unlit = -1;
-            if (value) Raylib.SetShaderValue(Shader, _locUnlit, 2, ShaderUniformDataType.Int);
+            if (value)
+            {
+                // Drawing into a depth map the material still samples makes a software rasteriser finish its
+                // queued work before every draw call.
+                SetShadows(null);
+                Raylib.SetShaderValue(Shader, _locUnlit, 2, ShaderUniformDataType.Int);
+            }
             else SetUnlit(false);
         }
     }

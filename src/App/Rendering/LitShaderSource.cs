@@ -57,8 +57,8 @@ internal static class LitShaderSource
         uniform vec3 viewPosition;
         out vec3 fragPosition;
         flat out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragGloss;
+        flat out vec4 fragColor;
+        flat out float fragGloss;
         out vec2 fragUv;
         flat out vec2 fragHalf;
         void main()
@@ -90,19 +90,21 @@ internal static class LitShaderSource
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragGloss;
+        flat out vec3 fragNormal;
+        flat out vec4 fragColor;
+        flat out float fragGloss;
         out vec2 fragUv;
         flat out vec2 fragHalf;
         void main()
         {
-            // Face coordinates in metres from the face centre; every corner sits at plus or minus the half size.
+            // Face coordinates in metres from the face centre; every corner sits at plus or minus the half size. A row
+            // of equal faces joined into one quad carries one face's half size in the second coordinates instead.
             fragUv = vertexTexCoord;
-            fragHalf = abs(vertexTexCoord);
+            fragHalf = vertexTexCoord2.x > 0.0 ? vertexTexCoord2 : abs(vertexTexCoord);
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matModel) * vertexNormal;
             fragColor = vec4(vertexColor.rgb, 1.0);
@@ -113,15 +115,15 @@ internal static class LitShaderSource
 
     public static readonly string Fragment = FragmentWith("");
 
-    /// <summary>For <see cref="CubeVertex"/>: the normal arrives flat.</summary>
+    /// <summary>For <see cref="CubeVertex"/> and <see cref="MergedVertex"/>: normal, colour and gloss arrive flat.</summary>
     public static readonly string FlatFragment = FragmentWith("flat ");
 
-    private static string FragmentWith(string normalQualifier) => $$"""
+    private static string FragmentWith(string faceQualifier) => $$"""
         #version 330
         in vec3 fragPosition;
-        {{normalQualifier}}in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragGloss;
+        {{faceQualifier}}in vec3 fragNormal;
+        {{faceQualifier}}in vec4 fragColor;
+        {{faceQualifier}}in float fragGloss;
         in vec2 fragUv;
         flat in vec2 fragHalf;
         uniform vec3 lightDirection;
@@ -170,48 +172,68 @@ internal static class LitShaderSource
 
         // Masonry and ground drawn from the face coordinates: the piece's colour picks the material (red bricks,
         // grey concrete, warm stone, large red tops as roof tiles) and the pattern stays on the piece as it falls.
+        // A software rasteriser runs every branch for every pixel, so the material only picks the frequencies of
+        // four shared noise lookups; the branches after them are cheap.
         vec3 surface(vec3 c, vec3 n)
         {
             if (fragHalf.x + fragHalf.y < 0.001 || fragGloss > 0.26) return c;
             vec2 uv = fragUv;
             float fw = max(max(fwidth(uv.x), fwidth(uv.y)), 1e-5);
-            vec2 rim = fragHalf - abs(uv);
+            float hi = max(c.r, max(c.g, c.b));
+            float sat = hi - min(c.r, min(c.g, c.b));
+            // 0 ground, 1 roof tiles, 2 brick, 3 stone, 4 concrete, 5 rim only.
+            int kind = max(fragHalf.x, fragHalf.y) > 20.0 ? 0
+                : c.r > c.g + 0.2 && c.r > c.b + 0.2 ? (n.y > 0.5 && min(fragHalf.x, fragHalf.y) >= 0.3 ? 1 : 2)
+                : c.r >= c.b && sat >= 0.06 && sat < 0.4 ? 3
+                : sat < 0.16 ? 4 : 5;
+            vec4 freq = kind == 0 ? vec4(0.09, 0.33, 3.7, 13.0)
+                : kind == 2 ? vec4(9.0, 31.0, 0.0, 0.0)
+                : kind == 3 ? vec4(2.5, 8.0, 27.0, 0.0)
+                : kind == 4 ? vec4(4.0, 23.0, 0.0, 0.0) : vec4(0.0);
+            float n0 = noise(uv * freq.x, fw * freq.x);
+            float n1 = noise(uv * freq.y, fw * freq.y);
+            float n2 = noise(uv * freq.z, fw * freq.z);
+            float n3 = noise(uv * freq.w, fw * freq.w);
+            // The coordinates within one piece's face, for a row of faces drawn as one quad; the pieces after the
+            // first of a row get a shade of their own, as each piece has.
+            vec2 local = mod(uv + fragHalf, 2.0 * fragHalf) - fragHalf;
+            float cell = floor((uv.x + fragHalf.x) / (2.0 * fragHalf.x) + 0.001);
+            if (cell > 0.5) c *= 1.0 + 0.075 * (hash(vec2(cell, c.r * 97.0 + c.b * 31.0)) - 0.5);
+            vec2 rim = fragHalf - abs(local);
             float edge = min(rim.x, rim.y);
-            if (max(fragHalf.x, fragHalf.y) > 20.0)
+            if (kind == 0)
             {
-                float big = noise(uv * 0.09, fw * 0.09) * 0.6 + noise(uv * 0.33, fw * 0.33) * 0.4;
-                float fine = noise(uv * 3.7, fw * 3.7) * 0.5 + noise(uv * 13.0, fw * 13.0) * 0.5;
+                float big = n0 * 0.6 + n1 * 0.4;
+                float fine = n2 * 0.5 + n3 * 0.5;
                 vec3 g = mix(c * vec3(0.82, 0.93, 0.78), c * vec3(1.14, 1.1, 0.9), big);
                 g = mix(g, vec3(0.5, 0.44, 0.33), smoothstep(0.6, 0.82, big) * 0.6);
                 return g * (0.84 + 0.26 * fine);
             }
-            float hi = max(c.r, max(c.g, c.b));
-            float sat = hi - min(c.r, min(c.g, c.b));
-            if (c.r > c.g + 0.2 && c.r > c.b + 0.2)
+            if (kind == 1)
             {
-                if (n.y > 0.5 && min(fragHalf.x, fragHalf.y) >= 0.3)
-                {
-                    // Rows of rounded tiles, every other row shifted by half a tile, a shaded lip at each row's foot.
-                    float row = floor(uv.y / 0.22);
-                    float across = uv.x / 0.2 + 0.5 * mod(row, 2.0);
-                    float fx = fract(across) - 0.5;
-                    float curve = sqrt(max(0.0, 1.0 - 4.0 * fx * fx));
-                    float lip = smoothstep(0.0, 0.2, fract(uv.y / 0.22));
-                    return c * (0.72 + 0.28 * curve) * (0.6 + 0.4 * lip) * (0.88 + 0.24 * hash(vec2(row, floor(across))));
-                }
-                float grain = noise(uv * 9.0, fw * 9.0) * 0.6 + noise(uv * 31.0, fw * 31.0) * 0.4;
+                // Rows of rounded tiles, every other row shifted by half a tile, a shaded lip at each row's foot.
+                float row = floor(uv.y / 0.22);
+                float across = uv.x / 0.2 + 0.5 * mod(row, 2.0);
+                float fx = fract(across) - 0.5;
+                float curve = sqrt(max(0.0, 1.0 - 4.0 * fx * fx));
+                float lip = smoothstep(0.0, 0.2, fract(uv.y / 0.22));
+                return c * (0.72 + 0.28 * curve) * (0.6 + 0.4 * lip) * (0.88 + 0.24 * hash(vec2(row, floor(across))));
+            }
+            if (kind == 2)
+            {
+                float grain = n0 * 0.6 + n1 * 0.4;
                 vec3 b = c * (0.86 + 0.26 * grain) * (0.9 + 0.1 * smoothstep(0.0, 0.05, edge));
                 float joint = 1.0 - smoothstep(0.006, 0.016 + fw, edge);
                 return mix(b, vec3(0.64, 0.62, 0.57), joint * 0.85);
             }
-            if (c.r >= c.b && sat >= 0.06 && sat < 0.4)
+            if (kind == 3)
             {
-                float blot = noise(uv * 2.5, fw * 2.5) * 0.55 + noise(uv * 8.0, fw * 8.0) * 0.3 + noise(uv * 27.0, fw * 27.0) * 0.15;
+                float blot = n0 * 0.55 + n1 * 0.3 + n2 * 0.15;
                 return c * (0.8 + 0.36 * blot) * (0.78 + 0.22 * smoothstep(0.0, 0.035 + fw, edge));
             }
-            if (sat < 0.16)
+            if (kind == 4)
             {
-                float mottle = noise(uv * 4.0, fw * 4.0) * 0.6 + noise(uv * 23.0, fw * 23.0) * 0.4;
+                float mottle = n0 * 0.6 + n1 * 0.4;
                 float pore = step(0.94, hash(floor(uv * 70.0))) * clamp(1.0 - fw * 100.0, 0.0, 1.0);
                 return c * (0.88 + 0.2 * mottle) * (1.0 - 0.2 * pore) * (0.88 + 0.12 * smoothstep(0.0, 0.02 + fw, edge));
             }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Demolition.App.Rendering;
 
@@ -11,8 +10,9 @@ namespace Demolition.App.Rendering;
 internal sealed class PieceChunk
 {
     public readonly List<MergedPiece> Members = new();
-    public Mesh Mesh;
-    public bool HasMesh;
+    /// <summary>The mesh, split by the way its faces point; empty facings have none.</summary>
+    public readonly List<ChunkFacing> Facings = new();
+    public bool HasMesh => Facings.Count > 0;
     /// <summary>Needs a rebuild; set at any time, acted on between frames.</summary>
     public bool Dirty = true;
     /// <summary>Its mesh is drawn this frame (decided when the frame starts).</summary>
@@ -23,4 +23,10 @@ internal sealed class PieceChunk
     public Vector3 Centre;
     public float Radius;
     public bool Queued;
+
+    public void UnloadMesh()
+    {
+        foreach (var f in Facings) Raylib_cs.Raylib.UnloadMesh(f.Mesh);
+        Facings.Clear();
+    }
 }

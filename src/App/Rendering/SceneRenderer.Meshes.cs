@@ -106,7 +106,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         _litMerged.DepthPass = _lit.DepthPass = true;
         // Held chunks only when they changed; the moving pieces and the arm every frame.
-        _shadow.Begin(_held.Revision, () => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection)));
+        _shadow.Begin(_held.Revision, () => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true));
         _faces.Draw(_litMerged);
         for (int shape = 0; shape < PrimitiveMeshes.ShapeCount; shape++)
         {
@@ -122,12 +122,14 @@ internal sealed unsafe partial class SceneRenderer
     {
         var frustum = Frustum.From(cam.ViewProjection);
         long collected = System.Diagnostics.Stopwatch.GetTimestamp();
-        _held.Draw(_litMerged, frustum);
+        _held.Draw(_litMerged, frustum, cam.Position);
+        Parts?.Mark(Hosting.FramePart.Chunks);
         _faces.Draw(_litMerged);
         _receivers.Draw(_litMerged);
+        Parts?.Mark(Hosting.FramePart.Pieces);
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
         if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;
-        LastDrawCalls += _held.LastChunksDrawn;
+        LastDrawCalls += _held.LastDrawCalls;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

@@ -32,11 +32,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int LastDrawCalls { get; private set; }
     public int LastParticleCount { get; private set; }
 
+    /// <summary>Marks the end of each drawing part when set (--frame-parts).</summary>
+    internal Hosting.FramePartTimer? Parts { get; set; }
+
     public SceneRenderer()
     {
         _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
         _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true);
-        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.Fragment, instanced: false);
+        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.FlatFragment, instanced: false);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
@@ -56,10 +59,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRl(Haze(cam.BackgroundColor)));
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
         CollectMeshes(world, m);
+        Parts?.Mark(Hosting.FramePart.Collect);
         var sun = Sun(world);
         // The sun's map first: what is drawn to the screen before it would have to be finished before the switch.
         bool shadows = DrawShadowMap(sun.Direction);
+        Parts?.Mark(Hosting.FramePart.Shadow);
         DrawSky(m, cam.BackgroundColor, width, height);
+        Parts?.Mark(Hosting.FramePart.Sky);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60f, CameraProjection.Perspective));
@@ -70,11 +76,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The Z mirror of the view reverses winding on screen: the faces turned toward us are clockwise now.
         Rlgl.SetCullFace(0);
         DrawMeshes(m);
+        Parts?.Mark(Hosting.FramePart.Meshes);
         Rlgl.DisableBackfaceCulling();
         DrawDecals(world, m);
         DrawParticles(world, m);
         DrawBeams(world, m);
         Rlgl.DrawRenderBatchActive();
+        Parts?.Mark(Hosting.FramePart.Effects);
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();

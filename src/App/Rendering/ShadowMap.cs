@@ -32,6 +32,9 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Metres one texel spans; the shaders offset their lookup along the normal by about this much.</summary>
     public float TexelWorld { get; private set; }
 
+    /// <summary>The unit direction light travels in the current box.</summary>
+    public Vector3 LightDirection { get; private set; }
+
     public ShadowMap(int size)
     {
         Size = size;
@@ -78,6 +81,7 @@ internal sealed class ShadowMap : IDisposable
             right.Z / r, up.Z / r, fwd.Z / depth, 0,
             -cx / r, -cy / r, -cz / depth, 1);
         TexelWorld = texel;
+        LightDirection = fwd;
         _boxCentre = centre;
         _boxRadius = r;
         _boxDir = fwd;

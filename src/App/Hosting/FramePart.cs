@@ -1,0 +1,24 @@
+namespace Demolition.App.Hosting;
+
+/// <summary>The parts a window frame is split into by <c>--frame-parts</c>, in the order they run.</summary>
+public enum FramePart
+{
+    /// <summary>Input, the frame drivers and the world's step (game logic, physics hand-off).</summary>
+    Update,
+    /// <summary>Sorting renderers into chunks, the face streams and batches; chunk rebuilds.</summary>
+    Collect,
+    /// <summary>The sun's depth maps.</summary>
+    Shadow,
+    Sky,
+    /// <summary>The merged meshes of the held structure.</summary>
+    Chunks,
+    /// <summary>Loose and moving pieces, and the ground.</summary>
+    Pieces,
+    /// <summary>Every other mesh (the arm, the booth), opaque then blended.</summary>
+    Meshes,
+    /// <summary>Decals, particles and beams.</summary>
+    Effects,
+    Ui,
+    /// <summary>Swapping the buffers, including the wait that paces frames.</summary>
+    Present,
+}
