@@ -349,7 +349,7 @@ internal sealed class BodyBinder
     {
         float mass = l.Rigid?.Mass ?? 1f;
         // A body made before its shapes are added (every new body: shapes come in the same flush) has nothing to
-        // take the inertia from; Jitter would throw, and a throw costs about a millisecond of the frame.
+        // take the inertia from: Jitter would throw, once for every new body.
         if (l.Body.Shapes.Count == 0) { l.Body.SetMassInertia(JSymmetricMatrix.Identity, mass, false); return; }
         try { l.Body.SetMassInertia(mass); }
         catch (ArgumentException) { l.Body.SetMassInertia(JSymmetricMatrix.Identity, mass, false); }

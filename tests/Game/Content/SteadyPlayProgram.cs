@@ -4,7 +4,8 @@ namespace Demolition.Game.Tests.Content;
 
 /// <summary>
 /// The test assembly's entry point: <c>steady-play LEVEL</c> plays that level as <see cref="SteadyPlay"/> does, in
-/// this process, prints the play's line and exits 0 when it was won, 1 with the failure on the error stream.
+/// this process, prints the play's line and exits 0 when it was won, 1 with the failure on the error stream. The
+/// physics worker pool is cut to a quarter of the cores (four big plays run at once in a test run).
 /// </summary>
 public static class SteadyPlayProgram
 {
@@ -17,6 +18,9 @@ public static class SteadyPlayProgram
             Console.Error.WriteLine($"usage: {Verb} LEVEL");
             return 2;
         }
+        // The big plays run side by side, one process each, beside the rest of the suite: a worker pool of a
+        // quarter of the cores each keeps their spinning workers from crowding one another off the machine.
+        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Max(2, Environment.ProcessorCount / 4));
         try
         {
             Console.WriteLine(SteadyPlay.Play(level));
