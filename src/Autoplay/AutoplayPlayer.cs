@@ -13,10 +13,10 @@ namespace Demolition.Autoplay;
 /// A built-in player that plays as a person would, only through the pointer at screen points: it presses start in
 /// the hall, holds the on-screen stick and steers it so that the aim marker at the screen centre sweeps over the
 /// structure's held pieces (low ones in sight first, to bring it down; one out of reach or behind rubble is left for
-/// another), closes a full-screen ad once its close button shows,
-/// and on the finish panel presses next level. It reads
-/// the scene to decide where to look and press, and never calls into game objects. Main thread; whoever steps the
-/// world calls <see cref="BeforeStep"/> and <see cref="AfterStep"/> around every frame (the host, a test, the bench).
+/// another), closes a full-screen ad once its close button shows, and on the finish panel presses next level. It
+/// reads the scene to decide where to look and press, and never calls into game objects. Main thread; whoever steps
+/// the world calls <see cref="BeforeStep"/> and <see cref="AfterStep"/> around every frame (the host, a test, the
+/// bench).
 /// Times are the world's unscaled frame seconds.
 /// </summary>
 public sealed partial class AutoplayPlayer
