@@ -19,6 +19,7 @@ internal sealed unsafe partial class SceneRenderer
     private readonly StillCubePages _still = new();
     private World? _stillWorld;
     private int _frame;
+    private Func<MergedPiece, bool>? _notSeenThisFrame;
     /// <summary>Frames in a row a cube's transform must stay unchanged before it moves to the still pages.</summary>
     private const int StillFramesToPage = 4;
 
@@ -110,7 +111,7 @@ internal sealed unsafe partial class SceneRenderer
                     entry.SeenVersion = version;
                     entry.StillFrames = 0;
                 }
-                else if (++entry.StillFrames >= StillFramesToPage && !s_noStill
+                else if (++entry.StillFrames >= StillFramesToPage
                     && _still.Add(entry, node, rgba != 0 ? rgba : Rgba(c, r.Gloss), hidden, version, casts))
                 {
                     entry.SlotFrame = frame;
@@ -140,7 +141,7 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
-        if (stillSeen != _still.Count) _still.RemoveWhere(e => e.SlotFrame != frame);
+        if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
         _held.EndFrame();
         // The box follows what stands (the held chunks) with room for the arm and the debris at its foot; only a
         // scene without held pieces falls back to everything that casts.
@@ -153,10 +154,7 @@ internal sealed unsafe partial class SceneRenderer
             _castMax = heldMax + new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
         }
         _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
-        if (s_debug && frame % 60 == 0) Console.Error.WriteLine($"DBG f={frame} still={_still.Count} stillQuads={_still.QuadCount} drawn={_still.LastQuadsDrawn} recv={_receivers.QuadCount} faces={_faces.QuadCount} cam={cam.Position}");
     }
-    private static readonly bool s_debug = Environment.GetEnvironmentVariable("DEMOLITION_RDEBUG") == "1";
-    private static readonly bool s_noStill = Environment.GetEnvironmentVariable("DEMOLITION_NOSTILL") == "1";
 
     private long _collectTicks;
 
