@@ -15,7 +15,8 @@ namespace Demolition.Bench;
 /// host's --autoplay) at 60 frames a second, with progress kept in memory. Time per frame is World.Step plus the
 /// player's work, reported for each level played, with the mean number of awake bodies. --repeatable fixes the
 /// solver's order (the same play every run), --single-thread keeps Jitter on this thread, --counts prints the
-/// body and contact counts every 300 frames of play.
+/// body and contact counts every 300 frames of play, --slow MS each frame slower than MS with its physics step
+/// and garbage collections.
 /// </summary>
 internal static class PlayBench
 {
@@ -38,6 +39,8 @@ internal static class PlayBench
         GameScene.Build(world);
         var player = new AutoplayPlayer(new AutoplaySettings { Levels = levels });
         bool counts = Array.IndexOf(args, "--counts") >= 0;
+        int slow = Option(args, "--slow", 0);
+        bool gap = Array.IndexOf(args, "--gap") >= 0;
 
         var times = new List<double>();
         var sw = new Stopwatch();
@@ -45,22 +48,32 @@ internal static class PlayBench
         long awake = 0;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
         {
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            long steps = world.Physics.StepCount;
+            if (gap) Thread.Sleep(3);
             sw.Restart();
             player.BeforeStep(world, frame);
             world.Step(Dt);
             player.AfterStep(world, frame);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (slow > 0 && ms > slow)
+            {
+                var t = world.Physics.LastStepTimings;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"# slow frame {frame} play {times.Count} {ms:F1} ms: steps {world.Physics.StepCount - steps} last step {t.TotalMs:F1} (flush {t.FlushMs:F1} solve {t.SolveMs:F1} {t.SlowestSolverPart} {t.SlowestSolverPartMs:F1}) gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}"));
+            }
             bool playing = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
             if (counts && playing && times.Count % 300 == 0)
             {
                 var physics = world.Physics;
                 var (contacts, activeContacts) = physics.ContactCounts;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"# frame {times.Count}: bodies {physics.BodyCount} awake {physics.ActiveBodyCount} resting {physics.RestingBodyCount} contacts {contacts} solved {activeContacts}"));
+                    $"# frame {times.Count}: bodies {physics.BodyCount} awake {physics.ActiveBodyCount} resting {physics.RestingBodyCount} contacts {contacts} solved {activeContacts} pairs {physics.PotentialPairCount}"));
             }
             if (playing)
             {
                 level = PrefsManager.currentLevel.value;
-                times.Add(sw.Elapsed.TotalMilliseconds);
+                times.Add(ms);
                 awake += world.Physics.ActiveBodyCount;
             }
             else if (times.Count > 0)
