@@ -73,7 +73,7 @@ internal static class PlayBench
             {
                 var t = world.Physics.LastStepTimings;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"# slow frame {frame} play {times.Count} {ms:F1} ms: steps {world.Physics.StepCount - steps} last step {t.TotalMs:F1} (flush {t.FlushMs:F1} solve {t.SolveMs:F1} {t.SlowestSolverPart} {t.SlowestSolverPartMs:F1}) gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F1} ms{LastCollection()}"));
+                    $"# slow frame {frame} play {times.Count} {ms:F1} ms: steps {world.Physics.StepCount - steps} last step {t.TotalMs:F1} (flush {t.FlushMs:F1} shapes {t.ShapesMoved} solve {t.SolveMs:F1} {t.SlowestSolverPart} {t.SlowestSolverPartMs:F1} sync {t.SyncMs:F1} events {t.EventsMs:F1}) gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F1} ms{LastCollection()}"));
             }
             bool playing = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
             if (counts && playing && times.Count % 300 == 0)

@@ -1,8 +1,8 @@
+using System.Reflection;
 using Demolition.App.Autoplay;
 using Demolition.App.Hosting;
 using Demolition.Autoplay;
 using Demolition.Engine.Assets;
-using System.Reflection;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
