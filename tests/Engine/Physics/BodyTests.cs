@@ -138,4 +138,28 @@ public class BodyTests
         s.World.DestroyImmediate(node);
         Assert.Null(s.World.Physics.CarrierOf(rider));
     }
+
+    [Fact]
+    public void What_a_body_carries_changing_moves_its_carried_revision_and_the_worlds()
+    {
+        using var s = new PhysicsScene();
+        var (_, first) = s.DynamicBox("first", new Vector3(0, 5, 0));
+        var (_, second) = s.DynamicBox("second", new Vector3(3, 5, 0));
+        var rider = s.World.CreateNode("rider");
+        var physics = s.World.Physics;
+        void Moves(Action change, params RigidBody[] bodies)
+        {
+            var before = bodies.Select(b => b.CarriedRevision).ToArray();
+            int world = physics.CarrierRevision;
+            change();
+            for (int i = 0; i < bodies.Length; i++) Assert.NotEqual(before[i], bodies[i].CarriedRevision);
+            Assert.NotEqual(world, physics.CarrierRevision);
+        }
+        Moves(() => first.Carry(rider), first);
+        // Taken over by another body: the world names the new carrier, so the old one no longer counts it.
+        Moves(() => second.Carry(rider), first, second);
+        Moves(() => second.Drop(rider), second);
+        second.Carry(rider);
+        Moves(() => s.World.DestroyImmediate(rider), second);
+    }
 }
