@@ -87,7 +87,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         for (int page = 0, done = 0; done < _quads; page++, done += PageQuads)
         {
             int quads = Math.Min(PageQuads, _quads - done);
-            if (page == _pages.Count) _pages.Add(CreatePage());
+            if (page == _pages.Count) _pages.Add(CreatePage(PageQuads));
             var mesh = _pages[page];
             int v = done * 4, count = quads * 4;
             if (!_uploaded)
@@ -104,21 +104,22 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static Mesh CreatePage()
+    /// <summary>An empty page of quads with dynamic buffers; its indices join each 4 vertices into 2 triangles.</summary>
+    internal static Mesh CreatePage(int quads)
     {
-        int v = PageQuads * 4;
-        var mesh = new Mesh { VertexCount = v, TriangleCount = PageQuads * 2 };
+        int v = quads * 4;
+        var mesh = new Mesh { VertexCount = v, TriangleCount = quads * 2 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(v * 4));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(PageQuads * 6 * sizeof(ushort)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(quads * 6 * sizeof(ushort)));
         new Span<float>(mesh.Vertices, v * 3).Clear();
         new Span<float>(mesh.Normals, v * 3).Clear();
         new Span<float>(mesh.TexCoords, v * 2).Clear();
         new Span<byte>(mesh.Colors, v * 4).Clear();
-        var idx = new Span<ushort>(mesh.Indices, PageQuads * 6);
-        for (int q = 0; q < PageQuads; q++)
+        var idx = new Span<ushort>(mesh.Indices, quads * 6);
+        for (int q = 0; q < quads; q++)
         {
             int b = q * 4;
             idx[q * 6] = (ushort)b; idx[q * 6 + 1] = (ushort)(b + 1); idx[q * 6 + 2] = (ushort)(b + 2);

@@ -27,6 +27,9 @@ internal sealed class HeldPieceMeshes : IDisposable
     private readonly List<MergedPiece> _pending = new();
     private readonly ChunkMeshBuilder _builder = new();
     private World? _world;
+    /// <summary>Entries by the renderers' indices in the live set (checked against the renderer before use).</summary>
+    private MergedPiece?[] _byIndex = new MergedPiece?[1024];
+    private int _carrierRevision = -1, _setVersion = -1, _coverEpoch;
 
     public int ChunkCount => _chunks.Count;
     public int LastChunksDrawn { get; private set; }
@@ -44,6 +47,14 @@ internal sealed class HeldPieceMeshes : IDisposable
             _world = world;
         }
         else if (_pieces.Count > 2 * world.MeshRenderers.Count + 1024) Prune(world);
+        // Which loose pieces cover which changes only when bodies start or stop carrying pieces, or pieces come or go.
+        int carriers = world.Physics.CarrierRevision, set = world.MeshRenderers.Version;
+        if (carriers != _carrierRevision || set != _setVersion)
+        {
+            _carrierRevision = carriers;
+            _setVersion = set;
+            _coverEpoch++;
+        }
         foreach (var c in _chunks)
         {
             c.Drawable = c.HasMesh && !c.Dirty;
@@ -55,18 +66,24 @@ internal sealed class HeldPieceMeshes : IDisposable
     /// True when the renderer is drawn by a chunk mesh this frame; false means draw it on its own, leaving out
     /// <paramref name="hidden"/> (faces, bit per face index, that pieces moving rigidly with it cover).
     /// </summary>
-    /// <param name="piece">Whether the renderer draws a piece of a structure (held or loose).</param>
-    public bool TryAbsorb(MeshRenderer r, out int hidden, out bool piece)
+    /// <param name="index">The renderer's index in the world's live set this frame (a hint: found by it while the set stays put).</param>
+    /// <param name="entry">What the renderer knows of it; its <see cref="MergedPiece.Shard"/> tells whether it is a structure piece (held or loose).</param>
+    public bool TryAbsorb(int index, MeshRenderer r, out MergedPiece entry, out int hidden)
     {
         hidden = 0;
-        if (!_pieces.TryGetValue(r, out var e)) e = Register(r);
+        if ((uint)index >= (uint)_byIndex.Length) Array.Resize(ref _byIndex, Math.Max(index + 1, _byIndex.Length * 2));
+        var e = _byIndex[index];
+        if (e == null || !ReferenceEquals(e.Renderer, r))
+        {
+            if (!_pieces.TryGetValue(r, out e)) e = Register(r);
+            _byIndex[index] = e;
+        }
+        entry = e;
         var shard = e.Shard;
-        piece = shard != null;
         if (shard == null) return false;
-        var chunk = e.Chunk;
         bool held = shard.IsHeld;
-        if (!held && e.Cover != null && FaceCover.CarrierOf(shard) is { } carrier)
-            hidden = FaceCover.HiddenFacesInGroup(e.Cover, carrier);
+        if (!held && e.Cover != null) hidden = LooseHidden(e, shard);
+        var chunk = e.Chunk;
         if (chunk == null)
         {
             if (held && !e.Pending)
@@ -89,6 +106,17 @@ internal sealed class HeldPieceMeshes : IDisposable
         if (!chunk.Drawable) return false;
         chunk.Seen++;
         return true;
+    }
+
+    /// <summary>The faces of a loose piece that pieces carried by the same body cover, worked out again only when carrying changed.</summary>
+    private int LooseHidden(MergedPiece e, Shard shard)
+    {
+        if (e.CoverEpoch == _coverEpoch && e.Carrier is not { IsDestroyed: true }) return e.GroupHidden;
+        var carrier = shard.Node.World?.Physics.CarrierOf(shard.Node);
+        e.CoverEpoch = _coverEpoch;
+        e.Carrier = carrier;
+        e.GroupHidden = carrier != null ? FaceCover.HiddenFacesInGroup(e.Cover!, carrier.Node) : 0;
+        return e.GroupHidden;
     }
 
     /// <summary>Ends the gathering: chunks missing pieces go dirty, new pieces get chunks, dirty chunks are rebuilt within the budget.</summary>
@@ -289,6 +317,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         _pending.Clear();
         _pieces.Clear();
         _byShard.Clear();
+        Array.Clear(_byIndex);
     }
 
     public void Dispose() => Clear();

@@ -23,4 +23,27 @@ internal sealed class MergedPiece(MeshRenderer renderer, Shard? shard)
     public float BuiltGloss;
     /// <summary>Neighbours covering its faces, worked out once from the pieces as they stood; none until needed.</summary>
     public CoverLink[]? Cover;
+
+    /// <summary>
+    /// While loose: the body carrying it and the faces that pieces carried with it cover, as worked out at cover epoch
+    /// <see cref="CoverEpoch"/> (see <see cref="HeldPieceMeshes"/>); stale once the epoch moves on or the carrier goes.
+    /// </summary>
+    public int CoverEpoch = -1;
+    public Demolition.Engine.Physics.RigidBody? Carrier;
+    public int GroupHidden;
+
+    /// <summary>Transform version seen in the last frame and for how many frames in a row it has stayed (see <see cref="StillCubePages"/>).</summary>
+    public int SeenVersion = -1;
+    public int StillFrames;
+    /// <summary>The still cubes' cell holding it, or none; its quads there; what they were written from; the frame that last found it unchanged.</summary>
+    public StillCubePages.Cell? StillCell;
+    public int[]? StillQuads;
+    public int StillQuadCount;
+    public int SlotVersion;
+    public uint SlotRgba;
+    public int SlotHidden;
+    public int SlotFrame;
+    /// <summary>Where the slotted cube stands and whether it counts for the shadow box (not a huge one like the ground).</summary>
+    public System.Numerics.Vector3 SlotCentre;
+    public bool SlotCasts;
 }

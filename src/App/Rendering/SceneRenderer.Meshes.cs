@@ -15,6 +15,13 @@ internal sealed unsafe partial class SceneRenderer
     // loose pieces (thousands while a structure falls; under a software rasteriser drawing them twice costs too much).
     // The held structure, the arm and the booth cast.
     private readonly CubeFaceStream _receivers = new();
+    // Pieces and the ground that have not moved for a while: written once, drawn from cached pages.
+    private readonly StillCubePages _still = new();
+    private World? _stillWorld;
+    private int _frame;
+    private Func<MergedPiece, bool>? _notSeenThisFrame;
+    /// <summary>Frames in a row a cube's transform must stay unchanged before it moves to the still pages.</summary>
+    private const int StillFramesToPage = 4;
 
     private static uint Rgba(Demolition.Engine.Rendering.Color c, float gloss)
     {
@@ -33,7 +40,7 @@ internal sealed unsafe partial class SceneRenderer
     private Vector3 _castMin, _castMax;
     private const float HeldShadowMargin = 5f;
 
-    /// <summary>Sorts every visible renderer into the held chunks, the face stream or an instanced batch.</summary>
+    /// <summary>Sorts every visible renderer into the held chunks, the still cubes' pages, the face stream or an instanced batch.</summary>
     private void CollectMeshes(World world, in CameraMatrices cam)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -41,6 +48,13 @@ internal sealed unsafe partial class SceneRenderer
         _faces.Clear();
         _receivers.Clear();
         _held.BeginFrame(world);
+        if (!ReferenceEquals(world, _stillWorld))
+        {
+            _still.Clear();
+            _stillWorld = world;
+        }
+        _still.BeginFrame(cam.Position);
+        int frame = ++_frame, stillSeen = 0;
         _castMin = new Vector3(float.PositiveInfinity);
         _castMax = new Vector3(float.NegativeInfinity);
         var frustum = Frustum.From(cam.ViewProjection);
@@ -55,22 +69,63 @@ internal sealed unsafe partial class SceneRenderer
             bool blended = c.A < 0.998f;
             bool solidCube = shape == PrimitiveShape.Cube && !blended && !r.Unlit;
             int hidden = 0;
-            bool piece = false;
-            if (solidCube && _held.TryAbsorb(r, out hidden, out piece)) continue;
+            MergedPiece? entry = null;
+            if (solidCube && _held.TryAbsorb(i, r, out entry, out hidden)) continue;
+            uint rgba = 0;
+            int version = 0;
+            if (entry is { StillCell: not null } slotted)
+            {
+                // A cube in the still pages stays there while nothing about it changed.
+                version = r.Node.Transform.Version;
+                rgba = Rgba(c, r.Gloss);
+                if (version == slotted.SlotVersion && rgba == slotted.SlotRgba && hidden == slotted.SlotHidden)
+                {
+                    slotted.SlotFrame = frame;
+                    stillSeen++;
+                    if (slotted.SlotCasts)
+                    {
+                        _castMin = Vector3.Min(_castMin, slotted.SlotCentre);
+                        _castMax = Vector3.Max(_castMax, slotted.SlotCentre);
+                    }
+                    LastInstanceCount++;
+                    continue;
+                }
+                _still.Remove(slotted);
+                slotted.StillFrames = 0;
+            }
             var node = r.Node.Transform.LocalToWorld;
             float scaleSq = MathF.Max(new Vector3(node.M11, node.M12, node.M13).LengthSquared(),
                 MathF.Max(new Vector3(node.M21, node.M22, node.M23).LengthSquared(), new Vector3(node.M31, node.M32, node.M33).LengthSquared()));
-            if (!blended && !r.Unlit && scaleSq < 2500f)
+            bool casts = !blended && !r.Unlit && scaleSq < 2500f;
+            if (casts)
             {
                 _castMin = Vector3.Min(_castMin, node.Translation);
                 _castMax = Vector3.Max(_castMax, node.Translation);
+            }
+            if (solidCube && hidden != 0x3F && entry != null && (entry.Shard != null || scaleSq >= 2500f))
+            {
+                // Pieces and the ground: once still for a few frames they move to the still pages (drawn whether in view or not).
+                version = r.Node.Transform.Version;
+                if (version != entry.SeenVersion)
+                {
+                    entry.SeenVersion = version;
+                    entry.StillFrames = 0;
+                }
+                else if (++entry.StillFrames >= StillFramesToPage
+                    && _still.Add(entry, node, rgba != 0 ? rgba : Rgba(c, r.Gloss), hidden, version, casts))
+                {
+                    entry.SlotFrame = frame;
+                    stillSeen++;
+                    LastInstanceCount++;
+                    continue;
+                }
             }
             if (!frustum.SphereVisible(node.Translation, RenderRaycast.BoundRadius(shape) * MathF.Sqrt(scaleSq))) continue;
 
             if (solidCube)
             {
                 if (hidden == 0x3F) continue;
-                (piece || scaleSq >= 2500f ? _receivers : _faces).Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
+                (entry?.Shard != null || scaleSq >= 2500f ? _receivers : _faces).Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
                 LastInstanceCount++;
                 continue;
             }
@@ -85,6 +140,8 @@ internal sealed unsafe partial class SceneRenderer
             slot.M44 = MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f) + Math.Clamp(r.Gloss, 0f, 0.998f) * 0.5f;
         }
 
+        // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
+        if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
         _held.EndFrame();
         // The box follows what stands (the held chunks) with room for the arm and the debris at its foot; only a
         // scene without held pieces falls back to everything that casts.
@@ -126,6 +183,7 @@ internal sealed unsafe partial class SceneRenderer
         Parts?.Mark(Hosting.FramePart.Chunks);
         _faces.Draw(_litMerged);
         _receivers.Draw(_litMerged);
+        LastDrawCalls += _still.Draw(_litMerged, frustum);
         Parts?.Mark(Hosting.FramePart.Pieces);
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
         if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;

@@ -216,6 +216,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _held.Dispose();
         _faces.Dispose();
         _receivers.Dispose();
+        _still.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_ringTexture);
         Raylib.UnloadTexture(_beamTexture);

@@ -301,9 +301,10 @@ public sealed partial class Connectivity
         if (i >= 0) _debris.RemoveAt(i);
     }
 
-    /// <summary>Keeps debris bounded: removes what fell far below the ground and, if set, what has rested long enough.</summary>
+    /// <summary>Looks again at the structure after pieces gave way, and keeps debris bounded: removes what fell far below the ground and, if set, what has rested long enough.</summary>
     protected override void Update()
     {
+        RecountAfterCrush(Time.DeltaTime);
         _cleanupTimer += Time.DeltaTime;
         if (_cleanupTimer < 0.5f) return;
         float elapsed = _cleanupTimer;

@@ -15,6 +15,13 @@ namespace Demolition.Engine.Destruction;
 /// structure already loads them more (a floor slab between walls): the structure as built stands, and fails where
 /// demolition has taken away what held it. So an overhang on a thin column, a tower whose lower half is gone, a
 /// long hanging chain or a needle of pieces falls, while a wall with a window stands.
+/// Standing pieces also carry weight: each passes its own, what stands on it and its share of the hanging parts
+/// it holds down to the standing pieces under it, split evenly. Where the load through a cross-section (the
+/// standing pieces of one <see cref="crushBand"/>-high band within one <see cref="crushCell"/>-wide column of
+/// space) passes <see cref="crushMargin"/> times what the same pieces carried in the intact structure, the
+/// section gives way: its pieces break loose and what stood on them falls. So a tall block left on a strip of its
+/// lower walls comes down, while a wall with a window, or a few pieces gone from a base, stands. A band whose
+/// load has its centre beyond its standing pieces tips and gives way too (the lowest such band).
 /// </summary>
 public sealed partial class Connectivity
 {
@@ -26,6 +33,19 @@ public sealed partial class Connectivity
     public int slenderPieces = 6;
     /// <summary>Headroom over the intact structure's own loads, so that built overhangs and spans do not fail at once.</summary>
     public float designMargin = 1.5f;
+    /// <summary>A cross-section gives way under this many times its load in the intact structure; 0 switches crushing off.</summary>
+    public float crushMargin = 3f;
+    /// <summary>Load (mean piece masses) a cross-section must carry before it can give way, so that light parts never crush.</summary>
+    public float crushMinLoad = 60f;
+    /// <summary>Height (metres) of the bands and width of the columns of space the cross-sections are taken in.</summary>
+    public float crushBand = 0.5f, crushCell = 4f;
+    /// <summary>
+    /// How far (metres) beyond what stands in a band the centre of the load through it may lie, more than as built,
+    /// before that band tips over and gives way.
+    /// </summary>
+    public float tipMargin = 0.5f;
+    /// <summary>Seconds after pieces gave way before the structure is looked at again (what stood on them may fall then).</summary>
+    public float crushDelay = 0.25f;
     /// <summary>Switches the support model off: only a chain to the ground matters then.</summary>
     public bool supportModel = true;
 
@@ -33,6 +53,16 @@ public sealed partial class Connectivity
     [RunTimeState] private readonly Queue<Shard> _hangQueue = new();
     [RunTimeState] private readonly List<Shard> _part = new();
     [RunTimeState] private readonly List<List<Shard>> _failing = new();
+
+    [RunTimeState] private float _recountIn = -1f;
+    // Per cross-section: load in the last pass and the same pieces' intact loads; per band: load, extent and the
+    // overhang as built.
+    [RunTimeState] private float[] _sectionLoad = [], _sectionBuilt = [];
+    [RunTimeState] private BandLoad[] _bandLoads = [];
+    [RunTimeState] private float[] _builtOverhang = [];
+
+    /// <summary>Standing pieces that gave way under their load so far (each also counts as a support failure).</summary>
+    [field: RunTimeState] public int CrushedPieces { get; private set; }
 
     /// <summary>Parts the support model let fall so far.</summary>
     [field: RunTimeState] public int SupportFailures { get; private set; }
@@ -80,11 +110,25 @@ public sealed partial class Connectivity
         int stand = MarkStanding(mark);
         foreach (var s in _byHeight) s.slenderLimit = slenderPieces > 0 ? Math.Max(slenderPieces, s.columnRun) : int.MaxValue;
         foreach (var s in _byHeight) s.linkCapacity = linkMoment;
+        ClearLoads();
         ForEachHangingPart(mark, stand, (moment, holding) =>
         {
             float need = designMargin * moment / holding;
             foreach (var p in _part) p.linkCapacity = MathF.Max(linkMoment, need);
+            ShedOnHolders(stand, holding);
         });
+        PassLoadsDown(mark, stand);
+        IndexSections(mark, stand);
+    }
+
+    private void ClearLoads()
+    {
+        if (crushMargin <= 0) return;
+        foreach (var s in _byHeight)
+        {
+            s.load = 0;
+            s.loadAt = Vector2.Zero;
+        }
     }
 
     /// <summary>
@@ -98,6 +142,7 @@ public sealed partial class Connectivity
         if (!supportModel || _byHeight.Length == 0) return false;
         int stand = MarkStanding(mark);
         int buckled = _mark; // MarkStanding's buckle mark
+        ClearLoads();
         ForEachHangingPart(mark, stand, (moment, holding) =>
         {
             float capacity = float.PositiveInfinity;
@@ -108,8 +153,181 @@ public sealed partial class Connectivity
                 buckles |= p.buckleMark == buckled;
             }
             if (buckles || moment > capacity * holding) _failing.Add(new List<Shard>(_part));
+            else ShedOnHolders(stand, holding);
         });
+        PassLoadsDown(mark, stand);
+        int crushed = CrushOverloaded(mark, stand);
+        if (crushed > 0)
+        {
+            CrushedPieces += crushed;
+            if (_recountIn < 0) _recountIn = crushDelay;
+        }
         return _failing.Count > 0;
+    }
+
+    /// <summary>The hanging part in <see cref="_part"/> weighs on the standing pieces holding it, evenly per link.</summary>
+    private void ShedOnHolders(int stand, int holding)
+    {
+        if (crushMargin <= 0) return;
+        float weight = 0;
+        var at = Vector2.Zero;
+        foreach (var p in _part)
+        {
+            weight += p.weight;
+            at += p.weight * new Vector2(p.centre.X, p.centre.Z);
+        }
+        float share = 1f / holding;
+        foreach (var p in _part)
+        {
+            foreach (var n in p.neighbours)
+            {
+                if (!IsStanding(n, stand)) continue;
+                n!.load += share * weight;
+                n.loadAt += share * at;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Top down over the standing pieces: each one's load (its weight, what was passed to it from above and what
+    /// hanging parts put on it, already in <see cref="Shard.load"/>) goes on to the standing pieces under it, split
+    /// evenly; on the ground it ends.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void PassLoadsDown(int mark, int stand)
+    {
+        if (crushMargin <= 0) return;
+        for (int i = _byHeight.Length - 1; i >= 0; i--)
+        {
+            var s = _byHeight[i];
+            if (s.standMark != stand || s.visitMark != mark || s.rigid.activation.connect != this) continue;
+            s.load += s.weight;
+            s.loadAt += s.weight * new Vector2(s.centre.X, s.centre.Z);
+            var kinds = s.linkKinds;
+            int below = 0;
+            for (int k = 0; k < kinds.Length; k++)
+                if (kinds[k] == LinkKind.Below && IsStanding(s.neighbours[k], stand)) below++;
+            if (below == 0) continue;
+            float share = 1f / below;
+            for (int k = 0; k < kinds.Length; k++)
+            {
+                if (kinds[k] != LinkKind.Below || !IsStanding(s.neighbours[k], stand)) continue;
+                var n = s.neighbours[k]!;
+                n.load += share * s.load;
+                n.loadAt += share * s.loadAt;
+            }
+        }
+    }
+
+    private bool IsStanding(Shard? n, int stand) => n != null && n.standMark == stand && n.rigid.activation.connect == this;
+
+    /// <summary>
+    /// Gives every piece its cross-section and band (fixed while held) and records what the intact structure puts
+    /// on them: the intact loads per section and how far each band's load lies outside what stands in it.
+    /// </summary>
+    private void IndexSections(int mark, int stand)
+    {
+        var sections = new Dictionary<long, int>();
+        int bands = 0;
+        foreach (var s in _byHeight)
+        {
+            s.band = Math.Max(0, (int)MathF.Floor((s.centre.Y - s.halfHeight - _groundY) / MathF.Max(crushBand, 0.01f) + 0.01f));
+            bands = Math.Max(bands, s.band + 1);
+            float cell = MathF.Max(crushCell, 0.01f);
+            long key = (long)s.band << 40 | ((long)MathF.Floor(s.centre.X / cell) & 0xFFFFF) << 20 | ((long)MathF.Floor(s.centre.Z / cell) & 0xFFFFF);
+            if (!sections.TryGetValue(key, out s.section)) sections[key] = s.section = sections.Count;
+        }
+        _sectionLoad = new float[sections.Count];
+        _sectionBuilt = new float[sections.Count];
+        _bandLoads = new BandLoad[bands];
+        _builtOverhang = new float[bands];
+        foreach (var s in _byHeight) s.designLoad = s.standMark == stand ? s.load : 0f;
+        GatherLoads(mark, stand);
+        for (int b = 0; b < bands; b++) _builtOverhang[b] = _bandLoads[b].Overhang;
+    }
+
+    /// <summary>
+    /// Sums the standing pieces' loads and intact loads per cross-section, and their loads per band (with the band's
+    /// extent).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void GatherLoads(int mark, int stand)
+    {
+        Array.Clear(_sectionLoad);
+        Array.Clear(_sectionBuilt);
+        Array.Clear(_bandLoads);
+        foreach (var s in _byHeight)
+        {
+            if (s.standMark != stand || s.visitMark != mark || s.rigid.activation.connect != this) continue;
+            _sectionLoad[s.section] += s.load;
+            _sectionBuilt[s.section] += s.designLoad;
+            var p = new Vector2(s.centre.X, s.centre.Z);
+            ref var b = ref _bandLoads[s.band];
+            if (b.Load == 0 && b.At == Vector2.Zero) b.Min = b.Max = p;
+            b.Load += s.load;
+            b.At += s.loadAt;
+            b.Min = Vector2.Min(b.Min, p);
+            b.Max = Vector2.Max(b.Max, p);
+        }
+    }
+
+    /// <summary>
+    /// Every standing piece of a cross-section loaded past <see cref="crushMargin"/> times its intact load, and of
+    /// the lowest band that tips, goes into <see cref="_failing"/> on its own. Returns how many.
+    /// </summary>
+    /// <remarks>A section's intact load counts only the pieces still standing in it: one that lost pieces carries more on fewer.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int CrushOverloaded(int mark, int stand)
+    {
+        if (crushMargin <= 0 || _sectionLoad.Length == 0) return 0;
+        GatherLoads(mark, stand);
+        bool any = false;
+        for (int i = 0; i < _sectionLoad.Length && !any; i++) any = Overloaded(i);
+        int tipping = -1;
+        for (int b = 0; b < _bandLoads.Length && tipping < 0; b++)
+            if (_bandLoads[b].Load > crushMinLoad && _bandLoads[b].Overhang > _builtOverhang[b] + tipMargin) tipping = b;
+        if (!any && tipping < 0) return 0;
+        int crushed = 0;
+        foreach (var s in _byHeight)
+        {
+            if (s.standMark != stand || s.visitMark != mark || s.rigid.activation.connect != this) continue;
+            if (s.band != tipping && !Overloaded(s.section)) continue;
+            _failing.Add([s]);
+            crushed++;
+        }
+        return crushed;
+    }
+
+    private bool Overloaded(int section) => _sectionLoad[section] > crushMinLoad && _sectionLoad[section] > crushMargin * _sectionBuilt[section];
+
+    /// <summary>A band's standing pieces: the load through them, its horizontal centre and their extent.</summary>
+    private struct BandLoad
+    {
+        public float Load;
+        public Vector2 At, Min, Max;
+
+        /// <summary>How far (metres) the load's centre lies outside the pieces' extent; 0 inside.</summary>
+        public readonly float Overhang
+        {
+            get
+            {
+                if (!(Load > 0)) return 0;
+                var c = At / Load;
+                var d = Vector2.Max(Min - c, c - Max);
+                return MathF.Max(0, MathF.Max(d.X, d.Y));
+            }
+        }
+    }
+
+    /// <summary>Looks at the structure again a little after pieces gave way; true when it did.</summary>
+    private bool RecountAfterCrush(float dt)
+    {
+        if (_recountIn < 0) return false;
+        _recountIn -= dt;
+        if (_recountIn > 0) return false;
+        _recountIn = -1f;
+        CollapseUnsupported();
+        return true;
     }
 
     /// <summary>

@@ -31,6 +31,12 @@ public sealed class Shard : Component
     /// <summary>Tallest column (pieces) this piece may top before it buckles: at least what it was built as.</summary>
     [RunTimeState] internal int slenderLimit;
     [RunTimeState] internal int columnRun;
+    /// <summary>Load (mean piece masses) through the piece in the last support pass, and in the intact structure.</summary>
+    [RunTimeState] internal float load, designLoad;
+    /// <summary>Index of the piece's cross-section and of its height band (Connectivity.Support).</summary>
+    [RunTimeState] internal int section, band;
+    /// <summary>Sum of load times horizontal (x, z) position, world metres: the load's centre is this over <see cref="load"/>.</summary>
+    [RunTimeState] internal System.Numerics.Vector2 loadAt;
     [RunTimeState] internal int standMark, hangMark, walkMark, buckleMark;
     [RunTimeState] internal System.Numerics.Vector3 holder;
 

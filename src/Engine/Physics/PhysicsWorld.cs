@@ -201,11 +201,21 @@ public sealed partial class PhysicsWorld : IDisposable
     public RigidBody? CarrierOf(Node node) =>
         _carriers.TryGetValue(node, out var rb) && !rb.IsDestroyed ? rb : null;
 
-    internal void SetCarrier(Node node, RigidBody body) => _carriers[node] = body;
+    /// <summary>
+    /// Bumped whenever a node starts or stops being carried, or a carried node goes: what was worked out from
+    /// <see cref="CarrierOf"/> before may be stale (a carrier destroyed since shows in its own IsDestroyed).
+    /// </summary>
+    public int CarrierRevision { get; private set; }
+
+    internal void SetCarrier(Node node, RigidBody body)
+    {
+        _carriers[node] = body;
+        CarrierRevision++;
+    }
 
     internal void ClearCarrier(Node node, RigidBody body)
     {
-        if (_carriers.TryGetValue(node, out var rb) && rb == body) _carriers.Remove(node);
+        if (_carriers.TryGetValue(node, out var rb) && rb == body && _carriers.Remove(node)) CarrierRevision++;
     }
 
     // Components report changes here; the parts above apply them.
@@ -223,7 +233,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void OnNodeDestroyed(Node node)
     {
         _contacts.OnNodeDestroyed(node);
-        _carriers.Remove(node);
+        if (_carriers.Remove(node)) CarrierRevision++;
     }
 
     public void Dispose()

@@ -97,4 +97,51 @@ public class SupportModelTests
         Assert.Equal(0, site.Structure.SupportFailures);
         Assert.Equal(held - 1, site.Structure.HeldCount);
     }
+
+    [Theory]
+    [InlineData(2, true)]  // a quarter of the base left: the section over it carries four times its load
+    [InlineData(3, false)] // three eighths left: loaded more, within the margin
+    public void A_tall_block_left_on_a_strip_of_its_base_gives_way_under_its_weight(int keepBricks, bool falls)
+    {
+        // Two walls 8 bricks long and 8 m tall, joined by two floors; the lowest course is cut but for the middle.
+        using var site = new Site("""
+            { "type": "wall", "length": 4, "height": 8 },
+            { "type": "wall", "position": [0, 0, 1], "length": 4, "height": 8 },
+            { "type": "floor", "position": [0, 2, 0.5], "width": 4, "depth": 1.25 },
+            { "type": "floor", "position": [0, 4, 0.5], "width": 4, "depth": 1.25 }
+            """);
+        int held = site.Structure.HeldCount;
+        var cut = site.Held(p => p.Y < 0.3f && MathF.Abs(p.X) > 0.25f * keepBricks);
+        site.Structure.Break(cut);
+        for (int i = 0; i < 60; i++) site.World.Step(1 / 60f);
+
+        if (falls)
+        {
+            Assert.True(site.Structure.CrushedPieces > 0);
+            Assert.True(site.Structure.HeldCount < 10, $"{site.Structure.HeldCount} of {held} pieces still held");
+        }
+        else
+        {
+            Assert.Equal(0, site.Structure.CrushedPieces);
+            Assert.Equal(held - cut.Count, site.Structure.HeldCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_wall_corbelled_out_over_a_narrow_foot_tips_over_it(bool tipping)
+    {
+        // Every course reaches half a brick further left than the one under it: each piece stands on the one below,
+        // but the wall's weight lies far beyond its one-metre foot at the right end.
+        using var site = new Site("""{ "type": "wall", "length": 6, "height": 4 }""");
+        if (!tipping) site.Structure.tipMargin = float.PositiveInfinity;
+        site.Structure.Break(site.Held(p => p.X < 2 - p.Y));
+        int left = site.Structure.HeldCount;
+        for (int i = 0; i < 60; i++) site.World.Step(1 / 60f);
+
+        if (tipping) Assert.Equal(0, site.Structure.HeldCount);
+        else Assert.Equal(left, site.Structure.HeldCount);
+        Assert.Equal(tipping, site.Structure.CrushedPieces > 0);
+    }
 }

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Demolition.App.Rendering;
+
+/// <summary>
+/// Cubes that stopped moving (resting debris, the ground), kept in GPU buffers between frames, one per cell of a
+/// ground grid (so a cell out of view is skipped). A cube's faces are written once, when it joins: those the
+/// camera could see from anywhere within <see cref="EyeMargin"/> of where it stood then, wound outward so that
+/// back-face culling drops the ones turned away; all cells are written again only when the camera moves further.
+/// Quads are packed (a cube that leaves hands its place to the cell's last quads), and only the changed range of a
+/// cell is uploaded: a frame where nothing joins or leaves costs one draw call per cell in view and no CPU work per
+/// cube. Needs a GL context.
+/// </summary>
+internal sealed unsafe class StillCubePages : IDisposable
+{
+    /// <summary>Metres the camera may move before the faces are chosen again.</summary>
+    public const float EyeMargin = 1f;
+    private const float CellSize = 8f;
+    /// <summary>Quads per buffer: 4 vertices each within 16-bit indices.</summary>
+    private const int MaxCellQuads = 16383;
+
+    internal sealed class Cell
+    {
+        public Mesh Mesh;
+        /// <summary>Quads the GPU buffers hold (0: none made yet).</summary>
+        public int Capacity;
+        public Vector3[] Pos = new Vector3[256];
+        public Vector3[] Nor = new Vector3[256];
+        public Vector2[] Uv = new Vector2[256];
+        public uint[] Col = new uint[256];
+        /// <summary>The cube each quad belongs to, and which of that cube's quads it is.</summary>
+        public MergedPiece?[] Owner = new MergedPiece?[64];
+        public byte[] OwnerQuad = new byte[64];
+        public int Count;
+        /// <summary>Quads written since the last upload: [DirtyLo, DirtyHi).</summary>
+        public int DirtyLo = int.MaxValue, DirtyHi;
+        /// <summary>Bounds of what was written since the cell was last emptied (they only grow until then).</summary>
+        public Vector3 Min = new(float.PositiveInfinity), Max = new(float.NegativeInfinity);
+        /// <summary>Cubes in the cell.</summary>
+        public int Cubes;
+    }
+
+    private readonly Dictionary<(int, int), Cell> _cells = new();
+    private readonly List<Cell> _cellList = new();
+    private readonly List<MergedPiece> _scratch = new();
+    private Vector3 _eye;
+    private bool _hasEye;
+
+    /// <summary>Cubes held.</summary>
+    public int Count { get; private set; }
+    /// <summary>Quads held (drawn or culled).</summary>
+    public int QuadCount { get; private set; }
+
+    /// <summary>Quads sent to the GPU by the last <see cref="Draw"/>.</summary>
+    public int LastQuadsDrawn { get; private set; }
+
+    /// <summary>Starts a frame seen from <paramref name="eye"/>: when it moved too far, every cube's faces are chosen again.</summary>
+    public void BeginFrame(Vector3 eye)
+    {
+        if (!_hasEye)
+        {
+            _eye = eye;
+            _hasEye = true;
+            return;
+        }
+        if (Vector3.DistanceSquared(eye, _eye) <= EyeMargin * EyeMargin) return;
+        _eye = eye;
+        _scratch.Clear();
+        foreach (var cell in _cellList)
+        {
+            for (int q = 0; q < cell.Count; q++)
+                if (cell.OwnerQuad[q] == 0) _scratch.Add(cell.Owner[q]!);
+        }
+        // Cubes with no quad written (all faces turned away) are found through their cell's cube count instead.
+        foreach (var cell in _cellList)
+        {
+            cell.Count = 0;
+            cell.Cubes = 0;
+            cell.DirtyLo = int.MaxValue;
+            cell.DirtyHi = 0;
+            cell.Min = new Vector3(float.PositiveInfinity);
+            cell.Max = new Vector3(float.NegativeInfinity);
+        }
+        var kept = _zeroQuad;
+        _zeroQuad = new HashSet<MergedPiece>(ReferenceEqualityComparer.Instance);
+        Count = QuadCount = 0;
+        foreach (var e in _scratch) Readd(e);
+        foreach (var e in kept) Readd(e);
+        _scratch.Clear();
+    }
+
+    /// <summary>Cubes in cells with no quad of their own (every face turned away or covered), so that a rebuild still finds them.</summary>
+    private HashSet<MergedPiece> _zeroQuad = new(ReferenceEqualityComparer.Instance);
+
+    private void Readd(MergedPiece e)
+    {
+        e.StillCell = null;
+        e.StillQuadCount = 0;
+        TryAdd(e, e.Renderer.Node.Transform.LocalToWorld, e.SlotRgba, e.SlotHidden); // a full cell leaves it to be drawn another way
+    }
+
+    /// <summary>
+    /// Puts a cube in its cell from its world matrix (row-vector; rows its scaled local axes), leaving out the
+    /// <paramref name="hidden"/> faces, and notes on the entry what it was written from; false when its cell is full
+    /// (then draw it another way).
+    /// </summary>
+    public bool Add(MergedPiece e, in Matrix4x4 world, uint rgba, int hidden, int version, bool casts)
+    {
+        e.SlotVersion = version;
+        e.SlotRgba = rgba;
+        e.SlotHidden = hidden;
+        e.SlotCentre = world.Translation;
+        e.SlotCasts = casts;
+        return TryAdd(e, world, rgba, hidden);
+    }
+
+    private bool TryAdd(MergedPiece e, in Matrix4x4 world, uint rgba, int hidden)
+    {
+        var t = world.Translation;
+        var key = ((int)MathF.Floor(t.X / CellSize), (int)MathF.Floor(t.Z / CellSize));
+        if (!_cells.TryGetValue(key, out var cell))
+        {
+            cell = new Cell();
+            _cells[key] = cell;
+            _cellList.Add(cell);
+        }
+        if (cell.Count + 6 > MaxCellQuads) return false;
+        e.StillCell = cell;
+        e.StillQuads ??= new int[6];
+        e.StillQuadCount = 0;
+        cell.Cubes++;
+        Count++;
+        var ax = new Vector3(world.M11, world.M12, world.M13);
+        var ay = new Vector3(world.M21, world.M22, world.M23);
+        var az = new Vector3(world.M31, world.M32, world.M33);
+        var toEye = _eye - t;
+        // The same axes and face coordinates as the moving cubes' stream, so that a cube looks the same in both.
+        Face(cell, e, t, ax, ay, az, toEye, rgba, hidden, 0);
+        Face(cell, e, t, ay, az, ax, toEye, rgba, hidden, 2);
+        Face(cell, e, t, az, ax, ay, toEye, rgba, hidden, 4);
+        if (e.StillQuadCount == 0) _zeroQuad.Add(e);
+        return true;
+    }
+
+    private void Face(Cell cell, MergedPiece e, Vector3 t, Vector3 a, Vector3 b, Vector3 c, Vector3 toEye, uint rgba, int hidden, int face)
+    {
+        float len = a.Length();
+        float d = Vector3.Dot(toEye, a), half = 0.5f * len * len, slack = EyeMargin * len;
+        if (d > half - slack && (hidden & (1 << face)) == 0) Quad(cell, e, t, a, b, c, rgba);
+        if (d < -half + slack && (hidden & (1 << (face + 1))) == 0) Quad(cell, e, t, -a, b, c, rgba);
+    }
+
+    private void Quad(Cell cell, MergedPiece e, Vector3 t, Vector3 a, Vector3 b, Vector3 c, uint rgba)
+    {
+        int q = cell.Count++;
+        Ensure(cell, cell.Count);
+        cell.Owner[q] = e;
+        cell.OwnerQuad[q] = (byte)e.StillQuadCount;
+        e.StillQuads![e.StillQuadCount++] = q;
+        QuadCount++;
+        var centre = t + a * 0.5f;
+        var hb = b * 0.5f;
+        var hc = c * 0.5f;
+        var n = Vector3.Normalize(a);
+        float u = 0.5f * b.Length(), w = 0.5f * c.Length();
+        // Counter-clockwise seen from outside, like the chunk meshes (a mirroring matrix would turn it inside out).
+        bool flip = Vector3.Dot(Vector3.Cross(b, c), a) < 0;
+        int v = q * 4, i1 = flip ? 3 : 1, i3 = flip ? 1 : 3;
+        cell.Pos[v] = centre - hb - hc;
+        cell.Pos[v + i1] = centre + hb - hc;
+        cell.Pos[v + 2] = centre + hb + hc;
+        cell.Pos[v + i3] = centre - hb + hc;
+        cell.Uv[v] = new Vector2(-u, -w);
+        cell.Uv[v + i1] = new Vector2(u, -w);
+        cell.Uv[v + 2] = new Vector2(u, w);
+        cell.Uv[v + i3] = new Vector2(-u, w);
+        cell.Nor[v] = cell.Nor[v + 1] = cell.Nor[v + 2] = cell.Nor[v + 3] = n;
+        cell.Col[v] = cell.Col[v + 1] = cell.Col[v + 2] = cell.Col[v + 3] = rgba;
+        for (int k = 0; k < 4; k++)
+        {
+            cell.Min = Vector3.Min(cell.Min, cell.Pos[v + k]);
+            cell.Max = Vector3.Max(cell.Max, cell.Pos[v + k]);
+        }
+        Dirty(cell, q);
+    }
+
+    private static void Dirty(Cell cell, int q)
+    {
+        cell.DirtyLo = Math.Min(cell.DirtyLo, q);
+        cell.DirtyHi = Math.Max(cell.DirtyHi, q + 1);
+    }
+
+    private static void Ensure(Cell cell, int quads)
+    {
+        if (quads <= cell.Owner.Length) return;
+        int size = Math.Max(quads, cell.Owner.Length * 2);
+        Array.Resize(ref cell.Owner, size);
+        Array.Resize(ref cell.OwnerQuad, size);
+        Array.Resize(ref cell.Pos, size * 4);
+        Array.Resize(ref cell.Nor, size * 4);
+        Array.Resize(ref cell.Uv, size * 4);
+        Array.Resize(ref cell.Col, size * 4);
+    }
+
+    /// <summary>Takes the cube out of its cell.</summary>
+    public void Remove(MergedPiece e)
+    {
+        if (e.StillCell is not { } cell) return;
+        e.StillCell = null;
+        // Last first: a quad of this cube moved into an earlier hole is found again through its owner's list.
+        for (int k = e.StillQuadCount - 1; k >= 0; k--) RemoveQuad(cell, e.StillQuads![k]);
+        if (e.StillQuadCount == 0) _zeroQuad.Remove(e);
+        e.StillQuadCount = 0;
+        cell.Cubes--;
+        Count--;
+    }
+
+    private void RemoveQuad(Cell cell, int q)
+    {
+        int last = --cell.Count;
+        QuadCount--;
+        if (q != last)
+        {
+            var o = cell.Owner[last]!;
+            int k = cell.OwnerQuad[last];
+            cell.Owner[q] = o;
+            cell.OwnerQuad[q] = (byte)k;
+            o.StillQuads![k] = q;
+            Array.Copy(cell.Pos, last * 4, cell.Pos, q * 4, 4);
+            Array.Copy(cell.Nor, last * 4, cell.Nor, q * 4, 4);
+            Array.Copy(cell.Uv, last * 4, cell.Uv, q * 4, 4);
+            Array.Copy(cell.Col, last * 4, cell.Col, q * 4, 4);
+            Dirty(cell, q);
+        }
+        cell.Owner[last] = null;
+        if (cell.DirtyHi > cell.Count) cell.DirtyHi = cell.Count;
+    }
+
+    /// <summary>Takes out the cubes that <paramref name="stale"/> picks.</summary>
+    public void RemoveWhere(Func<MergedPiece, bool> stale)
+    {
+        _scratch.Clear();
+        foreach (var cell in _cellList)
+        {
+            for (int q = 0; q < cell.Count; q++)
+                if (cell.OwnerQuad[q] == 0 && stale(cell.Owner[q]!)) _scratch.Add(cell.Owner[q]!);
+        }
+        foreach (var e in _zeroQuad)
+            if (stale(e)) _scratch.Add(e);
+        foreach (var e in _scratch) Remove(e);
+        _scratch.Clear();
+    }
+
+    /// <summary>Uploads what changed, then draws the cells in view with back faces culled; returns the draw calls.</summary>
+    public int Draw(LitShader shader, in Frustum frustum)
+    {
+        int calls = 0;
+        LastQuadsDrawn = 0;
+        shader.SetUnlit(false);
+        Rlgl.EnableBackfaceCulling();
+        foreach (var cell in _cellList)
+        {
+            if (cell.Count == 0) continue;
+            Upload(cell);
+            var centre = (cell.Min + cell.Max) * 0.5f;
+            if (!frustum.SphereVisible(centre, (cell.Max - cell.Min).Length() * 0.5f)) continue;
+            var mesh = cell.Mesh;
+            mesh.TriangleCount = cell.Count * 2;
+            Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
+            calls++;
+            LastQuadsDrawn += cell.Count;
+        }
+        return calls;
+    }
+
+    private static void Upload(Cell cell)
+    {
+        if (cell.Capacity < cell.Count)
+        {
+            if (cell.Capacity > 0) Raylib.UnloadMesh(cell.Mesh);
+            cell.Capacity = Math.Min(MaxCellQuads, Math.Max(cell.Count + cell.Count / 2, 256));
+            cell.Mesh = CubeFaceStream.CreatePage(cell.Capacity);
+            cell.DirtyLo = 0;
+            cell.DirtyHi = cell.Count;
+        }
+        if (cell.DirtyLo >= cell.DirtyHi)
+        {
+            cell.DirtyLo = int.MaxValue;
+            cell.DirtyHi = 0;
+            return;
+        }
+        int v = cell.DirtyLo * 4, count = (cell.DirtyHi - cell.DirtyLo) * 4;
+        var mesh = cell.Mesh;
+        fixed (Vector3* p = &cell.Pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, v * 12);
+        fixed (Vector3* p = &cell.Nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, v * 12);
+        fixed (Vector2* p = &cell.Uv[v]) Raylib.UpdateMeshBuffer(mesh, 1, p, count * 8, v * 8);
+        fixed (uint* p = &cell.Col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, v * 4);
+        cell.DirtyLo = int.MaxValue;
+        cell.DirtyHi = 0;
+    }
+
+    /// <summary>Forgets every cube (their entries are left in no cell); the buffers are kept for reuse.</summary>
+    public void Clear()
+    {
+        _scratch.Clear();
+        foreach (var cell in _cellList)
+        {
+            for (int q = 0; q < cell.Count; q++) if (cell.Owner[q] is { } e) e.StillCell = null;
+            Array.Clear(cell.Owner);
+            cell.Count = cell.Cubes = 0;
+            cell.DirtyLo = int.MaxValue;
+            cell.DirtyHi = 0;
+            cell.Min = new Vector3(float.PositiveInfinity);
+            cell.Max = new Vector3(float.NegativeInfinity);
+        }
+        foreach (var e in _zeroQuad) e.StillCell = null;
+        _zeroQuad.Clear();
+        Count = QuadCount = 0;
+        _hasEye = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var cell in _cellList)
+            if (cell.Capacity > 0) Raylib.UnloadMesh(cell.Mesh);
+        _cellList.Clear();
+        _cells.Clear();
+        _zeroQuad.Clear();
+        Count = QuadCount = 0;
+    }
+}
