@@ -31,6 +31,9 @@ internal static class FaceCover
             var nSize = AxisLengths(nm);
             var limit = new Vector3(0.5f) + new Vector3(Slack) / Vector3.Max(nSize, new Vector3(1e-4f));
             var towards = nm.Translation - centre;
+            // The piece's local frame in the neighbour's: a probe (x, y, z) lands at x*X + y*Y + z*Z + T there.
+            var toN = m * inv;
+            var T = toN.Translation;
             for (int face = 0; face < 6; face++)
             {
                 int axis = face >> 1;
@@ -38,19 +41,17 @@ internal static class FaceCover
                 var axisDir = Axis(m, axis);
                 if (Vector3.Dot(towards, axisDir) * sign <= 0) continue;
                 float outward = sign * (0.5f + Push / MathF.Max(Get(size, axis), 1e-4f));
+                // The probes' grid runs along the face's two other axes, in the order of the local coordinates.
+                var centreN = T + outward * Axis(toN, axis);
+                var du = Axis(toN, axis == 0 ? 1 : 0);
+                var dv = Axis(toN, axis == 2 ? 1 : 2);
                 ushort mask = 0;
                 int k = 0;
                 foreach (float u in s_grid)
                 {
                     foreach (float v in s_grid)
                     {
-                        var local = axis switch
-                        {
-                            0 => new Vector3(outward, u, v),
-                            1 => new Vector3(u, outward, v),
-                            _ => new Vector3(u, v, outward),
-                        };
-                        var q = Vector3.Abs(Vector3.Transform(Vector3.Transform(local, m), inv));
+                        var q = Vector3.Abs(centreN + u * du + v * dv);
                         if (q.X <= limit.X && q.Y <= limit.Y && q.Z <= limit.Z) mask |= (ushort)(1 << k);
                         k++;
                     }

@@ -108,13 +108,18 @@ internal sealed class HeldPieceMeshes : IDisposable
         return true;
     }
 
-    /// <summary>The faces of a loose piece that pieces carried by the same body cover, worked out again only when carrying changed.</summary>
+    /// <summary>
+    /// The faces of a loose piece that pieces carried by the same body cover: looked at again only when some body
+    /// started or stopped carrying, and worked out again only when its own carrier's set of pieces changed.
+    /// </summary>
     private int LooseHidden(MergedPiece e, Shard shard)
     {
         if (e.CoverEpoch == _coverEpoch && e.Carrier is not { IsDestroyed: true }) return e.GroupHidden;
-        var carrier = shard.Node.World?.Physics.CarrierOf(shard.Node);
         e.CoverEpoch = _coverEpoch;
+        var carrier = shard.Node.World?.Physics.CarrierOf(shard.Node);
+        if (carrier != null && carrier == e.Carrier && carrier.CarriedRevision == e.CarrierRevision) return e.GroupHidden;
         e.Carrier = carrier;
+        e.CarrierRevision = carrier?.CarriedRevision ?? 0;
         e.GroupHidden = carrier != null ? FaceCover.HiddenFacesInGroup(e.Cover!, carrier.Node) : 0;
         return e.GroupHidden;
     }
@@ -250,6 +255,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         foreach (var group in _pending.GroupBy(e => e.Shard!.rigid?.activation.connect))
         {
             var list = group.Where(e => e.Shard is { IsHeld: true } && !e.Renderer.IsDestroyed).ToList();
+            foreach (var e in list) e.ChunkedAt = e.Renderer.Node.Transform.Position;
             Split(list, 0, list.Count);
         }
         foreach (var e in _pending) e.Pending = false;
@@ -275,7 +281,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         var max = new Vector3(float.NegativeInfinity);
         for (int i = start; i < start + count; i++)
         {
-            var p = list[i].Renderer.Node.Transform.Position;
+            var p = list[i].ChunkedAt;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
@@ -283,8 +289,8 @@ internal sealed class HeldPieceMeshes : IDisposable
         int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
         list.Sort(start, count, Comparer<MergedPiece>.Create((a, b) =>
         {
-            var pa = a.Renderer.Node.Transform.Position;
-            var pb = b.Renderer.Node.Transform.Position;
+            var pa = a.ChunkedAt;
+            var pb = b.ChunkedAt;
             return (axis == 0 ? pa.X.CompareTo(pb.X) : axis == 1 ? pa.Y.CompareTo(pb.Y) : pa.Z.CompareTo(pb.Z));
         }));
         int half = count / 2;

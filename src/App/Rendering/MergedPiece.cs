@@ -17,6 +17,8 @@ internal sealed class MergedPiece(MeshRenderer renderer, Shard? shard)
     public bool InMesh;
     /// <summary>Waiting to be given a chunk.</summary>
     public bool Pending;
+    /// <summary>Where it stood when the chunks were cut (world).</summary>
+    public System.Numerics.Vector3 ChunkedAt;
     /// <summary>Transform version and colour the mesh was built with; a change rebuilds the chunk.</summary>
     public int BuiltVersion;
     public Color BuiltColor;
@@ -25,11 +27,12 @@ internal sealed class MergedPiece(MeshRenderer renderer, Shard? shard)
     public CoverLink[]? Cover;
 
     /// <summary>
-    /// While loose: the body carrying it and the faces that pieces carried with it cover, as worked out at cover epoch
-    /// <see cref="CoverEpoch"/> (see <see cref="HeldPieceMeshes"/>); stale once the epoch moves on or the carrier goes.
+    /// While loose: the body carrying it (looked up at cover epoch <see cref="CoverEpoch"/>, see
+    /// <see cref="HeldPieceMeshes"/>), that body's carried revision, and the faces the pieces it carries cover.
     /// </summary>
     public int CoverEpoch = -1;
     public Demolition.Engine.Physics.RigidBody? Carrier;
+    public int CarrierRevision;
     public int GroupHidden;
 
     /// <summary>Transform version seen in the last frame and for how many frames in a row it has stayed (see <see cref="StillCubePages"/>).</summary>

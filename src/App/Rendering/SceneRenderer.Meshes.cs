@@ -102,9 +102,10 @@ internal sealed unsafe partial class SceneRenderer
                 _castMin = Vector3.Min(_castMin, node.Translation);
                 _castMax = Vector3.Max(_castMax, node.Translation);
             }
-            if (solidCube && hidden != 0x3F && entry != null && (entry.Shard != null || scaleSq >= 2500f))
+            if (solidCube && hidden != 0x3F && entry != null && (entry.Shard != null ? !entry.Shard.IsHeld : scaleSq >= 2500f))
             {
-                // Pieces and the ground: once still for a few frames they move to the still pages (drawn whether in view or not).
+                // Loose pieces and the ground: once still for a few frames they move to the still cells (held pieces
+                // drawn one by one only wait for their chunk).
                 version = r.Node.Transform.Version;
                 if (version != entry.SeenVersion)
                 {

@@ -209,13 +209,18 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void SetCarrier(Node node, RigidBody body)
     {
+        if (_carriers.TryGetValue(node, out var old) && old != body) old.carriedRevision++;
         _carriers[node] = body;
+        body.carriedRevision++;
         CarrierRevision++;
     }
 
     internal void ClearCarrier(Node node, RigidBody body)
     {
-        if (_carriers.TryGetValue(node, out var rb) && rb == body && _carriers.Remove(node)) CarrierRevision++;
+        if (!_carriers.TryGetValue(node, out var rb) || rb != body) return;
+        _carriers.Remove(node);
+        body.carriedRevision++;
+        CarrierRevision++;
     }
 
     // Components report changes here; the parts above apply them.
@@ -233,7 +238,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private void OnNodeDestroyed(Node node)
     {
         _contacts.OnNodeDestroyed(node);
-        if (_carriers.Remove(node)) CarrierRevision++;
+        if (_carriers.Remove(node, out var carrier))
+        {
+            carrier.carriedRevision++;
+            CarrierRevision++;
+        }
     }
 
     public void Dispose()

@@ -29,6 +29,7 @@ public sealed class RigidBody : Component
     private Vector3 _pendingAngularVelocity;
 
     [RunTimeState] internal BodyLink? Link;
+    [RunTimeState] internal int carriedRevision;
     /// <summary>Nodes carried by this body without shapes of their own (<see cref="Carry"/>), with their pose in its frame.</summary>
     internal readonly List<(Transform T, Vector3 Position, Quaternion Rotation)> Riders = new();
     private readonly Dictionary<Transform, int> _riderIndex = new(ReferenceEqualityComparer.Instance);
@@ -328,6 +329,12 @@ public sealed class RigidBody : Component
 
     /// <summary>Number of nodes carried.</summary>
     public int CarriedCount => Riders.Count;
+
+    /// <summary>
+    /// Bumped whenever a node starts or stops being carried by this body, or one it carries goes: what was worked out
+    /// from the set of nodes it carries before may be stale (see <see cref="PhysicsWorld.CarrierRevision"/>).
+    /// </summary>
+    public int CarriedRevision => carriedRevision;
 
     internal void MoveRiders(Vector3 pos, Quaternion rot)
     {

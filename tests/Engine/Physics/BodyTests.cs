@@ -169,4 +169,28 @@ public class BodyTests
         Assert.True(s.World.Physics.Raycast(new Ray(new Vector3(10, 1, 3), new Vector3(0, -1, 0)), 2, out hit), "the plate's collider travelled with the box");
         Assert.Same(loose.GetComponent<RigidBody>(), hit.Collider.AttachedRigidBody);
     }
+
+    [Fact]
+    public void What_a_body_carries_changing_moves_its_carried_revision_and_the_worlds()
+    {
+        using var s = new PhysicsScene();
+        var (_, first) = s.DynamicBox("first", new Vector3(0, 5, 0));
+        var (_, second) = s.DynamicBox("second", new Vector3(3, 5, 0));
+        var rider = s.World.CreateNode("rider");
+        var physics = s.World.Physics;
+        void Moves(Action change, params RigidBody[] bodies)
+        {
+            var before = bodies.Select(b => b.CarriedRevision).ToArray();
+            int world = physics.CarrierRevision;
+            change();
+            for (int i = 0; i < bodies.Length; i++) Assert.NotEqual(before[i], bodies[i].CarriedRevision);
+            Assert.NotEqual(world, physics.CarrierRevision);
+        }
+        Moves(() => first.Carry(rider), first);
+        // Taken over by another body: the world names the new carrier, so the old one no longer counts it.
+        Moves(() => second.Carry(rider), first, second);
+        Moves(() => second.Drop(rider), second);
+        second.Carry(rider);
+        Moves(() => s.World.DestroyImmediate(rider), second);
+    }
 }
