@@ -67,8 +67,11 @@ public sealed partial class Connectivity : Component
         return count;
     }
 
+    protected override void OnDestroy() => StructureList.Of(World).Remove(this);
+
     protected override void Awake()
     {
+        StructureList.Of(World).Add(this);
         var all = Node.GetComponentsInChildren<Shard>(true);
         if (cluster == null)
         {

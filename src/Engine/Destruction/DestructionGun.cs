@@ -166,9 +166,11 @@ public sealed class DestructionGun : Component
         best = null;
         bestPoint = default;
         float bestD2 = range * range;
-        foreach (var c in World.FindObjectsOfType<Connectivity>())
+        var structures = StructureList.Of(World).Items;
+        for (int i = 0; i < structures.Count; i++)
         {
-            if (c.cluster == null) continue;
+            var c = structures[i];
+            if (c.cluster == null || c.IsDestroyed || !c.Node.ActiveInHierarchy) continue;
             foreach (var s in c.cluster.shards)
             {
                 var t = s.Node.Transform;

@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal BodyBinder Bodies => _bodies;
     internal ContactTracker Contacts => _contacts;
+    internal DrivenBodySync Sync => _sync;
     internal RestingBodies Resting => _resting;
 
     /// <summary>Length of one solver substep of the last step, seconds (read on worker threads during the step).</summary>
@@ -178,7 +179,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.ShapesMoved = 0;
         _bodies.Flush();
         _bodies.CheckParents();
-        _sync.SyncFromNodes(dt);
+        _sync.SyncFromNodes(dt, _stepIndex);
         _resting.WakeNearMoving(dt);
         long t1 = Stopwatch.GetTimestamp();
         _subDt = dt / J.SubstepCount;
@@ -190,7 +191,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _sync.KeepSeparatingAwake();
         _contacts.QueryDrivenBodies();
         _contacts.UpdateTriggers();
-        foreach (var l in _bodies.Links) l.Steps++;
         long t3 = Stopwatch.GetTimestamp();
         _contacts.DeliverEvents();
         long t4 = Stopwatch.GetTimestamp();
