@@ -12,8 +12,12 @@ namespace Demolition.App.Hosting;
 public sealed partial class GameHost
 {
     public const string WindowTitle = "Demolition";
-    /// <summary>Longest frame delta handed to the world; a stall (window drag, debugger) does not turn into a jump.</summary>
-    public const float MaxDelta = 0.25f;
+    /// <summary>
+    /// Most fixed steps' worth of time one frame hands the world. A frame that came late (a long draw, a stall) would
+    /// otherwise run more physics steps, and so make itself and the next frame later still; past two steps the game
+    /// runs slower instead, its physics still at the fixed rate, and a stall does not turn into a jump.
+    /// </summary>
+    public const int MaxStepsPerFrame = 2;
 
     private int _appliedFps = -1;
     private bool _hadFocus;
@@ -118,7 +122,7 @@ public sealed partial class GameHost
             BeforeStep(world, frame);
             float dt = Raylib.GetFrameTime();
             if (dt <= 0 || float.IsNaN(dt)) dt = 1f / (_appliedFps > 0 ? _appliedFps : DefaultFrameRate);
-            try { world.Step(Math.Min(dt, MaxDelta)); }
+            try { world.Step(Math.Min(dt, MaxStepsPerFrame * world.Time.FixedDeltaTime)); }
             catch (Exception e) { EngineLog.Exception(e, "frame"); }
             AfterStep(world, frame);
             bool last = ShouldStop(world, frame, out code);

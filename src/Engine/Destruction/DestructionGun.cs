@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Physics;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
@@ -157,14 +158,19 @@ public sealed class DestructionGun : Component
     }
 
     /// <summary>The held piece nearest to the muzzle within range, and the point of it nearest to the muzzle.</summary>
+    // Compiled optimised at its first call: its loop over every held piece would otherwise run unoptimised code in
+    // the first shots.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Nearest(Vector3 origin, out Shard? best, out Vector3 bestPoint)
     {
         best = null;
         bestPoint = default;
         float bestD2 = range * range;
-        foreach (var c in World.FindObjectsOfType<Connectivity>())
+        var structures = StructureList.Of(World).Items;
+        for (int i = 0; i < structures.Count; i++)
         {
-            if (c.cluster == null) continue;
+            var c = structures[i];
+            if (c.cluster == null || c.IsDestroyed || !c.Node.ActiveInHierarchy) continue;
             foreach (var s in c.cluster.shards)
             {
                 var t = s.Node.Transform;

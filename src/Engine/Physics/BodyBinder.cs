@@ -36,6 +36,7 @@ internal sealed class BodyBinder
     private readonly Dictionary<RigidBodyShape, Collider> _addingOwners = new(ReferenceEqualityComparer.Instance);
 
     private long _nextSerial;
+    private long _checkedParentChanges = -1;
 
     public BodyBinder(PhysicsWorld physics, Scene.World scene, Jitter2.World jitter)
     {
@@ -317,7 +318,8 @@ internal sealed class BodyBinder
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.MotionType = MotionType.Static;
-        link = new BodyLink(_physics, node, body) { SyncedVersion = t.Version, Serial = _nextSerial++ };
+        link = new BodyLink(_physics, node, body) { SyncedVersion = t.Version, Serial = _nextSerial++, CreatedStep = _physics.StepCount };
+        t.Watcher = link;
         body.BeginCollide += a => { if (a.Body1 == body) _physics.Contacts.OnBeginCollide(a); };
         body.EndCollide += a => { if (a.Body1 == body) _physics.Contacts.OnEndCollide(a); };
         _links[node] = link;
@@ -332,6 +334,7 @@ internal sealed class BodyBinder
         _physics.Resting.Removed(link);
         foreach (var c in link.Colliders.ToArray()) Detach(c, shapeRemoved: false);
         link.Removed = true;
+        if (link.Node.Transform.Watcher == link) link.Node.Transform.Watcher = null;
         if (link.Rigid != null) { link.Rigid.Link = null; link.Rigid = null; }
         _links.Remove(link.Node);
         int i = link.ListIndex;
@@ -367,6 +370,7 @@ internal sealed class BodyBinder
             if (body.MotionType != MotionType.Dynamic)
             {
                 body.MotionType = MotionType.Dynamic;
+                link.Owner.FindPairs(body);
                 link.MassDirty = true;
                 link.Owner.Resting.WatchAbove(link);
             }
@@ -392,6 +396,9 @@ internal sealed class BodyBinder
     /// <summary>Colliders whose node moved to another parent may now belong to another body.</summary>
     internal void CheckParents()
     {
+        // Only a re-parenting in the world can change a bound collider's parent.
+        if (_scene.ParentChanges == _checkedParentChanges) return;
+        _checkedParentChanges = _scene.ParentChanges;
         for (int i = 0; i < _bound.Count; i++)
         {
             var c = _bound[i];

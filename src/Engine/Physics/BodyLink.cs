@@ -4,7 +4,7 @@ using Demolition.Engine.Scene;
 namespace Demolition.Engine.Physics;
 
 /// <summary>One Jitter body and the node it belongs to: a <see cref="RigidBody"/>'s, or the static body of a node that has colliders only.</summary>
-internal sealed class BodyLink
+internal sealed class BodyLink : ITransformWatcher
 {
     public BodyLink(PhysicsWorld owner, Node node, Jitter2.Dynamics.RigidBody body)
     {
@@ -39,8 +39,12 @@ internal sealed class BodyLink
 
     /// <summary>Node transform version last written to or read from the body.</summary>
     public int SyncedVersion = int.MinValue;
-    /// <summary>Physics steps since the body was created; the first move of a fresh body is a teleport.</summary>
-    public int Steps;
+    /// <summary>Physics step (<see cref="PhysicsWorld.StepCount"/>) in which the body was created; the first move of a fresh body is a teleport.</summary>
+    public long CreatedStep;
+    /// <summary>The node's transform changed since the last sync from nodes (the body is listed for it).</summary>
+    public bool MoveQueued;
+    /// <summary>Stamp of the last sync from nodes that listed this body.</summary>
+    public long SyncMark;
     /// <summary>Seconds a driven body has not moved; after a while it rests as a static body again.</summary>
     public float RestTime;
     public Vector3 TargetPosition;
@@ -58,4 +62,11 @@ internal sealed class BodyLink
     public Quaternion TargetRotation = Quaternion.Identity;
 
     public bool Listening => Owner.HasListeners(Node);
+
+    void ITransformWatcher.TransformChanged()
+    {
+        if (MoveQueued || Removed) return;
+        MoveQueued = true;
+        Owner.Sync.QueueMoved(this);
+    }
 }

@@ -153,11 +153,11 @@ internal sealed class ContactTracker
     internal void QueryDrivenBodies()
     {
         var filter = (ContactFilter)_physics.J.NarrowPhaseFilter!;
-        var links = _physics.Bodies.Links;
+        var links = _physics.Sync.DrivenLinks();
         for (int i = 0; i < links.Count; i++)
         {
             var l = links[i];
-            if (!l.Driven || !l.Body.IsActive) continue;
+            if (!l.Body.IsActive) continue;
             if (!l.HasTrigger && !l.Listening && !l.Colliders.Exists(Listening)) continue;
             l.QueriedStep = _physics.StepCount;
             foreach (var c in l.Colliders)

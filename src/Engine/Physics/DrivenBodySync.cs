@@ -1,4 +1,5 @@
 using System.Numerics;
+using Demolition.Engine.Scene;
 using Jitter2.Dynamics;
 
 namespace Demolition.Engine.Physics;
@@ -26,46 +27,95 @@ internal sealed class DrivenBodySync
     /// <summary>Seconds a node-driven body must rest before it becomes a static body again.</summary>
     public float DrivenRestSeconds { get; set; } = 1f;
 
-    /// <summary>Node poses changed by code reach the bodies: dynamic bodies jump, static ones become driven kinematic bodies.</summary>
-    internal void SyncFromNodes(float dt)
+    /// <summary>Bodies whose node's transform changed since the last sync (<see cref="BodyLink.MoveQueued"/>).</summary>
+    private readonly List<BodyLink> _moved = new();
+    /// <summary>Bodies driven toward their nodes, in the order of the body list as of the last sync.</summary>
+    private readonly List<BodyLink> _driven = new();
+    private readonly List<BodyLink> _work = new();
+    private long _mark;
+    private static readonly Comparison<BodyLink> ByListIndex = static (a, b) => a.ListIndex.CompareTo(b.ListIndex);
+
+    internal void QueueMoved(BodyLink link) => _moved.Add(link);
+
+    /// <summary>
+    /// The bodies driven toward their nodes now, in the order of the body list (main thread; valid until the next
+    /// change of the body list).
+    /// </summary>
+    internal List<BodyLink> DrivenLinks()
     {
-        float teleport2 = TeleportDistance * TeleportDistance;
-        var links = _bodies.Links;
-        for (int i = 0; i < links.Count; i++)
+        _driven.RemoveAll(static l => l.Removed || !l.Driven);
+        _driven.Sort(ByListIndex);
+        return _driven;
+    }
+
+    /// <summary>
+    /// Node poses changed by code reach the bodies: dynamic bodies jump, static ones become driven kinematic bodies.
+    /// Only the bodies whose node moved and the driven ones are looked at, in the order of the body list.
+    /// </summary>
+    internal void SyncFromNodes(float dt, long step)
+    {
+        _mark++;
+        _work.Clear();
+        foreach (var l in _moved)
         {
-            var l = links[i];
-            var t = l.Node.Transform;
-            int version = t.Version;
-            if (l.Dynamic)
-            {
-                if (version != l.SyncedVersion)
-                {
-                    Teleport(l);
-                    if (l.Resting) l.Owner.Resting.Wake(l);
-                }
-                continue;
-            }
+            l.MoveQueued = false;
+            List(l);
+        }
+        _moved.Clear();
+        foreach (var l in _driven)
+            if (l.Driven) List(l);
+        _driven.Clear();
+        if (_work.Count == 0) return;
+        _work.Sort(ByListIndex);
+        float teleport2 = TeleportDistance * TeleportDistance;
+        foreach (var l in _work)
+        {
+            Sync(l, dt, teleport2, step);
+            if (l.Driven) _driven.Add(l);
+        }
+        _work.Clear();
+    }
+
+    private void List(BodyLink l)
+    {
+        if (l.Removed || l.SyncMark == _mark) return;
+        l.SyncMark = _mark;
+        _work.Add(l);
+    }
+
+    private void Sync(BodyLink l, float dt, float teleport2, long step)
+    {
+        var t = l.Node.Transform;
+        int version = t.Version;
+        if (l.Dynamic)
+        {
             if (version != l.SyncedVersion)
             {
-                l.SyncedVersion = version;
-                var pos = t.Position;
-                var rot = t.Rotation;
-                if (l.Steps == 0 || Vector3.DistanceSquared(pos, l.Body.Position.ToV()) > teleport2)
-                {
-                    Teleport(l);
-                    continue;
-                }
-                l.TargetPosition = pos;
-                l.TargetRotation = rot;
-                l.RestTime = 0;
-                if (!l.Driven)
-                {
-                    l.Driven = true;
-                    l.Body.MotionType = MotionType.Kinematic;
-                }
+                Teleport(l);
+                if (l.Resting) l.Owner.Resting.Wake(l);
             }
-            if (l.Driven) Drive(l, dt);
+            return;
         }
+        if (version != l.SyncedVersion)
+        {
+            l.SyncedVersion = version;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            if (l.CreatedStep == step || Vector3.DistanceSquared(pos, l.Body.Position.ToV()) > teleport2)
+            {
+                Teleport(l);
+                return;
+            }
+            l.TargetPosition = pos;
+            l.TargetRotation = rot;
+            l.RestTime = 0;
+            if (!l.Driven)
+            {
+                l.Driven = true;
+                l.Body.MotionType = MotionType.Kinematic;
+            }
+        }
+        if (l.Driven) Drive(l, dt);
     }
 
     /// <summary>Sets a kinematic body's velocities so that it reaches its node's pose by the end of the step.</summary>
@@ -111,6 +161,11 @@ internal sealed class DrivenBodySync
     internal void SyncToNodes()
     {
         var active = _jitter.RigidBodies.Active;
+        // Most moving bodies share a parent (the debris of a structure): its inverse is worked out once.
+        Transform? parent = null;
+        int parentVersion = 0;
+        Matrix4x4 parentInverse = default;
+        Quaternion parentInverseRotation = default;
         for (int i = 0; i < active.Length; i++)
         {
             var body = active[i];
@@ -118,7 +173,20 @@ internal sealed class DrivenBodySync
             var t = l.Node.Transform;
             var pos = body.Position.ToV();
             var rot = body.Orientation.ToQ();
-            t.SetWorldPose(pos, rot);
+            var p = l.Node.Parent?.Transform;
+            if (p != null && (p != parent || p.Version != parentVersion))
+            {
+                parent = p;
+                parentInverse = p.WorldToLocal;
+                parentInverseRotation = Quaternion.Inverse(p.Rotation);
+                parentVersion = p.Version;
+            }
+            // The body's own move is not news to the sync from nodes: only its children's are.
+            bool queued = l.MoveQueued;
+            l.MoveQueued = true;
+            if (p == null) t.SetWorldPose(pos, rot);
+            else t.SetWorldPose(pos, rot, parentInverse, parentInverseRotation);
+            l.MoveQueued = queued;
             l.SyncedVersion = t.Version;
             if (l.FollowerCount > 0) MoveFollowers(l, pos, rot);
             if (l.Rigid is { Riders.Count: > 0 } rider) rider.MoveRiders(pos, rot);

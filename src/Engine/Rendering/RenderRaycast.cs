@@ -16,8 +16,11 @@ public static class RenderRaycast
         float best = maxDistance;
         bool found = false;
         var set = world.MeshRenderers;
-        for (int i = 0; i < set.Count; i++)
+        var bounds = RenderBounds.Of(world);
+        int count = bounds.Update(set);
+        for (int i = 0; i < count; i++)
         {
+            if (!bounds.MayHit(i, ray, best)) continue;
             var r = set[i];
             var node = r.Node;
             if ((layerMask & (1 << node.Layer)) == 0) continue;
@@ -55,13 +58,22 @@ public static class RenderRaycast
     };
 
     /// <summary>Rejects by the world-space bounding sphere before the matrix inverse.</summary>
-    private static bool MayHit(Ray ray, in Matrix4x4 m, float localRadius, float maxDistance)
+    private static bool MayHit(Ray ray, in Matrix4x4 m, float localRadius, float maxDistance) =>
+        SphereMayHit(ray, m.Translation, localRadius * LargestScale(m), maxDistance);
+
+    /// <summary>The largest scale of the matrix's axes.</summary>
+    internal static float LargestScale(in Matrix4x4 m)
     {
         float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
         float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
-        float radius = localRadius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        var toCenter = m.Translation - ray.Origin;
+        return MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+    }
+
+    /// <summary>Whether the ray may meet the sphere within <paramref name="maxDistance"/>.</summary>
+    internal static bool SphereMayHit(in Ray ray, Vector3 center, float radius, float maxDistance)
+    {
+        var toCenter = center - ray.Origin;
         float along = Vector3.Dot(toCenter, ray.Direction);
         if (along < -radius || along > maxDistance + radius) return false;
         float distSq = toCenter.LengthSquared() - along * along;

@@ -85,6 +85,7 @@ public sealed class Node
 
         _parent = parent;
         var newWorld = parent != null ? parent.World : oldWorld;
+        if (oldWorld != null) oldWorld.ParentChanges++;
         if (parent != null) parent._children.Add(this);
         else newWorld?.RootList.Add(this);
 

@@ -120,8 +120,12 @@ public sealed class Transform
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = LocalRotation * MathUtil.Euler(eulerDegrees);
 
+    /// <summary>The one party told of changes of this transform (the physics body of the node), or none.</summary>
+    internal ITransformWatcher? Watcher;
+
     internal void MarkDirty()
     {
+        Watcher?.TransformChanged();
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
@@ -143,6 +147,17 @@ public sealed class Transform
             _localPosition = parent.Transform.InverseTransformPoint(position);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Transform.Rotation) * rotation);
         }
+        MarkDirty();
+    }
+
+    /// <summary>
+    /// <see cref="SetWorldPose(Vector3, Quaternion)"/> under a parent whose <see cref="WorldToLocal"/> and inverse
+    /// world rotation the caller already has (many nodes under one parent).
+    /// </summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation, in Matrix4x4 parentWorldToLocal, Quaternion parentInverseRotation)
+    {
+        _localPosition = Vector3.Transform(position, parentWorldToLocal);
+        _localRotation = Quaternion.Normalize(parentInverseRotation * rotation);
         MarkDirty();
     }
 

@@ -25,6 +25,8 @@ public sealed partial class World : IDisposable
     private AudioSystem? _audio;
     private RoutineRunner? _routines;
     internal readonly List<Node> RootList = new();
+    /// <summary>Counts re-parentings of nodes in this world: physics looks for colliders that changed body only after one.</summary>
+    internal long ParentChanges;
     private readonly UpdateList _updates = new();
     private readonly UpdateList _lateUpdates = new();
     private readonly List<Component> _startQueue = new();

@@ -1,3 +1,4 @@
+using System.Collections;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
 using KestrelGame.Prefs;
@@ -41,6 +42,20 @@ public sealed partial class GameManager
             return;
         }
         gameSceneObj = World.Instantiate(levelInfo.obj);
+        StartCoroutine(CollectLoadGarbage());
+    }
+
+    /// <summary>
+    /// One full, blocking garbage collection once the new level stands and the old one is gone, in the hall: left to
+    /// the collector, the first collections after a switch come in the first seconds of play and have the whole new
+    /// level to promote (25-45 ms each on the largest level). The level's bodies are made in this frame's physics
+    /// step; the old level's nodes go at the end of this frame and its bodies in the next frame's step.
+    /// </summary>
+    private static IEnumerator CollectLoadGarbage()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private void ResetLevel()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Demolition.Engine.Physics;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Tests.Physics;
@@ -137,6 +138,36 @@ public class BodyTests
         body.Carry(rider);
         s.World.DestroyImmediate(node);
         Assert.Null(s.World.Physics.CarrierOf(rider));
+    }
+
+    [Fact]
+    public void Bodies_follow_nodes_that_code_moves_through_a_parent_or_gives_a_new_parent()
+    {
+        using var s = new PhysicsScene();
+        s.World.Physics.Gravity = Vector3.Zero;
+        var holder = s.World.CreateNode("holder");
+        var wall = s.StaticBox("wall", new Vector3(0, 0, 5), new Vector3(2, 2, 0.5f));
+        wall.SetParent(holder);
+        var (loose, _) = s.DynamicBox("loose", new Vector3(10, 0, 0));
+        loose.SetParent(holder);
+        s.Seconds(0.25f);
+
+        // Only the parent moves: the static wall is driven after it, the dynamic box jumps with it.
+        holder.Transform.Position = new Vector3(0, 1, 0);
+        s.Seconds(0.25f);
+        Assert.True(s.World.Physics.Raycast(new Ray(new Vector3(0, 1.8f, 0), new Vector3(0, 0, 1)), 10, out var hit), "the wall moved up with its parent");
+        Assert.Same(wall, hit.Node);
+        Assert.Equal(1f, loose.Transform.Position.Y, 3);
+
+        // A collider given a dynamic body's node as its parent becomes part of that body and moves with it.
+        var plate = s.StaticBox("plate", new Vector3(10, 0, 2), new Vector3(1, 1, 1));
+        s.Seconds(0.25f);
+        plate.SetParent(loose);
+        loose.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 2);
+        s.Seconds(0.5f);
+        Assert.Equal(3f, plate.Transform.Position.Z, 1);
+        Assert.True(s.World.Physics.Raycast(new Ray(new Vector3(10, 1, 3), new Vector3(0, -1, 0)), 2, out hit), "the plate's collider travelled with the box");
+        Assert.Same(loose.GetComponent<RigidBody>(), hit.Collider.AttachedRigidBody);
     }
 
     [Fact]

@@ -69,6 +69,38 @@ public class DecalAndRegistryTests
     }
 
     [Fact]
+    public void A_decal_follows_surfaces_that_move_come_or_go_between_frames()
+    {
+        using var w = new World();
+        var holder = w.CreateNode("holder");
+        holder.Transform.Position = new Vector3(0, 3, 0);
+        var far = Box(w, new Vector3(0, 3, 10), Vector3.One);
+        far.Node.SetParent(holder);
+        var d = Projector(w, Vector3.Zero, new Vector3(0, 0, 1));
+        w.Step(1 / 60f);
+        Assert.Null(d.Hit);
+
+        // Into the ray and out again, by its parent and by itself: the next frame finds it where it came to.
+        holder.Transform.Position = Vector3.Zero;
+        w.Step(1 / 60f);
+        Assert.Equal(9.5f, Assert.NotNull(d.Hit).Point.Z, 3);
+        far.Transform.Position = new Vector3(0, 3, 6);
+        w.Step(1 / 60f);
+        Assert.Null(d.Hit);
+        far.Transform.Position = new Vector3(0, 0, 6);
+        w.Step(1 / 60f);
+        Assert.Equal(5.5f, Assert.NotNull(d.Hit).Point.Z, 3);
+
+        var near = Box(w, new Vector3(0, 0, 4), Vector3.One);
+        w.Step(1 / 60f);
+        Assert.Same(near.Node, Assert.NotNull(d.Hit).Node);
+        w.Destroy(near.Node);
+        w.Step(1 / 60f);
+        w.Step(1 / 60f);
+        Assert.Same(far.Node, Assert.NotNull(d.Hit).Node);
+    }
+
+    [Fact]
     public void Draw_lists_follow_activation_and_destruction_and_the_main_camera_is_the_first_live_tagged_one()
     {
         using var w = new World();
