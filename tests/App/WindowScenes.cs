@@ -17,6 +17,7 @@ public static class WindowScenes
         ["practice"] = GameWindowTests.PracticeScene,
         ["ad-finish"] = AdWindowTests.FinishScene,
         ["start-watch"] = OutsideWindowTests.StartScene,
+        ["shadows"] = ShadowWindowTests.ShadowScene,
     };
 
     public static int Main(string[] args)
