@@ -77,11 +77,15 @@ internal static class CollapseBench
         // The first frame makes every body (level load); it is reported apart from the held phase.
         world.Step(Dt);
         double load = sw.Elapsed.TotalMilliseconds;
+        // As the game does once a level stands: the building's garbage is collected before play, not in its first frames.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         for (int f = 0; f < heldFrames; f++)
         {
+            int gcs = GC.CollectionCount(0);
             sw.Restart();
             world.Step(Dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
+            if (!quiet && Trace && times[^1] > 6) TraceFrame("held", f, times[^1], 0, world, gcs);
         }
         if (!quiet) Report(pieces, model, "held", times);
         all.AddRange(times);
@@ -91,6 +95,7 @@ internal static class CollapseBench
         (double Ms, int Frame, double CutMs, PhysicsStepTimings Physics) worst = (-1, -1, 0, default);
         for (int f = 0; f < collapseFrames; f++)
         {
+            int gcs = GC.CollectionCount(0);
             sw.Restart();
             if (f == 0) Cut(c, cut, model);
             double cutMs = sw.Elapsed.TotalMilliseconds;
@@ -98,8 +103,7 @@ internal static class CollapseBench
             times.Add(sw.Elapsed.TotalMilliseconds);
             var pt = world.Physics.LastStepTimings;
             if (times[^1] > worst.Ms) worst = (times[^1], f, cutMs, pt);
-            if (!quiet && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && times[^1] > 6)
-                Console.WriteLine(FormattableString.Invariant($"#   frame {f}: {times[^1]:F1} ms (cut {cutMs:F1}) {Parts(pt)} bodies {world.Physics.BodyCount} awake {world.Physics.ActiveBodyCount} resting {world.Physics.RestingBodyCount} gc {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+            if (!quiet && Trace && times[^1] > 6) TraceFrame("collapse", f, times[^1], cutMs, world, gcs);
         }
         if (!quiet)
         {
@@ -123,6 +127,11 @@ internal static class CollapseBench
             s.rigid.Body!.Velocity = Vector3.Normalize(new Vector3(p.X, 0, p.Z) + new Vector3(1e-3f, 0, 0)) * 4f;
         }
     }
+
+    private static bool Trace => Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
+
+    private static void TraceFrame(string phase, int f, double ms, double cutMs, World world, int gcsBefore) =>
+        Console.WriteLine(FormattableString.Invariant($"#   {phase} frame {f}: {ms:F1} ms (cut {cutMs:F1}) {Parts(world.Physics.LastStepTimings)} bodies {world.Physics.BodyCount} awake {world.Physics.ActiveBodyCount} resting {world.Physics.RestingBodyCount} collections {GC.CollectionCount(0) - gcsBefore}"));
 
     private static string Parts(PhysicsStepTimings pt) => FormattableString.Invariant(
         $"flush {pt.FlushMs:F1} (shapes {pt.ShapesMoved}) solve {pt.SolveMs:F1} (most: {pt.SlowestSolverPart} {pt.SlowestSolverPartMs:F1}) sync {pt.SyncMs:F1} events {pt.EventsMs:F1}");

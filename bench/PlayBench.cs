@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Demolition.Autoplay;
 using Demolition.Engine.Destruction;
+using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
 using KestrelGame.Content;
@@ -15,7 +16,9 @@ namespace Demolition.Bench;
 /// host's --autoplay) at 60 frames a second, with progress kept in memory. Time per frame is World.Step plus the
 /// player's work, reported for each level played, with the mean number of awake bodies. --repeatable fixes the
 /// solver's order (the same play every run), --single-thread keeps Jitter on this thread, --counts prints the
-/// body and contact counts every 300 frames of play.
+/// body and contact counts every 300 frames of play, --slow MS each frame slower than MS with its physics step
+/// and garbage collections, --jit the methods compiled in each frame after the first, --gap a pause between frames
+/// (a sampling profiler then sees where each frame starts).
 /// </summary>
 internal static class PlayBench
 {
@@ -32,45 +35,82 @@ internal static class PlayBench
         // Set before the warm-up, which steps the same world: its bodies leave Jitter's lists in their own order.
         world.Physics.Repeatable = Array.IndexOf(args, "--repeatable") >= 0;
         world.Physics.Multithreaded = Array.IndexOf(args, "--single-thread") < 0;
+        // As the window host does: compile the game's code while loading, and its panels.
+        _ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly,
+            typeof(AutoplayPlayer).Assembly);
         DestructionWarmUp.Run(world);
         // The first level played: the stored current level, as a returning player's progress would give it.
         PrefsManager.currentLevel.value = first;
         GameScene.Build(world);
+        GameContent.PreloadPanels();
         var player = new AutoplayPlayer(new AutoplaySettings { Levels = levels });
         bool counts = Array.IndexOf(args, "--counts") >= 0;
+        int slow = Option(args, "--slow", 0);
+        bool gap = Array.IndexOf(args, "--gap") >= 0;
 
+        using var jitLog = Array.IndexOf(args, "--jit") >= 0 ? new JitLog() : null;
         var times = new List<double>();
         var sw = new Stopwatch();
         int level = 0;
         long awake = 0;
+        // Garbage made and collected while playing the level: bytes, collections and their pauses at its first frame.
+        long allocated = 0;
+        int collections = 0;
+        TimeSpan paused = default;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
         {
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            long steps = world.Physics.StepCount;
+            var pausedBefore = GC.GetTotalPauseDuration();
+            if (gap) Thread.Sleep(3);
+            jitLog?.FrameStarts();
             sw.Restart();
             player.BeforeStep(world, frame);
             world.Step(Dt);
             player.AfterStep(world, frame);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (slow > 0 && ms > slow)
+            {
+                var t = world.Physics.LastStepTimings;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"# slow frame {frame} play {times.Count} {ms:F1} ms: steps {world.Physics.StepCount - steps} last step {t.TotalMs:F1} (flush {t.FlushMs:F1} shapes {t.ShapesMoved} solve {t.SolveMs:F1} {t.SlowestSolverPart} {t.SlowestSolverPartMs:F1} sync {t.SyncMs:F1} events {t.EventsMs:F1}) gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F1} ms{LastCollection()}"));
+            }
             bool playing = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
             if (counts && playing && times.Count % 300 == 0)
             {
                 var physics = world.Physics;
                 var (contacts, activeContacts) = physics.ContactCounts;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"# frame {times.Count}: bodies {physics.BodyCount} awake {physics.ActiveBodyCount} resting {physics.RestingBodyCount} contacts {contacts} solved {activeContacts}"));
+                    $"# frame {times.Count}: bodies {physics.BodyCount} awake {physics.ActiveBodyCount} resting {physics.RestingBodyCount} contacts {contacts} solved {activeContacts} pairs {physics.PotentialPairCount}"));
             }
             if (playing)
             {
+                if (times.Count == 0)
+                {
+                    allocated = GC.GetTotalAllocatedBytes();
+                    collections = GC.CollectionCount(0);
+                    paused = GC.GetTotalPauseDuration();
+                }
                 level = PrefsManager.currentLevel.value;
-                times.Add(sw.Elapsed.TotalMilliseconds);
+                times.Add(ms);
                 awake += world.Physics.ActiveBodyCount;
             }
             else if (times.Count > 0)
             {
                 Console.WriteLine(FormattableString.Invariant($"level={level} frames={times.Count} ") + Summary(times)
-                    + FormattableString.Invariant($" awake-mean={(double)awake / times.Count:F0}"));
+                    + FormattableString.Invariant($" awake-mean={(double)awake / times.Count:F0}")
+                    + FormattableString.Invariant($" alloc-mb={(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} gcs={GC.CollectionCount(0) - collections} gc-pause-ms={(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0}"));
                 times.Clear();
                 awake = 0;
             }
         }
+        if (jitLog != null) foreach (var line in jitLog.Lines(firstFrame: 2)) Console.WriteLine(line);
         return player.Failed ? 1 : 0;
+    }
+
+    private static string LastCollection()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        return FormattableString.Invariant($" (last: gen {info.Generation}, promoted {info.PromotedBytes / 1e6:F1} MB, heap {info.HeapSizeBytes / 1e6:F0} MB, pinned {info.PinnedObjectsCount})");
     }
 }

@@ -1,8 +1,10 @@
+using System.Reflection;
 using Demolition.App.Autoplay;
 using Demolition.App.Hosting;
 using Demolition.Autoplay;
 using Demolition.Engine.Assets;
 using Demolition.Engine.Destruction;
+using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using KestrelGame.Base;
 using KestrelGame.Content;
@@ -15,12 +17,14 @@ public static class GameSetup
 {
     public static IFrameDriver? Build(World world, HostOptions options)
     {
-        // Compile the destruction paths while loading rather than in the first frame that breaks something.
+        // Compile the game's code while loading rather than in the first frames that call it.
+        var code = new List<Assembly> { typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly };
+        if (options.Autoplay) code.Add(typeof(AutoplayPlayer).Assembly);
+        _ = CodeWarmUp.Start(code.ToArray());
+        // Run the destruction paths once while loading rather than in the first frame that breaks something.
         DestructionWarmUp.Run(world);
         GameScene.Build(world);
-        // Build the panel templates (and their generated pictures) now, not in the frame that first opens them.
-        foreach (var key in new[] { Const.UIHallPanel_Path, Const.UIGamePanel_Path, Const.UIGameInputPanel_Path, Const.UIGameFinishPanel_Path })
-            Resources.Load<Node>(key);
+        GameContent.PreloadPanels();
         // The game data loads on first use; load it now so that bad content stops start-up before the first frame.
         var errors = GameDataManager.instance.errors;
         if (errors.Count > 0)

@@ -11,7 +11,8 @@ namespace Demolition.App.Rendering;
 /// Held structure pieces drawn as static merged meshes, one per chunk of neighbouring pieces, with the faces
 /// between held pieces left out. A piece that breaks loose (or changes, or goes) is drawn instanced from that frame
 /// on; its chunk, and the chunks of its neighbours, are rebuilt between frames within a time budget, and their
-/// pieces are drawn instanced until then, so a collapse never stalls a frame. Main thread; needs a GL context.
+/// pieces are drawn instanced until then, so a collapse never stalls a frame (a structure that appears is built
+/// whole in the frame it loads). Main thread; needs a GL context.
 /// </summary>
 internal sealed class HeldPieceMeshes : IDisposable
 {
@@ -129,11 +130,14 @@ internal sealed class HeldPieceMeshes : IDisposable
     {
         foreach (var c in _chunks)
             if (c.Drawable && c.Seen != c.InMeshCount) MarkDirty(c);
-        if (_pending.Count > 0) MakeChunks();
+        // A structure that has just appeared is built whole in this frame: one long frame where it loads, instead of
+        // tens of frames drawing its pieces one by one while the chunks come.
+        int mustBuild = 1;
+        if (_pending.Count > 0 && MakeChunks()) mustBuild = _dirty.Count;
         LastChunksBuilt = 0;
         long start = Stopwatch.GetTimestamp();
         long budget = (long)(BuildBudgetMs * Stopwatch.Frequency / 1000.0);
-        while (_dirty.Count > 0 && (LastChunksBuilt == 0 || Stopwatch.GetTimestamp() - start < budget))
+        while (_dirty.Count > 0 && (LastChunksBuilt < mustBuild || Stopwatch.GetTimestamp() - start < budget))
         {
             var c = _dirty.Dequeue();
             c.Queued = false;
@@ -250,16 +254,20 @@ internal sealed class HeldPieceMeshes : IDisposable
     }
 
     /// <summary>Splits the newly seen held pieces of each structure into compact chunks (halving the longest side).</summary>
-    private void MakeChunks()
+    /// <returns>Whether a whole structure appeared (chunks of full size were cut).</returns>
+    private bool MakeChunks()
     {
+        bool structure = false;
         foreach (var group in _pending.GroupBy(e => e.Shard!.rigid?.activation.connect))
         {
             var list = group.Where(e => e.Shard is { IsHeld: true } && !e.Renderer.IsDestroyed).ToList();
+            structure |= list.Count >= ChunkPieces;
             foreach (var e in list) e.ChunkedAt = e.Renderer.Node.Transform.Position;
             Split(list, 0, list.Count);
         }
         foreach (var e in _pending) e.Pending = false;
         _pending.Clear();
+        return structure;
     }
 
     private void Split(List<MergedPiece> list, int start, int count)

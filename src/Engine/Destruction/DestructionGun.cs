@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Physics;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
@@ -157,6 +158,9 @@ public sealed class DestructionGun : Component
     }
 
     /// <summary>The held piece nearest to the muzzle within range, and the point of it nearest to the muzzle.</summary>
+    // Compiled optimised at its first call: its loop over every held piece would otherwise run unoptimised code in
+    // the first shots.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Nearest(Vector3 origin, out Shard? best, out Vector3 bestPoint)
     {
         best = null;

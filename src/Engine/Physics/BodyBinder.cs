@@ -370,6 +370,7 @@ internal sealed class BodyBinder
             if (body.MotionType != MotionType.Dynamic)
             {
                 body.MotionType = MotionType.Dynamic;
+                link.Owner.FindPairs(body);
                 link.MassDirty = true;
                 link.Owner.Resting.WatchAbove(link);
             }

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _scene = scene;
         J = new Jitter2.World();
+        J.DynamicTree.Filter = PairFilter.Keep;
         J.NarrowPhaseFilter = new ContactFilter(this);
         Array.Fill(_layerCollisions, -1);
         _bodies = new BodyBinder(this, scene, J);
@@ -136,6 +137,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Touching pairs Jitter keeps, and those of them it solves (an awake body involved).</summary>
     public (int All, int Active) ContactCounts => J.IsDisposed ? (0, 0) : (J.RawData.Contacts.Length, J.RawData.ActiveContacts.Length);
 
+    /// <summary>Pairs of shapes whose bounds touch, kept by the broad phase and looked at in every step (profiling).</summary>
+    public int PotentialPairCount => J.IsDisposed ? 0 : J.DynamicTree.HashSetInfo.Count;
+
     /// <summary>Where the last step spent its time (profiling).</summary>
     public PhysicsStepTimings LastStepTimings { get; private set; }
 
@@ -221,6 +225,17 @@ public sealed partial class PhysicsWorld : IDisposable
         _carriers.Remove(node);
         body.carriedRevision++;
         CarrierRevision++;
+    }
+
+    /// <summary>
+    /// Pairs the shapes of a body that has just become dynamic with the shapes around it, static ones included,
+    /// which the broad phase left unpaired while neither was dynamic (<see cref="PairFilter"/>), as if the pairs had
+    /// been kept all along: left to Jitter they would come when its tree next re-inserts the body, up to a step
+    /// later, and the contacts that follow would differ. Main thread, outside the step.
+    /// </summary>
+    internal void FindPairs(Jitter2.Dynamics.RigidBody body)
+    {
+        foreach (var shape in body.Shapes) J.DynamicTree.Update(shape);
     }
 
     // Components report changes here; the parts above apply them.

@@ -246,6 +246,7 @@ internal sealed class RestingBodies
             Forget(l);
             var body = l.Body;
             body.MotionType = MotionType.Dynamic;
+            _physics.FindPairs(body);
             BodyBinder.SetMass(l);
             body.SetActivationState(true);
             WatchAbove(l);

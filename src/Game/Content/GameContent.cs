@@ -1,4 +1,5 @@
 using Demolition.Engine.Assets;
+using Demolition.Engine.Scene;
 using KestrelGame.Base;
 using KestrelGame.Content.Levels;
 using KestrelGame.UI;
@@ -17,6 +18,13 @@ public static class GameContent
         RegisterPanelBuilders();
         RegisterEffectBuilders();
         RegisterLevelBuilders();
+    }
+
+    /// <summary>Builds the panel templates (and their generated pictures) now, while loading, not in the frame that first opens them.</summary>
+    public static void PreloadPanels()
+    {
+        foreach (var key in new[] { Const.UIHallPanel_Path, Const.UIGamePanel_Path, Const.UIGameInputPanel_Path, Const.UIGameFinishPanel_Path })
+            Resources.Load<Node>(key);
     }
 
     internal static void RegisterPanelBuilders()

@@ -1,3 +1,4 @@
+using System.Collections;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Scene;
 using KestrelGame.Prefs;
@@ -41,6 +42,19 @@ public sealed partial class GameManager
             return;
         }
         gameSceneObj = World.Instantiate(levelInfo.obj);
+        StartCoroutine(CollectLoadGarbage());
+    }
+
+    /// <summary>
+    /// Collects the garbage of the switch once the new level stands and the old one is gone, and holds collections
+    /// back while the level is played (<see cref="PlayGarbage"/>). The level's bodies are made in this frame's physics
+    /// step; the old level's nodes go at the end of this frame and its bodies in the next frame's step.
+    /// </summary>
+    private static IEnumerator CollectLoadGarbage()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        yield return WaitForEndOfFrame.Instance;
+        PlayGarbage.CollectAndHold();
     }
 
     private void ResetLevel()
