@@ -12,6 +12,9 @@ namespace Demolition.Render.Bench;
 ///   Demolition.Render.Bench boxes [frames] [box counts...]   N static lit boxes through the host; defaults 300, 1000 3000 6000
 ///   Demolition.Render.Bench structure [held frames] [collapse frames] [piece counts...] [--shots prefix]
 ///       a brick tower held, then cut at its base and collapsing through real physics; defaults 240 480, 1000 3000 6000
+///   Demolition.Render.Bench level [level] [freeze frame] [redraws] [--shots file.png]
+///       the game's level played the same way every run, its drawing timed by parts; with a freeze frame (frame of
+///       play) the world stops there and that frame is drawn [redraws] times; defaults 11, 0 (the whole level), 200
 /// With no mode both run.
 /// </summary>
 public static class Program
@@ -26,6 +29,11 @@ public static class Program
         {
             shots = rest[s + 1];
             rest = rest.Take(s).Concat(rest.Skip(s + 2)).ToArray();
+        }
+        if (mode == "level")
+        {
+            RunLevel(rest, shots);
+            return 0;
         }
         if (mode is "all" or "boxes") RunBoxes(rest);
         if (mode is "all" or "structure") RunStructures(mode == "all" ? [] : rest, shots);
@@ -45,6 +53,21 @@ public static class Program
             StructureRun.Run(300, 30, 60, null); // warm-up: JIT, shaders, physics threads
             foreach (int n in counts) StructureRun.Run(n, held, collapse, shots);
         }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static void RunLevel(string[] args, string? shot)
+    {
+        int level = args.Length > 0 ? int.Parse(args[0]) : 11;
+        int freeze = args.Length > 1 ? int.Parse(args[1]) : 0;
+        int redraws = args.Length > 2 ? int.Parse(args[2]) : 200;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // BENCH_SIZE=WxH draws at another size: the part of a cost that scales with the pixels shows.
+        var size = (Environment.GetEnvironmentVariable("BENCH_SIZE") ?? "").Split('x');
+        bool sized = size.Length == 2 && int.TryParse(size[0], out _) && int.TryParse(size[1], out _);
+        Raylib.InitWindow(sized ? int.Parse(size[0]) : HostOptions.DefaultWidth, sized ? int.Parse(size[1]) : HostOptions.DefaultHeight, "render bench");
+        Raylib.SetTargetFPS(0);
+        try { LevelRun.Run(level, freeze, redraws, shot); }
         finally { Raylib.CloseWindow(); }
     }
 

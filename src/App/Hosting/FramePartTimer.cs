@@ -24,18 +24,43 @@ internal sealed class FramePartTimer
 
     public bool WaitForGpu { get; init; } = true;
 
+    /// <summary>
+    /// Time parts by the calling thread's CPU time instead of the wall clock (benchmarks: with the software
+    /// rasteriser's threads off, LP_NUM_THREADS=0, a part's pixels are shaded on this thread and the figure does not
+    /// move with the machine's load).
+    /// </summary>
+    public bool ThreadTime { get; init; }
+
+    private long Now() => ThreadTime ? ThreadCpuTicks() : Stopwatch.GetTimestamp();
+
+    private static long ThreadCpuTicks()
+    {
+        if (clock_gettime(3, out var t) != 0) return 0; // CLOCK_THREAD_CPUTIME_ID
+        return (long)((t.Seconds * 1_000_000_000L + t.Nanoseconds) * (Stopwatch.Frequency / 1e9));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
     /// <summary>Starts a frame's timing.</summary>
     public void Begin()
     {
         Array.Clear(_frame);
-        _last = Stopwatch.GetTimestamp();
+        _last = Now();
     }
 
     /// <summary>Ends <paramref name="part"/>: the time since the previous mark (or <see cref="Begin"/>) goes to it.</summary>
     public void Mark(FramePart part)
     {
         if (WaitForGpu) Finish();
-        long now = Stopwatch.GetTimestamp();
+        long now = Now();
         _frame[(int)part] += (now - _last) * 1000.0 / Stopwatch.Frequency;
         _last = now;
     }
@@ -61,6 +86,10 @@ internal sealed class FramePartTimer
         }
         for (int i = 0; i < PartCount; i++) lists[i].Add(_frame[i]);
     }
+
+    /// <summary>The times of one part over the frames kept under <paramref name="label"/>, in frame order (ms).</summary>
+    public IReadOnlyList<double> Times(string label, FramePart part) =>
+        _parts.TryGetValue(label, out var lists) ? lists[(int)part] : Array.Empty<double>();
 
     /// <summary>
     /// One line per label: each part's median and 99th percentile in milliseconds; then a line for each of the label's

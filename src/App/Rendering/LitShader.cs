@@ -10,6 +10,8 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _locLightVp, _locShadowOffset, _locShadows;
     private bool _depthPass;
     private Material _material;
+    // Draws only depth (the sun's map): no lighting to run for texels whose colour nobody keeps.
+    private readonly Shader _depthShader;
     private int _unlit = -1;
     private bool _disposed;
 
@@ -37,6 +39,9 @@ internal sealed unsafe class LitShader : IDisposable
         _locShadows = Raylib.GetShaderLocation(shader, "shadows");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = shader;
+        _depthShader = Raylib.LoadShaderFromMemory(vertex, LitShaderSource.DepthFragment);
+        if (_depthShader.Id == 0 || _depthShader.Id == Rlgl.GetShaderIdDefault() || _depthShader.Locs == null) _depthShader = shader;
+        else if (instanced) _depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthShader, "instanceTransform");
     }
 
     public void SetFrame(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, float fogDensity)
@@ -51,15 +56,15 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>
-    /// Sun shadows for this frame: the moving and the still casters' depth go in the material's first two slots (the
-    /// shader's texture0 and texture1), or the default white texture when there is none. Off while the map itself is drawn, so it is never read and written at once.
+    /// Sun shadows for this frame: the depth of all casters goes in the material's first slot (the shader's
+    /// texture0), or the default white texture when there is none. Off while the map itself is drawn, so it is never
+    /// read and written at once.
     /// </summary>
     public void SetShadows(ShadowMap? map)
     {
         bool on = map is { Ready: true };
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _material.Maps[0].Texture = on ? map!.Depth : white;
-        _material.Maps[1].Texture = on ? map!.Still : white;
         Raylib.SetShaderValue(Shader, _locShadows, on ? 1 : 0, ShaderUniformDataType.Int);
         if (!on) return;
         Raylib.SetShaderValueMatrix(Shader, _locLightVp, Matrix4x4.Transpose(map!.LightViewProjection));
@@ -83,9 +88,14 @@ internal sealed unsafe class LitShader : IDisposable
                 // Drawing into a depth map the material still samples makes a software rasteriser finish its
                 // queued work before every draw call.
                 SetShadows(null);
-                Raylib.SetShaderValue(Shader, _locUnlit, 2, ShaderUniformDataType.Int);
+                _material.Shader = _depthShader;
+                if (_depthShader.Id == Shader.Id) Raylib.SetShaderValue(Shader, _locUnlit, 2, ShaderUniformDataType.Int);
             }
-            else SetUnlit(false);
+            else
+            {
+                _material.Shader = Shader;
+                SetUnlit(false);
+            }
         }
     }
 
@@ -105,6 +115,8 @@ internal sealed unsafe class LitShader : IDisposable
         // The shadow map belongs to its own owner: put the default texture back before the material goes.
         SetShadows(null);
         // Unloading the material also unloads its (non-default) shader.
+        _material.Shader = Shader;
         Raylib.UnloadMaterial(_material);
+        if (_depthShader.Id != Shader.Id) Raylib.UnloadShader(_depthShader);
     }
 }

@@ -9,19 +9,36 @@ namespace Demolition.App.Rendering;
 /// </summary>
 internal static class LitShaderSource
 {
+    /// <summary>
+    /// Where a vertex falls in the sun's map ([0, 1] in x, y and depth), a little off the surface along the normal so
+    /// faces do not shadow themselves. The map's projection is orthographic, so this is affine in the position and
+    /// can be interpolated across a face: the pixels do not pay for a matrix each.
+    /// </summary>
+    private const string ShadowCoordinate = """
+        vec3 ShadowCoordinate(vec3 world, vec3 normal)
+        {
+            vec3 n = normal * inversesqrt(max(dot(normal, normal), 1e-12));
+            return (lightVP * vec4(world + n * shadowOffset, 1.0)).xyz * 0.5 + 0.5;
+        }
+        """;
+
     /// <summary>Any primitive mesh, instanced.</summary>
-    public const string Vertex = """
+    public static readonly string Vertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform float shadowOffset;
         out vec3 fragPosition;
+        out vec3 fragShadow;
         out vec3 fragNormal;
         out vec4 fragColor;
         out float fragGloss;
         out vec2 fragUv;
         flat out vec2 fragHalf;
+        {{ShadowCoordinate}}
         void main()
         {
             fragUv = vec2(0.0);
@@ -38,6 +55,7 @@ internal static class LitShaderSource
             mat3 r = mat3(m);
             vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
             fragNormal = r * (vertexNormal / max(s2, vec3(1e-8)));
+            fragShadow = ShadowCoordinate(world.xyz, fragNormal);
             gl_Position = mvp * world;
         }
         """;
@@ -48,19 +66,23 @@ internal static class LitShaderSource
     /// winding of some instances, so these draws run without face culling. Each face's normal sits on its own
     /// corner, the last (provoking) vertex of both its triangles, and is passed flat.
     /// </summary>
-    public const string CubeVertex = """
+    public static readonly string CubeVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec3 viewPosition;
+        uniform mat4 lightVP;
+        uniform float shadowOffset;
         out vec3 fragPosition;
+        out vec3 fragShadow;
         flat out vec3 fragNormal;
         flat out vec4 fragColor;
         flat out float fragGloss;
         out vec2 fragUv;
         flat out vec2 fragHalf;
+        {{ShadowCoordinate}}
         void main()
         {
             fragUv = vec2(0.0);
@@ -79,12 +101,13 @@ internal static class LitShaderSource
             fragPosition = world.xyz;
             vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
             fragNormal = r * (vertexNormal * side / max(s2, vec3(1e-8)));
+            fragShadow = ShadowCoordinate(world.xyz, fragNormal);
             gl_Position = mvp * world;
         }
         """;
 
     /// <summary>Merged meshes in their own node's space; colour per vertex, its alpha the gloss.</summary>
-    public const string MergedVertex = """
+    public static readonly string MergedVertex = $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -93,12 +116,16 @@ internal static class LitShaderSource
         in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
+        uniform mat4 lightVP;
+        uniform float shadowOffset;
         out vec3 fragPosition;
+        out vec3 fragShadow;
         flat out vec3 fragNormal;
         flat out vec4 fragColor;
         flat out float fragGloss;
         out vec2 fragUv;
         flat out vec2 fragHalf;
+        {{ShadowCoordinate}}
         void main()
         {
             // Face coordinates in metres from the face centre; every corner sits at plus or minus the half size. A row
@@ -107,20 +134,39 @@ internal static class LitShaderSource
             fragHalf = vertexTexCoord2.x > 0.0 ? vertexTexCoord2 : abs(vertexTexCoord);
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragNormal = mat3(matModel) * vertexNormal;
+            fragShadow = ShadowCoordinate(fragPosition, fragNormal);
             fragColor = vec4(vertexColor.rgb, 1.0);
             fragGloss = vertexColor.a;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public static readonly string Fragment = FragmentWith("");
+    /// <summary>For <see cref="Vertex"/> and <see cref="CubeVertex"/>: plain colour, no surface pattern.</summary>
+    public static readonly string Fragment = FragmentWith("", "");
 
-    /// <summary>For <see cref="CubeVertex"/> and <see cref="MergedVertex"/>: normal, colour and gloss arrive flat.</summary>
-    public static readonly string FlatFragment = FragmentWith("flat ");
+    public static readonly string FlatFragment = FragmentWith("flat ", "");
 
-    private static string FragmentWith(string faceQualifier) => $$"""
+    /// <summary>For <see cref="MergedVertex"/>: masonry drawn from the face coordinates.</summary>
+    public static readonly string SurfaceFragment = FragmentWith("flat ", "#define SURFACE\n");
+
+    /// <summary>For <see cref="MergedVertex"/>: the ground's pattern on every face.</summary>
+    public static readonly string GroundFragment = FragmentWith("flat ", "#define GROUND\n");
+
+    /// <summary>For the sun's map: depth only, any of the vertex shaders.</summary>
+    public const string DepthFragment = """
         #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <param name="faceQualifier">"flat " where normal, colour and gloss are one per face.</param>
+    /// <param name="defines">Preprocessor lines picking what the shader computes: a software rasteriser runs every
+    /// branch for every pixel, so code a shader never takes is left out of it, not skipped at run time.</param>
+    private static string FragmentWith(string faceQualifier, string defines) => $$"""
+        #version 330
+        {{defines}}
         in vec3 fragPosition;
+        in vec3 fragShadow;
         {{faceQualifier}}in vec3 fragNormal;
         {{faceQualifier}}in vec4 fragColor;
         {{faceQualifier}}in float fragGloss;
@@ -134,25 +180,20 @@ internal static class LitShaderSource
         uniform float fogDensity;
         uniform int unlit;
         uniform sampler2D texture0;
-        uniform sampler2D texture1;
-        uniform mat4 lightVP;
-        uniform float shadowOffset;
         uniform int shadows;
         out vec4 finalColor;
 
-        // How much sun reaches the fragment through the moving (texture0) and the still (texture1) casters: one
-        // tap of each map (more taps cost too much on a software rasteriser), looked up a little off the surface
-        // along the normal so faces do not shadow themselves. Outside the maps: full sun.
-        float sunlight(vec3 n)
+        // How much sun reaches the fragment: one tap of the sun's map (texture lookups are the dearest part of a
+        // pixel on a software rasteriser). Outside the map: full sun.
+        float sunlight()
         {
             if (shadows == 0) return 1.0;
-            vec4 p = lightVP * vec4(fragPosition + n * shadowOffset, 1.0);
-            vec3 s = p.xyz * 0.5 + 0.5;
+            vec3 s = fragShadow;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-            float z = s.z - 0.0008;
-            return step(z, min(texture(texture0, s.xy).r, texture(texture1, s.xy).r));
+            return step(s.z - 0.0008, texture(texture0, s.xy).r);
         }
 
+        #if defined(SURFACE) || defined(GROUND)
         float hash(vec2 p)
         {
             p = fract(p * vec2(123.34, 456.21));
@@ -169,11 +210,27 @@ internal static class LitShaderSource
             float v = mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
             return mix(v, 0.5, clamp(fw * 1.5 - 0.25, 0.0, 1.0));
         }
+        #endif
 
-        // Masonry and ground drawn from the face coordinates: the piece's colour picks the material (red bricks,
-        // grey concrete, warm stone, large red tops as roof tiles) and the pattern stays on the piece as it falls.
-        // A software rasteriser runs every branch for every pixel, so the material only picks the frequencies of
-        // four shared noise lookups; the branches after them are cheap.
+        #ifdef GROUND
+        // The ground's patches and grass from the face coordinates (metres): large soft patches, a bare earth tone
+        // where they peak, and a fine grain. Computed, not read from a baked texture: on a software rasteriser a
+        // texture lookup costs more than all four noise calls.
+        vec3 surface(vec3 c, vec3 n)
+        {
+            vec2 uv = fragUv;
+            float fw = max(max(fwidth(uv.x), fwidth(uv.y)), 1e-5);
+            float big = noise(uv * 0.09, fw * 0.09) * 0.6 + noise(uv * 0.33, fw * 0.33) * 0.4;
+            float fine = noise(uv * 3.7, fw * 3.7) * 0.5 + noise(uv * 13.0, fw * 13.0) * 0.5;
+            vec3 g = mix(c * vec3(0.82, 0.93, 0.78), c * vec3(1.14, 1.1, 0.9), big);
+            g = mix(g, vec3(0.5, 0.44, 0.33), smoothstep(0.6, 0.82, big) * 0.6);
+            return g * (0.84 + 0.26 * fine);
+        }
+        #elif defined(SURFACE)
+        // Masonry drawn from the face coordinates: the piece's colour picks the material (red bricks, grey concrete,
+        // warm stone, large red tops as roof tiles) and the pattern stays on the piece as it falls. A software
+        // rasteriser runs every branch for every pixel, so the material only picks the frequencies of three shared
+        // noise lookups; the branches after them are cheap.
         vec3 surface(vec3 c, vec3 n)
         {
             if (fragHalf.x + fragHalf.y < 0.001 || fragGloss > 0.26) return c;
@@ -181,19 +238,16 @@ internal static class LitShaderSource
             float fw = max(max(fwidth(uv.x), fwidth(uv.y)), 1e-5);
             float hi = max(c.r, max(c.g, c.b));
             float sat = hi - min(c.r, min(c.g, c.b));
-            // 0 ground, 1 roof tiles, 2 brick, 3 stone, 4 concrete, 5 rim only.
-            int kind = max(fragHalf.x, fragHalf.y) > 20.0 ? 0
-                : c.r > c.g + 0.2 && c.r > c.b + 0.2 ? (n.y > 0.5 && min(fragHalf.x, fragHalf.y) >= 0.3 ? 1 : 2)
+            // 1 roof tiles, 2 brick, 3 stone, 4 concrete, 5 rim only.
+            int kind = c.r > c.g + 0.2 && c.r > c.b + 0.2 ? (n.y > 0.5 && min(fragHalf.x, fragHalf.y) >= 0.3 ? 1 : 2)
                 : c.r >= c.b && sat >= 0.06 && sat < 0.4 ? 3
                 : sat < 0.16 ? 4 : 5;
-            vec4 freq = kind == 0 ? vec4(0.09, 0.33, 3.7, 13.0)
-                : kind == 2 ? vec4(9.0, 31.0, 0.0, 0.0)
-                : kind == 3 ? vec4(2.5, 8.0, 27.0, 0.0)
-                : kind == 4 ? vec4(4.0, 23.0, 0.0, 0.0) : vec4(0.0);
+            vec3 freq = kind == 2 ? vec3(9.0, 31.0, 0.0)
+                : kind == 3 ? vec3(2.5, 8.0, 27.0)
+                : kind == 4 ? vec3(4.0, 23.0, 0.0) : vec3(0.0);
             float n0 = noise(uv * freq.x, fw * freq.x);
             float n1 = noise(uv * freq.y, fw * freq.y);
             float n2 = noise(uv * freq.z, fw * freq.z);
-            float n3 = noise(uv * freq.w, fw * freq.w);
             // The coordinates within one piece's face, for a row of faces drawn as one quad; the pieces after the
             // first of a row get a shade of their own, as each piece has.
             vec2 local = mod(uv + fragHalf, 2.0 * fragHalf) - fragHalf;
@@ -201,14 +255,6 @@ internal static class LitShaderSource
             if (cell > 0.5) c *= 1.0 + 0.075 * (hash(vec2(cell, c.r * 97.0 + c.b * 31.0)) - 0.5);
             vec2 rim = fragHalf - abs(local);
             float edge = min(rim.x, rim.y);
-            if (kind == 0)
-            {
-                float big = n0 * 0.6 + n1 * 0.4;
-                float fine = n2 * 0.5 + n3 * 0.5;
-                vec3 g = mix(c * vec3(0.82, 0.93, 0.78), c * vec3(1.14, 1.1, 0.9), big);
-                g = mix(g, vec3(0.5, 0.44, 0.33), smoothstep(0.6, 0.82, big) * 0.6);
-                return g * (0.84 + 0.26 * fine);
-            }
             if (kind == 1)
             {
                 // Rows of rounded tiles, every other row shifted by half a tile, a shaded lip at each row's foot.
@@ -239,6 +285,9 @@ internal static class LitShaderSource
             }
             return c * (0.9 + 0.1 * smoothstep(0.0, 0.02 + fw, edge));
         }
+        #else
+        vec3 surface(vec3 c, vec3 n) { return c; }
+        #endif
 
         void main()
         {
@@ -255,7 +304,7 @@ internal static class LitShaderSource
                 color = surface(color, n);
                 vec3 l = -lightDirection;
                 float diffuse = max(dot(n, l), 0.0);
-                if (diffuse > 0.0) diffuse *= sunlight(n);
+                if (diffuse > 0.0) diffuse *= sunlight();
                 float shine = 0.0;
                 if (fragGloss > 0.001 && diffuse > 0.0)
                 {

@@ -15,6 +15,8 @@ internal sealed unsafe partial class SceneRenderer
     // loose pieces (thousands while a structure falls; under a software rasteriser drawing them twice costs too much).
     // The held structure, the arm and the booth cast.
     private readonly CubeFaceStream _receivers = new();
+    // Boxes at least 50 m across (the ground): drawn last of the cubes with their own shader (see LitShaderSource).
+    private readonly CubeFaceStream _ground = new();
     // Pieces and the ground that have not moved for a while: written once, drawn from cached pages.
     private readonly StillCubePages _still = new();
     private World? _stillWorld;
@@ -47,6 +49,7 @@ internal sealed unsafe partial class SceneRenderer
         foreach (var b in _batches) b.Clear();
         _faces.Clear();
         _receivers.Clear();
+        _ground.Clear();
         _held.BeginFrame(world);
         if (!ReferenceEquals(world, _stillWorld))
         {
@@ -102,10 +105,10 @@ internal sealed unsafe partial class SceneRenderer
                 _castMin = Vector3.Min(_castMin, node.Translation);
                 _castMax = Vector3.Max(_castMax, node.Translation);
             }
-            if (solidCube && hidden != 0x3F && entry != null && (entry.Shard != null ? !entry.Shard.IsHeld : scaleSq >= 2500f))
+            if (solidCube && hidden != 0x3F && entry is { Shard.IsHeld: false })
             {
-                // Loose pieces and the ground: once still for a few frames they move to the still cells (held pieces
-                // drawn one by one only wait for their chunk).
+                // Loose pieces: once still for a few frames they move to the still cells (held pieces drawn one by one
+                // only wait for their chunk; the ground has a shader of its own).
                 version = r.Node.Transform.Version;
                 if (version != entry.SeenVersion)
                 {
@@ -126,7 +129,7 @@ internal sealed unsafe partial class SceneRenderer
             if (solidCube)
             {
                 if (hidden == 0x3F) continue;
-                (entry?.Shard != null || scaleSq >= 2500f ? _receivers : _faces).Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
+                (scaleSq >= 2500f ? _ground : entry?.Shard != null ? _receivers : _faces).Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
                 LastInstanceCount++;
                 continue;
             }
@@ -185,9 +188,11 @@ internal sealed unsafe partial class SceneRenderer
         _faces.Draw(_litMerged);
         _receivers.Draw(_litMerged);
         LastDrawCalls += _still.Draw(_litMerged, frustum);
+        _ground.Draw(_litGround);
         Parts?.Mark(Hosting.FramePart.Pieces);
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
         if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;
+        if (_ground.QuadCount > 0) LastDrawCalls++;
         LastDrawCalls += _held.LastDrawCalls;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();

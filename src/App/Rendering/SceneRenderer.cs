@@ -20,6 +20,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly LitShader _litCube;
     private readonly LitShader _litMerged;
+    private readonly LitShader _litGround;
     private readonly PrimitiveMeshes _meshes;
     private readonly Texture2D _softTexture;
     private readonly Texture2D _ringTexture;
@@ -39,7 +40,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
         _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true);
-        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.FlatFragment, instanced: false);
+        _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.SurfaceFragment, instanced: false);
+        _litGround = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.GroundFragment, instanced: false);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
@@ -132,7 +134,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var haze = Haze(sky);
         var fog = new Vector3(haze.R, haze.G, haze.B);
-        foreach (var lit in (ReadOnlySpan<LitShader>)[_lit, _litCube, _litMerged])
+        foreach (var lit in (ReadOnlySpan<LitShader>)[_lit, _litCube, _litMerged, _litGround])
         {
             lit.SetFrame(sun.Direction, sun.Color, sun.Ambient, m.Position, fog, FogDensity);
             lit.SetShadows(shadows ? _shadow : null);
@@ -216,6 +218,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _held.Dispose();
         _faces.Dispose();
         _receivers.Dispose();
+        _ground.Dispose();
         _still.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_ringTexture);
@@ -223,6 +226,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lit.Dispose();
         _litCube.Dispose();
         _litMerged.Dispose();
+        _litGround.Dispose();
         _shadow.Dispose();
     }
 }

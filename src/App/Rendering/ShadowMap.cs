@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Demolition.App.Rendering;
@@ -11,7 +12,7 @@ namespace Demolition.App.Rendering;
 internal sealed class ShadowMap : IDisposable
 {
     private readonly uint _fbo;
-    // The depth of what holds still (the held chunks), kept across frames; the shaders read it beside the moving casters' map.
+    // The depth of what holds still (the held chunks), kept across frames; each frame's map starts as a copy of it.
     private readonly uint _staticFbo;
     private long _staticKey = -1;
     private int _framesSinceStill;
@@ -20,10 +21,8 @@ internal sealed class ShadowMap : IDisposable
     private Matrix4x4 _savedProjection, _savedModelView;
 
     public int Size { get; }
-    /// <summary>Depth of the moving casters, drawn every frame.</summary>
+    /// <summary>Depth of all casters, the still ones copied in and the moving ones drawn every frame: what the shaders read.</summary>
     public Texture2D Depth { get; }
-    /// <summary>Depth of the still casters, redrawn only when they change.</summary>
-    public Texture2D Still { get; }
     public bool Ready { get; }
 
     /// <summary>World to the map's clip space (row-vector convention); valid after <see cref="Fit"/>.</summary>
@@ -47,7 +46,6 @@ internal sealed class ShadowMap : IDisposable
         uint staticDepth = Rlgl.LoadTextureDepth(size, size, false);
         if (_staticFbo == 0 || staticDepth == 0) return;
         Rlgl.FramebufferAttach(_staticFbo, staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Still = Depth with { Id = staticDepth };
         Ready = Rlgl.FramebufferComplete(_fbo) && Rlgl.FramebufferComplete(_staticFbo);
     }
 
@@ -90,8 +88,8 @@ internal sealed class ShadowMap : IDisposable
 
     /// <summary>
     /// Renders the still casters with <paramref name="drawStill"/> when <paramref name="stillRevision"/> or the box
-    /// changed since the last time, then clears the moving casters' map for them: they are drawn after this call, up
-    /// to <see cref="End"/>.
+    /// changed since the last time, then starts the frame's map as a copy of theirs: the moving casters are drawn into
+    /// it after this call, up to <see cref="End"/>. One map holds both, so a lit pixel looks up the sun once.
     /// </summary>
     public void Begin(long stillRevision, Action drawStill)
     {
@@ -110,14 +108,24 @@ internal sealed class ShadowMap : IDisposable
             Rlgl.DrawRenderBatchActive();
             _staticKey = stillRevision;
         }
-        Target(_fbo);
+        Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
+        rlBlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+        Target(_fbo, clear: false);
     }
 
-    private void Target(uint fbo)
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    private const int DepthBufferBit = 0x100;
+
+    /// <summary>Copies a rectangle from the read to the draw framebuffer, nearest texels (part of the window library, not bound by its wrapper).</summary>
+    [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private void Target(uint fbo, bool clear = true)
     {
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, Size, Size);
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -32,13 +32,15 @@ internal sealed class RenderBounds
             if (_transforms.Length < _count)
             {
                 int size = Math.Max(_count, _transforms.Length * 2);
-                _transforms = new Transform[size];
-                _versions = new int[size];
-                _spheres = new Vector4[size];
+                Array.Resize(ref _transforms, size);
+                Array.Resize(ref _versions, size);
+                Array.Resize(ref _spheres, size);
             }
+            // The set moves only what joins and the last item into a gap: the other spheres stay good.
             for (int i = 0; i < _count; i++)
             {
                 var t = set[i].Node.Transform;
+                if (_transforms[i] == t) continue;
                 _transforms[i] = t;
                 _versions[i] = t.Version - 1;
             }

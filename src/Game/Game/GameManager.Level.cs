@@ -46,16 +46,15 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// One full, blocking garbage collection once the new level stands and the old one is gone, in the hall: left to
-    /// the collector, the first collections after a switch come in the first seconds of play and have the whole new
-    /// level to promote (25-45 ms each on the largest level). The level's bodies are made in this frame's physics
+    /// Collects the garbage of the switch once the new level stands and the old one is gone, and holds collections
+    /// back while the level is played (<see cref="PlayGarbage"/>). The level's bodies are made in this frame's physics
     /// step; the old level's nodes go at the end of this frame and its bodies in the next frame's step.
     /// </summary>
     private static IEnumerator CollectLoadGarbage()
     {
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        PlayGarbage.CollectAndHold();
     }
 
     private void ResetLevel()

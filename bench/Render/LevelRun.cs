@@ -1,0 +1,86 @@
+using System.Globalization;
+using Demolition.App.Hosting;
+using Demolition.App.Rendering;
+using Demolition.Autoplay;
+using Demolition.Engine.Destruction;
+using Demolition.Engine.Scene;
+using Demolition.Engine.Storage;
+using KestrelGame.Content;
+using KestrelGame.Game;
+using KestrelGame.Prefs;
+using Raylib_cs;
+
+namespace Demolition.Render.Bench;
+
+/// <summary>
+/// The game's scene in a real window, played by the built-in player at a fixed 1/60 s step with the solver's order
+/// fixed, so every run plays the same game and draws the same frames. Each frame's drawing is timed by parts (the GPU
+/// finished after each part, as --frame-parts does). With a freeze frame the world stops there and that one frame is
+/// drawn again and again: the pixel cost of one view, free of the play's noise.
+/// </summary>
+internal static class LevelRun
+{
+    private const float Dt = 1f / 60f;
+
+    /// <param name="level">The level played.</param>
+    /// <param name="freezeAt">Frame of play at which the world stops; 0 plays the whole level.</param>
+    /// <param name="redraws">With a freeze: how many times the frozen frame is drawn.</param>
+    public static void Run(int level, int freezeAt, int redraws, string? screenshot)
+    {
+        using var world = new World(SettingsStore.InMemory());
+        world.Screen.Width = Raylib.GetRenderWidth();
+        world.Screen.Height = Raylib.GetRenderHeight();
+        world.Physics.Repeatable = true;
+        DestructionWarmUp.Run(world);
+        PrefsManager.currentLevel.value = level;
+        GameScene.Build(world);
+        var player = new AutoplayPlayer(new AutoplaySettings { Levels = 1 });
+        using var renderer = new SceneRenderer();
+        var parts = new FramePartTimer { ThreadTime = Environment.GetEnvironmentVariable("BENCH_THREAD_TIME") == "1" };
+        renderer.Parts = parts;
+        int played = 0;
+        for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
+        {
+            player.BeforeStep(world, frame);
+            world.Step(Dt);
+            player.AfterStep(world, frame);
+            bool playing = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
+            if (!playing)
+            {
+                if (played > 0) break;
+                continue;
+            }
+            played++;
+            if (freezeAt > 0 && played < freezeAt) continue;
+            int times = freezeAt > 0 ? redraws : 1;
+            for (int i = 0; i < times; i++) Draw(world, renderer, parts, i == times - 1 ? screenshot : null);
+            if (freezeAt > 0) break;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));
+        foreach (var line in parts.Lines()) Console.WriteLine(line);
+        // The tenth percentile: the frames the machine's other work disturbed least.
+        Console.WriteLine("p10 " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
+        {
+            var t = parts.Times("level", p).Order().ToArray();
+            return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Length == 0 ? 0 : t[t.Length / 10]):0.00}");
+        })));
+    }
+
+    private static void Draw(World world, SceneRenderer renderer, FramePartTimer parts, string? screenshot)
+    {
+        Raylib.BeginDrawing();
+        parts.Begin();
+        renderer.Draw(world, world.Screen.Width, world.Screen.Height);
+        if (screenshot != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, screenshot);
+            Raylib.UnloadImage(image);
+        }
+        parts.Mark(FramePart.Ui);
+        Raylib.EndDrawing();
+        parts.Mark(FramePart.Present);
+        parts.End("level");
+    }
+}
