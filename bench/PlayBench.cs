@@ -63,7 +63,7 @@ internal static class PlayBench
             long steps = world.Physics.StepCount;
             var pausedBefore = GC.GetTotalPauseDuration();
             if (gap) Thread.Sleep(3);
-            if (jitLog != null) jitLog.Frame = frame;
+            jitLog?.FrameStarts();
             sw.Restart();
             player.BeforeStep(world, frame);
             world.Step(Dt);

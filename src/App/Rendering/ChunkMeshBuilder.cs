@@ -115,17 +115,22 @@ internal sealed unsafe class ChunkMeshBuilder
                 }
             }
         }
-        chunk.UnloadMesh();
-        if (_faceCount == 0) return 0;
-        chunk.Centre = (min + max) * 0.5f;
-        chunk.Radius = (max - min).Length() * 0.5f;
+        chunk.Recycle();
+        _spare = chunk.Spare;
         int quads = 0;
-        for (int facing = 0; facing < 6; facing++)
+        if (_faceCount > 0)
         {
-            if (Facing(facing) is not { } part) continue;
-            chunk.Facings.Add(part);
-            quads += part.Faces;
+            chunk.Centre = (min + max) * 0.5f;
+            chunk.Radius = (max - min).Length() * 0.5f;
+            for (int facing = 0; facing < 6; facing++)
+            {
+                if (Facing(facing) is not { } part) continue;
+                chunk.Facings.Add(part);
+                quads += part.Faces;
+            }
         }
+        chunk.UnloadSpares();
+        _spare = null;
         return quads;
     }
 
@@ -245,9 +250,13 @@ internal sealed unsafe class ChunkMeshBuilder
         Array.Resize(ref _col, size);
     }
 
+    /// <summary>The rebuilt chunk's former meshes, whose GPU buffers are written again when big enough.</summary>
+    private List<Mesh>? _spare;
+
     private Mesh Upload()
     {
         int v = _count, faces = _count / 4;
+        if (Reuse(v) is { } reused) return reused;
         var mesh = new Mesh { VertexCount = v, TriangleCount = faces * 2 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
@@ -268,6 +277,28 @@ internal sealed unsafe class ChunkMeshBuilder
             idx[f * 6 + 3] = (ushort)b; idx[f * 6 + 4] = (ushort)(b + 2); idx[f * 6 + 5] = (ushort)(b + 3);
         }
         Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// The smallest former mesh of the chunk with room for <paramref name="v"/> vertices, its buffers overwritten (its
+    /// indices join every 4 vertices into 2 triangles up to its size; only the first quads are drawn), or none.
+    /// </summary>
+    private Mesh? Reuse(int v)
+    {
+        if (_spare == null) return null;
+        int best = -1;
+        for (int i = 0; i < _spare.Count; i++)
+            if (_spare[i].VertexCount >= v && (best < 0 || _spare[i].VertexCount < _spare[best].VertexCount)) best = i;
+        if (best < 0) return null;
+        var mesh = _spare[best];
+        _spare.RemoveAt(best);
+        fixed (Vector3* p = _pos) Raylib.UpdateMeshBuffer(mesh, 0, p, v * 12, 0);
+        fixed (Vector2* p = _uv) Raylib.UpdateMeshBuffer(mesh, 1, p, v * 8, 0);
+        fixed (Vector3* p = _nor) Raylib.UpdateMeshBuffer(mesh, 2, p, v * 12, 0);
+        fixed (uint* p = _col) Raylib.UpdateMeshBuffer(mesh, 3, p, v * 4, 0);
+        fixed (Vector2* p = _uv2) Raylib.UpdateMeshBuffer(mesh, 5, p, v * 8, 0);
+        mesh.TriangleCount = v / 2;
         return mesh;
     }
 }

@@ -14,52 +14,75 @@ internal static class FaceCover
     /// <summary>Metres the probes sit outside the face, and the slack allowed inside the neighbour.</summary>
     private const float Push = 0.004f, Slack = 0.002f;
     private const float Inset = 0.46f;
-    private static readonly float[] s_grid = { -Inset, 0f, Inset };
 
     /// <summary>Face index = axis * 2 + (negative ? 1 : 0); axes are the piece's local X, Y, Z.</summary>
     public static CoverLink[] Compute(Shard piece)
     {
         var links = new List<CoverLink>();
         var m = piece.Node.Transform.LocalToWorld;
-        var size = AxisLengths(m);
+        Span<Vector3> axes = [Axis(m, 0), Axis(m, 1), Axis(m, 2)];
+        Span<float> size = [axes[0].Length(), axes[1].Length(), axes[2].Length()];
         var centre = m.Translation;
+        Span<Vector3> local = stackalloc Vector3[3];
         foreach (var n in piece.neighbours)
         {
             if (n == null || n.IsDestroyed || !n.IsHeld) continue;
             var nm = n.Node.Transform.LocalToWorld;
-            if (!Matrix4x4.Invert(nm, out var inv)) continue;
-            var nSize = AxisLengths(nm);
+            // The piece's frame in the neighbour's: a probe (x, y, z) of the piece lands at x*X + y*Y + z*Z + T there.
+            if (!ToLocal(nm, centre, axes, local, out var T, out var nSize)) continue;
             var limit = new Vector3(0.5f) + new Vector3(Slack) / Vector3.Max(nSize, new Vector3(1e-4f));
             var towards = nm.Translation - centre;
-            // The piece's local frame in the neighbour's: a probe (x, y, z) lands at x*X + y*Y + z*Z + T there.
-            var toN = m * inv;
-            var T = toN.Translation;
-            for (int face = 0; face < 6; face++)
+            for (int axis = 0; axis < 3; axis++)
             {
-                int axis = face >> 1;
-                float sign = (face & 1) == 0 ? 1f : -1f;
-                var axisDir = Axis(m, axis);
-                if (Vector3.Dot(towards, axisDir) * sign <= 0) continue;
-                float outward = sign * (0.5f + Push / MathF.Max(Get(size, axis), 1e-4f));
+                // Only the face on the neighbour's side can touch it.
+                float side = Vector3.Dot(towards, axes[axis]);
+                if (side == 0) continue;
+                float sign = side > 0 ? 1f : -1f;
+                float outward = sign * (0.5f + Push / MathF.Max(size[axis], 1e-4f));
                 // The probes' grid runs along the face's two other axes, in the order of the local coordinates.
-                var centreN = T + outward * Axis(toN, axis);
-                var du = Axis(toN, axis == 0 ? 1 : 0);
-                var dv = Axis(toN, axis == 2 ? 1 : 2);
+                var centreN = T + outward * local[axis];
+                var du = local[axis == 0 ? 1 : 0] * Inset;
+                var dv = local[axis == 2 ? 1 : 2] * Inset;
                 ushort mask = 0;
-                int k = 0;
-                foreach (float u in s_grid)
+                for (int k = 0; k < 9; k++)
                 {
-                    foreach (float v in s_grid)
-                    {
-                        var q = Vector3.Abs(centreN + u * du + v * dv);
-                        if (q.X <= limit.X && q.Y <= limit.Y && q.Z <= limit.Z) mask |= (ushort)(1 << k);
-                        k++;
-                    }
+                    var q = Vector3.Abs(centreN + (k / 3 - 1) * du + (k % 3 - 1) * dv);
+                    if (q.X <= limit.X && q.Y <= limit.Y && q.Z <= limit.Z) mask |= (ushort)(1 << k);
                 }
-                if (mask != 0) links.Add(new CoverLink(n, (byte)face, mask));
+                if (mask != 0) links.Add(new CoverLink(n, (byte)(axis * 2 + (sign > 0 ? 0 : 1)), mask));
             }
         }
         return links.ToArray();
+    }
+
+    /// <summary>
+    /// The piece's centre and axes (world) in the local frame of a neighbour with world matrix <paramref name="nm"/>,
+    /// and the neighbour's size; false for a degenerate neighbour. Boxes scaled along their own axes (the usual
+    /// case) need no matrix inverse: a local coordinate is the dot product with that axis over its squared length.
+    /// </summary>
+    private static bool ToLocal(in Matrix4x4 nm, Vector3 centre, ReadOnlySpan<Vector3> axes, Span<Vector3> local, out Vector3 t, out Vector3 nSize)
+    {
+        Vector3 n0 = Axis(nm, 0), n1 = Axis(nm, 1), n2 = Axis(nm, 2);
+        float l0 = n0.LengthSquared(), l1 = n1.LengthSquared(), l2 = n2.LengthSquared();
+        nSize = new Vector3(MathF.Sqrt(l0), MathF.Sqrt(l1), MathF.Sqrt(l2));
+        t = default;
+        const float Square = 1e-4f;
+        bool orthogonal = l0 > 1e-12f && l1 > 1e-12f && l2 > 1e-12f
+            && MathF.Abs(Vector3.Dot(n0, n1)) <= Square * nSize.X * nSize.Y
+            && MathF.Abs(Vector3.Dot(n0, n2)) <= Square * nSize.X * nSize.Z
+            && MathF.Abs(Vector3.Dot(n1, n2)) <= Square * nSize.Y * nSize.Z;
+        if (orthogonal)
+        {
+            Vector3 i0 = n0 / l0, i1 = n1 / l1, i2 = n2 / l2;
+            Vector3 L(Vector3 w) => new(Vector3.Dot(w, i0), Vector3.Dot(w, i1), Vector3.Dot(w, i2));
+            t = L(centre - nm.Translation);
+            for (int a = 0; a < 3; a++) local[a] = L(axes[a]);
+            return true;
+        }
+        if (!Matrix4x4.Invert(nm, out var inv)) return false;
+        t = Vector3.Transform(centre, inv);
+        for (int a = 0; a < 3; a++) local[a] = Vector3.TransformNormal(axes[a], inv);
+        return true;
     }
 
     /// <summary>Faces (bit per face index) that held, live neighbours cover completely.</summary>
@@ -110,8 +133,4 @@ internal static class FaceCover
         1 => new Vector3(m.M21, m.M22, m.M23),
         _ => new Vector3(m.M31, m.M32, m.M33),
     };
-
-    public static Vector3 AxisLengths(in Matrix4x4 m) => new(Axis(m, 0).Length(), Axis(m, 1).Length(), Axis(m, 2).Length());
-
-    private static float Get(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
 }

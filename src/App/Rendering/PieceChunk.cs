@@ -24,9 +24,25 @@ internal sealed class PieceChunk
     public float Radius;
     public bool Queued;
 
+    /// <summary>Meshes of the last build kept while the chunk is rebuilt, so their GPU buffers can be written again.</summary>
+    public readonly List<Raylib_cs.Mesh> Spare = new();
+
+    /// <summary>Moves the facings' meshes to <see cref="Spare"/>.</summary>
+    public void Recycle()
+    {
+        foreach (var f in Facings) Spare.Add(f.Mesh);
+        Facings.Clear();
+    }
+
+    public void UnloadSpares()
+    {
+        foreach (var m in Spare) Raylib_cs.Raylib.UnloadMesh(m);
+        Spare.Clear();
+    }
+
     public void UnloadMesh()
     {
-        foreach (var f in Facings) Raylib_cs.Raylib.UnloadMesh(f.Mesh);
-        Facings.Clear();
+        Recycle();
+        UnloadSpares();
     }
 }

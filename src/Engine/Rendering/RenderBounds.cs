@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Rendering;
@@ -23,6 +24,7 @@ internal sealed class RenderBounds
     public static RenderBounds Of(World world) => world.Services.GetOrAdd(static () => new RenderBounds());
 
     /// <summary>Brings the spheres up to date with the set and the transforms; returns how many there are.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     public int Update(LiveSet<MeshRenderer> set)
     {
         if (set.Version != _setVersion || set.Count != _count)
@@ -32,13 +34,15 @@ internal sealed class RenderBounds
             if (_transforms.Length < _count)
             {
                 int size = Math.Max(_count, _transforms.Length * 2);
-                _transforms = new Transform[size];
-                _versions = new int[size];
-                _spheres = new Vector4[size];
+                Array.Resize(ref _transforms, size);
+                Array.Resize(ref _versions, size);
+                Array.Resize(ref _spheres, size);
             }
+            // The set moves only what joins and the last item into a gap: the other spheres stay good.
             for (int i = 0; i < _count; i++)
             {
                 var t = set[i].Node.Transform;
+                if (_transforms[i] == t) continue;
                 _transforms[i] = t;
                 _versions[i] = t.Version - 1;
             }

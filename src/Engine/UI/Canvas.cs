@@ -15,6 +15,8 @@ public sealed class Canvas : Component
 {
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     private Camera? _worldCamera;
+    /// <summary>Items the canvas's batch held when last drawn (the next batch starts that large).</summary>
+    [RunTimeState] internal int lastItemCount;
 
     /// <summary>How the canvas reaches the screen; a nested canvas reports (and follows) its root's mode.</summary>
     public RenderMode renderMode

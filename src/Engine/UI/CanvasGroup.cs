@@ -29,9 +29,10 @@ public sealed class CanvasGroup : Component
         for (var n = node; n != null; n = n.Parent)
         {
             bool stop = false;
-            foreach (var c in n.Components)
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup g || !g.Enabled || c.IsDestroyed) continue;
+                if (components[i] is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
                 s = s.Combine(g);
                 stop |= g.ignoreParentGroups;
             }

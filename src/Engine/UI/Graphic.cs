@@ -20,6 +20,13 @@ public abstract class Graphic : Component
 
     public bool usesLegacyMeshGeneration => useLegacyMeshGeneration;
 
+    /// <summary>
+    /// The vertices and indices of this graphic's last draw item: the next one shares them when equal, so an
+    /// unchanged graphic allocates nothing per frame. Never written once handed out.
+    /// </summary>
+    [RunTimeState] internal UIVertex[]? drawnVertices;
+    [RunTimeState] internal int[]? drawnIndices;
+
     /// <summary>Multiplied into <see cref="color"/> when drawn; a button's transition colour.</summary>
     [field: RunTimeState] public Color tint { get; internal set; } = Color.White;
 

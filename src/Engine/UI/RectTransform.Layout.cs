@@ -35,14 +35,20 @@ public sealed partial class RectTransform
     {
         if (Node == null) return;
         Apply();
-        foreach (var child in Node.Children) ApplyBelow(child);
+        ApplyChildren(Node);
+    }
+
+    private static void ApplyChildren(Node node)
+    {
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) ApplyBelow(children[i]);
     }
 
     private static void ApplyBelow(Node node)
     {
         var rt = node.GetComponent<RectTransform>();
         if (rt != null) { rt.ApplySubtree(); return; }
-        foreach (var child in node.Children) ApplyBelow(child);
+        ApplyChildren(node);
     }
 
     private void Apply()

@@ -35,10 +35,11 @@ public sealed partial class UISystem
     /// <summary>Sibling indices from the world root down; compares in depth-first hierarchy order.</summary>
     internal static int[] HierarchyPath(Node node)
     {
-        var path = new List<int>();
-        for (var n = node; n != null; n = n.Parent) path.Add(n.SiblingIndex);
-        path.Reverse();
-        return path.ToArray();
+        int depth = 0;
+        for (var n = node; n != null; n = n.Parent) depth++;
+        var path = new int[depth];
+        for (var n = node; n != null; n = n.Parent) path[--depth] = n.SiblingIndex;
+        return path;
     }
 
     internal static int ComparePaths(int[] a, int[] b)

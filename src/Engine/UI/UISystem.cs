@@ -15,6 +15,8 @@ public sealed partial class UISystem : IWorldSystem
     private readonly List<Canvas> _canvases = new();
     private List<UICanvasBatch> _batches = new();
     private readonly VertexHelper _vh = new();
+    private UIVertex[] _verts = new UIVertex[16];
+    private readonly List<(UICanvasBatch batch, int mode, int order, int[] path)> _sorting = new();
 
     internal UISystem(World world)
     {
@@ -64,22 +66,29 @@ public sealed partial class UISystem : IWorldSystem
     public IReadOnlyList<UICanvasBatch> BuildDrawList()
     {
         RefreshLayout();
-        var batches = new List<(UICanvasBatch batch, int mode, int order, int[] path)>();
+        var batches = _sorting;
+        batches.Clear();
         foreach (var c in _canvases)
         {
             if (!c.IsActiveAndEnabled || !c.isSortingRoot) continue;
             var b = new UICanvasBatch(c);
+            // As many items as last time: the list is not grown item by item every frame.
+            b.items.Capacity = c.lastItemCount;
             var start = c.Node.Parent != null ? CanvasGroup.Resolve(c.Node.Parent) : GroupState.Open;
             Collect(b, c.Node, c.Node, start, null, c, c.eventCamera);
+            c.lastItemCount = b.items.Count;
             batches.Add((b, b.renderMode == RenderMode.ScreenSpaceCamera && b.camera != null ? 0 : 1, b.sortingOrder, HierarchyPath(c.Node)));
         }
-        batches.Sort((a, b) =>
+        batches.Sort(static (a, b) =>
         {
             if (a.mode != b.mode) return a.mode.CompareTo(b.mode);
             if (a.order != b.order) return a.order.CompareTo(b.order);
             return ComparePaths(a.path, b.path);
         });
-        _batches = batches.Select(x => x.batch).ToList();
+        var list = new List<UICanvasBatch>(batches.Count);
+        foreach (var x in batches) list.Add(x.batch);
+        batches.Clear();
+        _batches = list;
         return _batches;
     }
 
@@ -95,9 +104,10 @@ public sealed partial class UISystem : IWorldSystem
                 nearest = own;
             }
         }
-        foreach (var comp in node.Components)
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (comp is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
+            if (components[i] is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
             group = g.ignoreParentGroups ? GroupState.Open.Combine(g) : group.Combine(g);
         }
         var rt = node.GetComponent<RectTransform>();
@@ -108,10 +118,11 @@ public sealed partial class UISystem : IWorldSystem
             clip = clip.HasValue ? clip.Value.Intersect(r) : r;
         }
         if (rt != null)
-            foreach (var comp in node.Components)
-                if (comp is Graphic gr && gr.Enabled && !gr.IsDestroyed)
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Graphic gr && gr.Enabled && !gr.IsDestroyed)
                     batch.items.Add(MakeItem(gr, rt, group, clip, nearest, cam));
-        foreach (var child in node.Children) Collect(batch, child, root, group, clip, nearest, cam);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Collect(batch, children[i], root, group, clip, nearest, cam);
     }
 
     private UIDrawItem MakeItem(Graphic g, RectTransform rt, GroupState group, Rect? clip, Canvas nearest, Camera? cam)
@@ -124,16 +135,19 @@ public sealed partial class UISystem : IWorldSystem
         _vh.Clear();
         try { g.PopulateMesh(_vh); }
         catch (Exception e) { Logging.EngineLog.Exception(e, $"{g.GetType().Name} on {g.Node.Name} building its mesh"); _vh.Clear(); }
-        var verts = new UIVertex[_vh.currentVertCount];
+        int count = _vh.currentVertCount;
+        if (_verts.Length < count) _verts = new UIVertex[Math.Max(count, _verts.Length * 2)];
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < verts.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             var v = _vh.Vertices[i];
             var p = ToScreen(Vector3.Transform(new Vector3(v.Position, 0), m), cam);
-            verts[i] = v with { Position = p, Color = v.Color with { A = v.Color.A * group.Alpha } };
+            _verts[i] = v with { Position = p, Color = v.Color with { A = v.Color.A * group.Alpha } };
             minX = MathF.Min(minX, p.X); minY = MathF.Min(minY, p.Y);
             maxX = MathF.Max(maxX, p.X); maxY = MathF.Max(maxY, p.Y);
         }
+        var verts = g.drawnVertices = Shared(g.drawnVertices, _verts.AsSpan(0, count));
+        var indices = g.drawnIndices = Shared(g.drawnIndices, _vh.IndexSpan);
         var draw = verts.Length > 0 ? Rect.MinMax(minX, minY, maxX, maxY) : screen;
         var uv = new Rect(0, 0, 1, 1);
         if (g is Image img) uv = img.FilledPart(rt.rect, img.sprite?.uvRect ?? uv).uv;
@@ -143,13 +157,18 @@ public sealed partial class UISystem : IWorldSystem
         var p1 = ToScreen(Vector3.Transform(Vector3.UnitX, m), cam);
         bool raycastable = g.raycastTarget && group.BlocksRaycasts && HasRaycaster(nearest);
         bool visible = verts.Length > 0 && c.A > 0;
-        return new UIDrawItem(g, screen, draw, uv, c, clip, (p1 - p0).Length(), verts, _vh.Indices.ToArray(), visible, raycastable);
+        return new UIDrawItem(g, screen, draw, uv, c, clip, (p1 - p0).Length(), verts, indices, visible, raycastable);
     }
+
+    /// <summary><paramref name="last"/> when it holds just <paramref name="now"/>, else a new array of it.</summary>
+    private static T[] Shared<T>(T[]? last, ReadOnlySpan<T> now) where T : IEquatable<T> =>
+        last != null && now.SequenceEqual(last) ? last : now.ToArray();
 
     private static bool HasRaycaster(Canvas c)
     {
-        foreach (var comp in c.Node.Components)
-            if (comp is GraphicRaycaster r && r.Enabled && !r.IsDestroyed) return true;
+        var components = c.Node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is GraphicRaycaster r && r.Enabled && !r.IsDestroyed) return true;
         return false;
     }
 
@@ -157,6 +176,16 @@ public sealed partial class UISystem : IWorldSystem
     public List<RaycastResult> RaycastAll(Vector2 screenPoint)
     {
         var hits = new List<RaycastResult>();
+        Raycast(screenPoint, hits);
+        return hits;
+    }
+
+    /// <summary>The topmost raycast target under a screen point, or none.</summary>
+    public RaycastResult? Raycast(Vector2 screenPoint) => Raycast(screenPoint, null);
+
+    /// <summary>Adds the targets under the point to <paramref name="all"/>, topmost first; without a list, returns the topmost.</summary>
+    private RaycastResult? Raycast(Vector2 screenPoint, List<RaycastResult>? all)
+    {
         for (int b = _batches.Count - 1; b >= 0; b--)
         {
             var items = _batches[b].items;
@@ -167,17 +196,12 @@ public sealed partial class UISystem : IWorldSystem
                 if (it.Clip.HasValue && !it.Clip.Value.Contains(screenPoint)) continue;
                 var canvas = it.Graphic.canvas;
                 if (canvas == null || !it.Graphic.IsRaycastLocationValid(screenPoint, canvas.eventCamera)) continue;
-                hits.Add(new RaycastResult(it.Graphic, canvas, screenPoint));
+                var hit = new RaycastResult(it.Graphic, canvas, screenPoint);
+                if (all == null) return hit;
+                all.Add(hit);
             }
         }
-        return hits;
-    }
-
-    /// <summary>The topmost raycast target under a screen point, or none.</summary>
-    public RaycastResult? Raycast(Vector2 screenPoint)
-    {
-        var all = RaycastAll(screenPoint);
-        return all.Count > 0 ? all[0] : null;
+        return null;
     }
 
     WorldPhase IWorldSystem.Phases => WorldPhase.PointerEvents;

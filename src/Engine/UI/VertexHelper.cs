@@ -14,6 +14,7 @@ public sealed class VertexHelper
     public IReadOnlyList<UIVertex> Vertices => _verts;
     /// <summary>Three indices per triangle.</summary>
     public IReadOnlyList<int> Indices => _indices;
+    internal ReadOnlySpan<int> IndexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_indices);
 
     public void Clear()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using KestrelGame.Prefs;
 
@@ -42,20 +43,21 @@ public sealed partial class GameManager
             return;
         }
         gameSceneObj = World.Instantiate(levelInfo.obj);
-        StartCoroutine(CollectLoadGarbage());
+        StartCoroutine(PrepareLevel());
     }
 
     /// <summary>
-    /// One full, blocking garbage collection once the new level stands and the old one is gone, in the hall: left to
-    /// the collector, the first collections after a switch come in the first seconds of play and have the whole new
-    /// level to promote (25-45 ms each on the largest level). The level's bodies are made in this frame's physics
+    /// Once the new level stands and the old one is gone, in the hall: does what the first frames of play would do for
+    /// every piece at once (the decals' ray bounds), then collects the garbage of the switch and holds collections
+    /// back while the level is played (<see cref="PlayGarbage"/>). The level's bodies are made in this frame's physics
     /// step; the old level's nodes go at the end of this frame and its bodies in the next frame's step.
     /// </summary>
-    private static IEnumerator CollectLoadGarbage()
+    private IEnumerator PrepareLevel()
     {
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        RenderRaycast.Prepare(World);
+        PlayGarbage.CollectAndHold();
     }
 
     private void ResetLevel()

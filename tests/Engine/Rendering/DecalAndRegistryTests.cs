@@ -101,6 +101,27 @@ public class DecalAndRegistryTests
     }
 
     [Fact]
+    public void A_surface_that_takes_a_removed_one_s_place_in_the_draw_list_is_still_found_where_it_is()
+    {
+        using var w = new World();
+        var aside = Box(w, new Vector3(5, 0, 6), Vector3.One);
+        Box(w, new Vector3(-5, 0, 6), Vector3.One);
+        var onRay = Box(w, new Vector3(0, 0, 6), Vector3.One);
+        var d = Projector(w, Vector3.Zero, new Vector3(0, 0, 1));
+        w.Step(1 / 60f);
+        Assert.Same(onRay.Node, Assert.NotNull(d.Hit).Node);
+
+        // The last renderer moves into the gap the first leaves.
+        w.Destroy(aside.Node);
+        w.Step(1 / 60f);
+        w.Step(1 / 60f);
+        Assert.Same(onRay.Node, Assert.NotNull(d.Hit).Node);
+        onRay.Transform.Position = new Vector3(0, 3, 6);
+        w.Step(1 / 60f);
+        Assert.Null(d.Hit);
+    }
+
+    [Fact]
     public void Draw_lists_follow_activation_and_destruction_and_the_main_camera_is_the_first_live_tagged_one()
     {
         using var w = new World();

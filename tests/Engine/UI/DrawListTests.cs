@@ -50,6 +50,23 @@ public class DrawListTests
     }
 
     [Fact]
+    public void An_unchanged_graphic_draws_from_the_same_mesh_and_an_item_keeps_the_mesh_it_was_drawn_with()
+    {
+        using var ui = new UIFixture(1280, 720);
+        var bar = ui.ImageBox("bar", 0, 0, 600, 30);
+        var first = ui.World.UI.BuildDrawList().Single().items.Single();
+        var drawn = first.Vertices.ToArray();
+        Assert.Same(first.Vertices, ui.World.UI.BuildDrawList().Single().items.Single().Vertices);
+
+        bar.color = new Color(1, 0, 0, 0.5f);
+        bar.Node.Transform.LocalPosition += new Vector3(40, 0, 0);
+        var moved = ui.World.UI.BuildDrawList().Single().items.Single();
+        Assert.NotSame(first.Vertices, moved.Vertices);
+        Assert.Equal(drawn, first.Vertices);
+        Assert.Equal(drawn[0].Position.X + 40 * moved.PixelsPerUnit, moved.Vertices[0].Position.X, 1e-3f);
+    }
+
+    [Fact]
     public void Inactive_nodes_and_disabled_canvases_draw_nothing()
     {
         using var ui = new UIFixture();
