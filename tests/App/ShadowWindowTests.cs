@@ -60,12 +60,7 @@ public class ShadowWindowTests
     [DisplayFact]
     public void A_held_wall_and_a_raised_box_both_shade_the_ground_they_hide_from_the_sun()
     {
-        using var tmp = new TempDir();
-        string shot = tmp.File("shadows.png"), pointsFile = tmp.File("points.txt");
-        var run = ChildProcess.RunScene("shadows", TimeSpan.FromMinutes(1), shot, pointsFile);
-        Assert.True(run.Code == 0, run.ToString());
-        var points = WindowScenes.ReadPoints(pointsFile);
-        var png = new Png(shot);
+        var (png, points) = WindowScenes.RunForShot("shadows");
         // Summed over a few pixels around the point: the ground's pattern varies from pixel to pixel.
         int Light(string name)
         {

@@ -30,6 +30,19 @@ public static class WindowScenes
         return scene(args[2..]);
     }
 
+    /// <summary>
+    /// Runs a scene that takes a screenshot path and a points file in a child process, asserts that it exited cleanly,
+    /// and returns the screenshot and the points it wrote.
+    /// </summary>
+    internal static (Png Shot, Dictionary<string, (float X, float Y)> Points) RunForShot(string scene)
+    {
+        using var tmp = new TempDir();
+        string shot = tmp.File("shot.png"), pointsFile = tmp.File("points.txt");
+        var run = ChildProcess.RunScene(scene, TimeSpan.FromMinutes(1), shot, pointsFile);
+        Xunit.Assert.True(run.Code == 0, run.ToString());
+        return (new Png(shot), ReadPoints(pointsFile));
+    }
+
     /// <summary>Writes named screen points, one "name x y" per line.</summary>
     public static void WritePoints(string path, IEnumerable<(string name, System.Numerics.Vector3 screen)> points) =>
         File.WriteAllLines(path, points.Select(p => FormattableString.Invariant($"{p.name} {p.screen.X} {p.screen.Y}")));
