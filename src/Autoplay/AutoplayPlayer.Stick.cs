@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
@@ -133,6 +134,7 @@ public sealed partial class AutoplayPlayer
     /// low held pieces not given up on, the one nearest in angle to the aim that is in sight (the first of the
     /// nearest few, or the nearest when none is). A piece given up on is left alone for a while.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     private void ChooseTarget(World world, Vector3 eye, Vector3 aim)
     {
         if (_target != null)

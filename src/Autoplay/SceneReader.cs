@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
@@ -62,6 +63,7 @@ internal static class SceneReader
     /// ground. <paramref name="structures"/> caches the scene's structures between calls (this runs every frame and a
     /// search walks the whole scene): it is searched again only when empty or when one of them is gone.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     public static void HeldPieces(World world, List<Connectivity> structures, List<(Shard Shard, Vector3 Position, float Height)> into)
     {
         into.Clear();

@@ -106,9 +106,7 @@ public sealed partial class Connectivity : Component
     /// point, half at the edge); those whose damage reaches their strength break loose with <paramref name="push"/>
     /// (m/s) and the structure drops what no longer stands. Returns the pieces broken directly.
     /// </summary>
-    // Compiled optimised at its first call: its loop over every held piece would otherwise run unoptimised code in
-    // the first shots.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     public List<Shard> ApplyDamage(Vector3 point, float radius, float amount, Vector3 push)
     {
         var broken = new List<Shard>();

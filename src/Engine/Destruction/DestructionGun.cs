@@ -158,9 +158,7 @@ public sealed class DestructionGun : Component
     }
 
     /// <summary>The held piece nearest to the muzzle within range, and the point of it nearest to the muzzle.</summary>
-    // Compiled optimised at its first call: its loop over every held piece would otherwise run unoptimised code in
-    // the first shots.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     private bool Nearest(Vector3 origin, out Shard? best, out Vector3 bestPoint)
     {
         best = null;

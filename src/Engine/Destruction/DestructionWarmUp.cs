@@ -1,13 +1,14 @@
 using System.Numerics;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Physics;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Destruction;
 
 /// <summary>
-/// Runs the destruction paths (gun, break, collapse into a falling section, shatter, debris) once on a small
-/// structure in a fresh world, far from anything, and removes it again. The first real use of those paths then
+/// Runs the destruction paths (gun, break, collapse into a falling section, shatter, debris, the mark on the surface
+/// shot at) once on a small structure in a fresh world, far from anything, and removes it again. The first real use of those paths then
 /// does not stall a frame while the runtime compiles them. Call it while loading, before the scene is built:
 /// it steps the world.
 /// </summary>
@@ -35,6 +36,7 @@ public static class DestructionWarmUp
         gun.Muzzle = muzzle;
         gun.damage = 100;
         gun.radius = 1.2f;
+        muzzle.AddComponent<ProjectorDecal>();
         gun.StartShooting();
         for (int i = 0; i < frames; i++) world.Step(1 / 60f);
         gun.StopShooting();

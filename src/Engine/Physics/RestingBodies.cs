@@ -152,14 +152,16 @@ internal sealed class RestingBodies
         for (int i = 0; i < active.Length; i++)
         {
             var body = active[i];
-            if (body.MotionType == MotionType.Static || body.Tag is not BodyLink l) continue;
+            var motion = body.MotionType;
+            if (motion == MotionType.Static) continue;
             // Woken ahead only by a body flying at twice their sleep speed: slower touches (a piece rocking in its
             // heap) are found by the narrow phase (CheckContact) at the price of one step against a still body.
             // Jitter never tests a kinematic body against a static one, so a moving tool wakes what it comes to at
-            // any speed.
-            bool kinematic = body.MotionType == MotionType.Kinematic;
+            // any speed. The slow majority is passed over before its link is read.
+            bool kinematic = motion == MotionType.Kinematic;
             float speed = body.Velocity.Length();
             if (kinematic ? speed + body.AngularVelocity.Length() < 1e-4f : speed * 0.5f <= _slowestWake) continue;
+            if (body.Tag is not BodyLink l) continue;
             // One search over the bounds of all the body's shapes (a falling section has hundreds), swept along the
             // step's motion and grown by what the spin may add: what lies ahead of it wakes, not its neighbours.
             bool any = false;

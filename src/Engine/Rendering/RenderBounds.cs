@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Rendering;
@@ -23,6 +24,7 @@ internal sealed class RenderBounds
     public static RenderBounds Of(World world) => world.Services.GetOrAdd(static () => new RenderBounds());
 
     /// <summary>Brings the spheres up to date with the set and the transforms; returns how many there are.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     public int Update(LiveSet<MeshRenderer> set)
     {
         if (set.Version != _setVersion || set.Count != _count)

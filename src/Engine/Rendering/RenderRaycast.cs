@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Rendering;
@@ -10,6 +11,13 @@ namespace Demolition.Engine.Rendering;
 /// </summary>
 public static class RenderRaycast
 {
+    /// <summary>
+    /// Works out the ray bounds of every live renderer now, so that the first cast after a level is built (the first
+    /// shot's mark) does not do it for ten thousand pieces at once.
+    /// </summary>
+    public static void Prepare(World world) => RenderBounds.Of(world).Update(world.MeshRenderers);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     public static bool Cast(World world, Ray ray, float maxDistance, int layerMask, Node? ignore, out SurfaceHit hit)
     {
         hit = default;

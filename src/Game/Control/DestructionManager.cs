@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Physics;
@@ -63,6 +64,7 @@ public sealed class DestructionManager : Component
     }
 
     /// <summary>Intact links, each counted from both its shards: neighbours whose piece a connectivity still holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     private int CountConnections()
     {
         var cluster = connectivity.IsAlive() ? connectivity!.cluster : null;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Demolition.Engine.Logging;
+using Demolition.Engine.Rendering;
 using Demolition.Engine.Scene;
 using KestrelGame.Prefs;
 
@@ -42,18 +43,20 @@ public sealed partial class GameManager
             return;
         }
         gameSceneObj = World.Instantiate(levelInfo.obj);
-        StartCoroutine(CollectLoadGarbage());
+        StartCoroutine(PrepareLevel());
     }
 
     /// <summary>
-    /// Collects the garbage of the switch once the new level stands and the old one is gone, and holds collections
+    /// Once the new level stands and the old one is gone, in the hall: does what the first frames of play would do for
+    /// every piece at once (the decals' ray bounds), then collects the garbage of the switch and holds collections
     /// back while the level is played (<see cref="PlayGarbage"/>). The level's bodies are made in this frame's physics
     /// step; the old level's nodes go at the end of this frame and its bodies in the next frame's step.
     /// </summary>
-    private static IEnumerator CollectLoadGarbage()
+    private IEnumerator PrepareLevel()
     {
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
+        RenderRaycast.Prepare(World);
         PlayGarbage.CollectAndHold();
     }
 
