@@ -30,8 +30,7 @@ internal sealed class JitLog : EventListener
     {
         if (e.EventName == null || e.Payload == null) return;
         var names = e.PayloadNames!;
-        // A method whose code is only bound on its first call (compiled ahead) raises a load event too: only loads
-        // that follow a start of compiling count.
+        // Only loads that follow a start of compiling count as compiles.
         if (e.EventName.StartsWith("MethodJittingStarted", StringComparison.Ordinal))
         {
             lock (_compiled) _jitting[Convert.ToUInt64(e.Payload[names.IndexOf("MethodID")], CultureInfo.InvariantCulture)] = e.TimeStamp.ToUniversalTime();
