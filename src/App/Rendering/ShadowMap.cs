@@ -38,12 +38,12 @@ internal sealed class ShadowMap : IDisposable
     {
         Size = size;
         _fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        uint depth = LoadDepth(size);
         Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         if (_fbo == 0 || depth == 0) return;
         Rlgl.FramebufferAttach(_fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         _staticFbo = Rlgl.LoadFramebuffer();
-        uint staticDepth = Rlgl.LoadTextureDepth(size, size, false);
+        uint staticDepth = LoadDepth(size);
         if (_staticFbo == 0 || staticDepth == 0) return;
         Rlgl.FramebufferAttach(_staticFbo, staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Ready = Rlgl.FramebufferComplete(_fbo) && Rlgl.FramebufferComplete(_staticFbo);
@@ -112,6 +112,28 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
         rlBlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
         Target(_fbo, clear: false);
+    }
+
+    /// <summary>
+    /// A depth texture of 16 bits a texel where the window library's GL entry points can be reached (half the bytes
+    /// to copy each frame and to read per lit pixel; 16 bits are ample over the box's depth), else its own 24-bit one.
+    /// </summary>
+    private static unsafe uint LoadDepth(int size)
+    {
+        uint id = Rlgl.LoadTextureDepth(size, size, false);
+        if (id == 0) return id;
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
+                || !NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var slot)) return id;
+            var texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(nint*)slot;
+            if (texImage2D == null) return id;
+            Rlgl.EnableTexture(id);
+            texImage2D(0x0DE1, 0, 0x81A5, size, size, 0, 0x1902, 0x1403, null); // TEXTURE_2D, DEPTH_COMPONENT16, DEPTH_COMPONENT, UNSIGNED_SHORT
+            Rlgl.DisableTexture();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+        return id;
     }
 
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
