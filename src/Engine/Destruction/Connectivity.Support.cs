@@ -319,15 +319,14 @@ public sealed partial class Connectivity
         }
     }
 
-    /// <summary>Looks at the structure again a little after pieces gave way; true when it did.</summary>
-    private bool RecountAfterCrush(float dt)
+    /// <summary>Looks at the structure again a little after pieces gave way.</summary>
+    private void RecountAfterCrush(float dt)
     {
-        if (_recountIn < 0) return false;
+        if (_recountIn < 0) return;
         _recountIn -= dt;
-        if (_recountIn > 0) return false;
+        if (_recountIn > 0) return;
         _recountIn = -1f;
         CollapseUnsupported();
-        return true;
     }
 
     /// <summary>
