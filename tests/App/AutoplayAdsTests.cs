@@ -20,7 +20,8 @@ public class AutoplayAdsTests
     /// <summary>
     /// Holds the frame loop (20 s at most each time) while a load or show of the interstitial has not been answered:
     /// headless frames run far faster than a person plays, and the player must not outrun the SDK's threads. A shown
-    /// ad that opens needs frames to put its page up, so shows are waited for only when they fail.
+    /// ad that opens needs frames to put its page up, so shows are waited for only when they fail; once its page has
+    /// gone, the loop waits for its closed event (a new load in the meantime would replace the ad before it came).
     /// </summary>
     private sealed class SdkAnswers(bool showsFail) : IFrameDriver
     {
@@ -33,7 +34,10 @@ public class AutoplayAdsTests
             bool Answered()
             {
                 var own = sdk.Log.Records.Where(r => r.Format == AdFormatName.Interstitial).ToList();
-                return own.Count(r => r.Kind == "event") >= own.Count(r => r.Name == "Load" || (showsFail && r.Name == "Show"));
+                // The last opened ad is closed, still on screen, or gone before its closed event (then none comes).
+                int opening = own.FindLastIndex(r => r.Name == "OnAdOpening");
+                bool closed = opening < 0 || AdPage.Top(world) != null || own.Skip(opening).Any(r => r.Name is "OnAdClosed" or "Destroy");
+                return closed && own.Count(r => r.Kind == "event") >= own.Count(r => r.Name == "Load" || (showsFail && r.Name == "Show"));
             }
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (!Answered() && DateTime.UtcNow < deadline) Thread.Sleep(2);
