@@ -66,15 +66,10 @@ public class MergedWallWindowTests
     [DisplayFact]
     public void Bricks_destroyed_or_broken_out_of_a_held_wall_leave_holes_while_the_rest_stays_drawn()
     {
-        using var tmp = new TempDir();
-        string shot = tmp.File("wall.png"), pointsFile = tmp.File("points.txt");
-        var run = ChildProcess.RunScene("merged-wall", TimeSpan.FromMinutes(1), shot, pointsFile);
-        Assert.True(run.Code == 0, run.ToString());
-        var points = WindowScenes.ReadPoints(pointsFile);
+        var (png, points) = WindowScenes.RunForShot("merged-wall");
         // Held pieces are in merged meshes: only the loose brick is drawn on its own.
         Assert.True(points["instances"].X <= 1, $"{points["instances"].X} pieces drawn one by one");
 
-        var png = new Png(shot);
         (byte R, byte G, byte B) At(string name) => png[(int)points[name].X, png.Height - 1 - (int)points[name].Y];
         var hole = At("gone");
         var brokenOut = At("loose");

@@ -82,12 +82,7 @@ public class StillPiecesWindowTests
     [DisplayFact]
     public void A_resting_piece_that_moves_changes_colour_or_goes_is_drawn_as_it_is_now_and_nowhere_else()
     {
-        using var tmp = new TempDir();
-        string shot = tmp.File("still.png"), pointsFile = tmp.File("points.txt");
-        var run = ChildProcess.RunScene("still-pieces", TimeSpan.FromMinutes(1), shot, pointsFile);
-        Assert.True(run.Code == 0, run.ToString());
-        var png = new Png(shot);
-        var points = WindowScenes.ReadPoints(pointsFile);
+        var (png, points) = WindowScenes.RunForShot("still-pieces");
         (byte R, byte G, byte B) At(string name) => png[(int)points[name].X, png.Height - 1 - (int)points[name].Y];
         foreach (var c in Cases)
         {

@@ -117,8 +117,8 @@ public sealed partial class Connectivity
             foreach (var p in _part) p.linkCapacity = MathF.Max(linkMoment, need);
             ShedOnHolders(stand, holding);
         });
-        PassLoadsDown(mark, stand);
-        IndexSections(mark, stand);
+        PassLoadsDown(stand);
+        IndexSections(stand);
     }
 
     private void ClearLoads()
@@ -155,8 +155,8 @@ public sealed partial class Connectivity
             if (buckles || moment > capacity * holding) _failing.Add(new List<Shard>(_part));
             else ShedOnHolders(stand, holding);
         });
-        PassLoadsDown(mark, stand);
-        int crushed = CrushOverloaded(mark, stand);
+        PassLoadsDown(stand);
+        int crushed = CrushOverloaded(stand);
         if (crushed > 0)
         {
             CrushedPieces += crushed;
@@ -194,13 +194,13 @@ public sealed partial class Connectivity
     /// evenly; on the ground it ends.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void PassLoadsDown(int mark, int stand)
+    private void PassLoadsDown(int stand)
     {
         if (crushMargin <= 0) return;
         for (int i = _byHeight.Length - 1; i >= 0; i--)
         {
             var s = _byHeight[i];
-            if (s.standMark != stand || s.visitMark != mark || s.rigid.activation.connect != this) continue;
+            if (!IsStanding(s, stand)) continue;
             s.load += s.weight;
             s.loadAt += s.weight * new Vector2(s.centre.X, s.centre.Z);
             var kinds = s.linkKinds;
@@ -219,13 +219,14 @@ public sealed partial class Connectivity
         }
     }
 
+    // A standing mark is only ever given to pieces of the current search (MarkStanding), so it implies the visit mark.
     private bool IsStanding(Shard? n, int stand) => n != null && n.standMark == stand && n.rigid.activation.connect == this;
 
     /// <summary>
     /// Gives every piece its cross-section and band (fixed while held) and records what the intact structure puts
     /// on them: the intact loads per section and how far each band's load lies outside what stands in it.
     /// </summary>
-    private void IndexSections(int mark, int stand)
+    private void IndexSections(int stand)
     {
         var sections = new Dictionary<long, int>();
         int bands = 0;
@@ -242,7 +243,7 @@ public sealed partial class Connectivity
         _bandLoads = new BandLoad[bands];
         _builtOverhang = new float[bands];
         foreach (var s in _byHeight) s.designLoad = s.standMark == stand ? s.load : 0f;
-        GatherLoads(mark, stand);
+        GatherLoads(stand);
         for (int b = 0; b < bands; b++) _builtOverhang[b] = _bandLoads[b].Overhang;
     }
 
@@ -251,14 +252,14 @@ public sealed partial class Connectivity
     /// extent).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void GatherLoads(int mark, int stand)
+    private void GatherLoads(int stand)
     {
         Array.Clear(_sectionLoad);
         Array.Clear(_sectionBuilt);
         Array.Clear(_bandLoads);
         foreach (var s in _byHeight)
         {
-            if (s.standMark != stand || s.visitMark != mark || s.rigid.activation.connect != this) continue;
+            if (!IsStanding(s, stand)) continue;
             _sectionLoad[s.section] += s.load;
             _sectionBuilt[s.section] += s.designLoad;
             var p = new Vector2(s.centre.X, s.centre.Z);
@@ -277,10 +278,10 @@ public sealed partial class Connectivity
     /// </summary>
     /// <remarks>A section's intact load counts only the pieces still standing in it: one that lost pieces carries more on fewer.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int CrushOverloaded(int mark, int stand)
+    private int CrushOverloaded(int stand)
     {
         if (crushMargin <= 0 || _sectionLoad.Length == 0) return 0;
-        GatherLoads(mark, stand);
+        GatherLoads(stand);
         bool any = false;
         for (int i = 0; i < _sectionLoad.Length && !any; i++) any = Overloaded(i);
         int tipping = -1;
@@ -290,7 +291,7 @@ public sealed partial class Connectivity
         int crushed = 0;
         foreach (var s in _byHeight)
         {
-            if (s.standMark != stand || s.visitMark != mark || s.rigid.activation.connect != this) continue;
+            if (!IsStanding(s, stand)) continue;
             if (s.band != tipping && !Overloaded(s.section)) continue;
             _failing.Add([s]);
             crushed++;
