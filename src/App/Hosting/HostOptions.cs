@@ -24,6 +24,8 @@ public readonly record struct HostOptions
     public bool FrameStats { get; init; }
     /// <summary>With <see cref="FrameStats"/>: also time the parts of each frame, waiting for the GPU after each.</summary>
     public bool FrameParts { get; init; }
+    /// <summary>The 3D scene's pixels per side as a fraction of the window's, in (0, 1]; null picks it from the frame times.</summary>
+    public float? RenderScale { get; init; }
 
     public HostOptions()
     {
