@@ -18,7 +18,8 @@ namespace Demolition.Bench;
 /// solver's order (the same play every run), --single-thread keeps Jitter on this thread, --counts prints the
 /// body and contact counts every 300 frames of play, --slow MS each frame slower than MS with its physics step
 /// and garbage collections, --jit the methods compiled in each frame after the first, --gap a pause between frames
-/// (a sampling profiler then sees where each frame starts).
+/// (a sampling profiler then sees where each frame starts), --support the time of the structures' support counts
+/// per level, --support-check the same with every count compared with the object form of the support model.
 /// </summary>
 internal static class PlayBench
 {
@@ -39,6 +40,9 @@ internal static class PlayBench
         _ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly,
             typeof(AutoplayPlayer).Assembly);
         DestructionWarmUp.Run(world);
+        bool supportCheck = Array.IndexOf(args, "--support-check") >= 0;
+        SupportCountLog? support = supportCheck || Array.IndexOf(args, "--support") >= 0 ? new SupportCountLog { Check = supportCheck } : null;
+        if (support != null) world.Services.Set(support);
         // The first level played: the stored current level, as a returning player's progress would give it.
         PrefsManager.currentLevel.value = first;
         GameScene.Build(world);
@@ -100,12 +104,26 @@ internal static class PlayBench
                 Console.WriteLine(FormattableString.Invariant($"level={level} frames={times.Count} ") + Summary(times)
                     + FormattableString.Invariant($" awake-mean={(double)awake / times.Count:F0}")
                     + FormattableString.Invariant($" alloc-mb={(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} gcs={GC.CollectionCount(0) - collections} gc-pause-ms={(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0}"));
+                if (support != null) ReportSupport(support);
                 times.Clear();
                 awake = 0;
             }
         }
         if (jitLog != null) foreach (var line in jitLog.Lines(firstFrame: 2)) Console.WriteLine(line);
         return player.Failed ? 1 : 0;
+    }
+
+    /// <summary>One line of the level's support counts (count, median, p90 and max ms), and what the check found; then starts afresh.</summary>
+    private static void ReportSupport(SupportCountLog log)
+    {
+        var ms = log.Counts.Select(c => c.Ms).OrderBy(t => t).ToArray();
+        double P(double q) => ms.Length == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(q * ms.Length) - 1, 0, ms.Length - 1)];
+        int held = log.Counts.Count == 0 ? 0 : log.Counts.Max(c => c.Held);
+        Console.WriteLine(FormattableString.Invariant(
+            $"# support counts={ms.Length} held-max={held} median={P(0.5):F3} p90={P(0.9):F3} max={P(1):F3} total={ms.Sum():F1} ms")
+            + (log.Check ? FormattableString.Invariant($" checked={log.Checked} mismatches={log.Mismatches.Count}") : ""));
+        foreach (var line in log.Mismatches.Take(10)) Console.WriteLine("#   " + line);
+        log.Clear();
     }
 
     private static string LastCollection()

@@ -170,6 +170,8 @@ public sealed partial class Connectivity : Component
             list.RemoveAt(last);
         }
         s.clusterIndex = -1;
+        int k = s.supportIndex;
+        if (k >= 0 && k < _byHeight.Length && _byHeight[k] == s) _state[k].Held = false;
         s.Node.Layer = Layers.Debris;
     }
 
