@@ -63,14 +63,14 @@ public class CommandLineTests
         Assert.True(o.Fullscreen);
         Assert.False(o.Headless);
         Assert.Equal("a/b.PNG", o.Screenshot);
-        Assert.Equal(1f, o.RenderScale); // a screenshot is taken at full scale unless one is asked for
+        Assert.Equal(1f, o.FixedRenderScale); // a screenshot is taken at full scale unless a scale is asked for
         Assert.True(cli.TryParse([], out var d, out _));
         Assert.Equal(0, d.Frames);
-        Assert.Null(d.RenderScale);
+        Assert.Null(d.FixedRenderScale);
         Assert.True(cli.TryParse(["--render-scale", "0.75", "--screenshot", "x.png"], out var s, out _));
-        Assert.Equal(0.75f, s.RenderScale);
+        Assert.Equal(0.75f, s.FixedRenderScale);
         Assert.True(cli.TryParse(["--render-scale", "auto", "--screenshot", "x.png"], out var a, out _));
-        Assert.Null(a.RenderScale);
+        Assert.Null(a.FixedRenderScale);
         Assert.Equal(Demolition.Engine.Storage.DataFolder.Default(), d.DataDir);
     }
 

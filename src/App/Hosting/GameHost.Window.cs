@@ -103,8 +103,8 @@ public sealed partial class GameHost
         string? label = null;
         var parts = _options.FrameParts ? new FramePartTimer() : null;
         scene.Parts = parts;
-        var scaler = _options.RenderScale == null ? new RenderScaleController() : null;
-        float scale = _options.RenderScale ?? 1f, drawnAt = scale;
+        var scaler = _options.FixedRenderScale == null ? new RenderScaleController() : null;
+        float scale = _options.FixedRenderScale ?? 1f, drawnAt = scale;
         while (!Raylib.WindowShouldClose())
         {
             frame++;

@@ -26,6 +26,7 @@ public sealed class HostCommandLine
     public readonly Option<bool> FrameParts = new("--frame-parts") { Description = "With --frame-stats: also time the parts of each frame (update, drawing, present); frames get slower" };
     public readonly Option<string?> RenderScale = new("--render-scale")
     {
+        HelpName = "S|auto",
         Description = "Scale of the 3D scene's pixels per side: a number above 0 and at most 1 (1 = full), or auto to lower it "
             + $"down to {RenderScaleController.DefaultFloor:0.0#} while frames run slow (default auto; 1 with --screenshot). The menus stay sharp",
     };
@@ -84,8 +85,6 @@ public sealed class HostCommandLine
         float? scale = null;
         if (error == null && r.GetValue(RenderScale) is { } scaleText && !TryRenderScale(scaleText, out scale))
             error = $"--render-scale needs auto or a number above 0 and at most 1, such as 0.75 (got \"{scaleText}\")";
-        // A screenshot shows the picture at its best unless a scale is asked for.
-        if (r.GetValue(RenderScale) == null && shot != null) scale = 1f;
         return new HostOptions
         {
             Headless = r.GetValue(Headless),
@@ -105,11 +104,12 @@ public sealed class HostCommandLine
         };
     }
 
-    /// <summary>"auto" (null) or a number in (0, 1].</summary>
+    /// <summary>"auto" or a number in (0, 1].</summary>
     private static bool TryRenderScale(string text, out float? scale)
     {
-        scale = null;
+        scale = HostOptions.AutoRenderScale;
         if (text.Trim().Equals("auto", StringComparison.OrdinalIgnoreCase)) return true;
+        scale = null;
         if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float value)
             || !(value > 0f && value <= 1f)) return false;
         scale = value;
