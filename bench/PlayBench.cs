@@ -19,7 +19,8 @@ namespace Demolition.Bench;
 /// body and contact counts every 300 frames of play, --slow MS each frame slower than MS with its physics step
 /// and garbage collections, --jit the methods compiled in each frame after the first, --gap a pause between frames
 /// (a sampling profiler then sees where each frame starts), --support the time of the structures' support counts
-/// per level, --support-check the same with every count compared with the object form of the support model.
+/// per level, --support-check the same with every count compared with the object form of the support model, --hash
+/// a hash of every piece's position at the end of each level (the same in two plays that ended alike).
 /// </summary>
 internal static class PlayBench
 {
@@ -105,6 +106,7 @@ internal static class PlayBench
                     + FormattableString.Invariant($" awake-mean={(double)awake / times.Count:F0}")
                     + FormattableString.Invariant($" alloc-mb={(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} gcs={GC.CollectionCount(0) - collections} gc-pause-ms={(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0}"));
                 if (support != null) ReportSupport(support);
+                if (Array.IndexOf(args, "--hash") >= 0) Console.WriteLine(FormattableString.Invariant($"# pieces-hash={PiecesHash(world):X16}"));
                 times.Clear();
                 awake = 0;
             }
@@ -124,6 +126,22 @@ internal static class PlayBench
             + (log.Check ? FormattableString.Invariant($" checked={log.Checked} mismatches={log.Mismatches.Count}") : ""));
         foreach (var line in log.Mismatches.Take(10)) Console.WriteLine("#   " + line);
         log.Clear();
+    }
+
+    /// <summary>A hash of every piece's position and whether it is held, in scene order: two plays that end alike give the same.</summary>
+    private static ulong PiecesHash(World world)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(int v) => h = (h ^ (uint)v) * 1099511628211UL;
+        foreach (var s in world.FindObjectsOfType<Shard>(true))
+        {
+            var p = s.Node.Transform.Position;
+            Mix(BitConverter.SingleToInt32Bits(p.X));
+            Mix(BitConverter.SingleToInt32Bits(p.Y));
+            Mix(BitConverter.SingleToInt32Bits(p.Z));
+            Mix(s.IsHeld ? 1 : 0);
+        }
+        return h;
     }
 
     private static string LastCollection()
