@@ -57,6 +57,12 @@ public sealed partial class Connectivity
     [RunTimeState] private SupportPiece[] _pieces = [];
     [RunTimeState] private SupportLink[] _links = [];
     [RunTimeState] private SupportState[] _state = [];
+    // Read for every link in every pass, so kept apart from the rest in small arrays: whether the piece is still
+    // held, and the standing mark of the last pass that found it standing.
+    [RunTimeState] private bool[] _held = [];
+    [RunTimeState] private int[] _stands = [];
+    /// <summary>Links to pieces of other structures (or none held by any): the piece's index and the neighbour.</summary>
+    [RunTimeState] private readonly List<(int Piece, Shard Neighbour)> _foreignLinks = new();
     // Work lists of the searches (each piece enters one at most once per search).
     [RunTimeState] private int[] _order = [], _walk = [];
     /// <summary>
@@ -107,9 +113,12 @@ public sealed partial class Connectivity
         }
         _pieces = new SupportPiece[count];
         _state = new SupportState[count];
+        _held = new bool[count];
+        _stands = new int[count];
         _links = new SupportLink[links];
         _order = new int[count];
         _walk = new int[count];
+        _foreignLinks.Clear();
         links = 0;
         for (int i = 0; i < count; i++)
         {
@@ -131,12 +140,13 @@ public sealed partial class Connectivity
                     && n.supportIndex < count && _byHeight[n.supportIndex] == n;
                 link.To = ours ? n!.supportIndex : -1;
                 if (n == null) continue;
+                if (!ours) _foreignLinks.Add((i, n));
                 float dy = s.centre.Y - n.centre.Y;
                 float gap = 0.5f * (s.halfHeight + n.halfHeight);
                 link.Kind = dy > gap ? LinkKind.Below : dy < -gap ? LinkKind.Above : LinkKind.Beside;
             }
             p.EndLink = links;
-            _state[i].Held = true;
+            _held[i] = true;
         }
 
         _linksMutual = true;
@@ -223,11 +233,13 @@ public sealed partial class Connectivity
         var pieces = _pieces;
         var links = _links;
         var part = _order;
+        var held = _held;
+        var stands = _stands;
         int lost = 0;
         for (int start = 0; start < state.Length; start++)
         {
             ref var first = ref state[start];
-            if ((reach != 0 && first.Visit != reach) || first.Stand == stand || first.Hang == seen || !first.Held) continue;
+            if ((reach != 0 && first.Visit != reach) || stands[start] == stand || first.Hang == seen || !held[start]) continue;
             // Breadth first: the order the part is listed in is the order it was reached in.
             int head = 0, size = 0, holding = 0;
             first.Hang = seen;
@@ -240,8 +252,8 @@ public sealed partial class Connectivity
                     int n = links[k].To;
                     if (n < 0) continue;
                     ref var ns = ref state[n];
-                    if ((reach != 0 && ns.Visit != reach) || !ns.Held) continue;
-                    if (ns.Stand == stand) { holding++; continue; }
+                    if (!held[n] || (reach != 0 && ns.Visit != reach)) continue;
+                    if (stands[n] == stand) { holding++; continue; }
                     if (ns.Hang == seen) continue;
                     ns.Hang = seen;
                     part[size++] = n;
@@ -302,7 +314,7 @@ public sealed partial class Connectivity
             for (int k = p.FirstLink; k < p.EndLink; k++)
             {
                 int n = _links[k].To;
-                if (n < 0 || state[n].Stand != stand) continue;
+                if (n < 0 || _stands[n] != stand) continue;
                 state[n].Load += share * weight;
                 state[n].LoadAt += share * at;
             }
@@ -320,22 +332,23 @@ public sealed partial class Connectivity
         var state = _state;
         var pieces = _pieces;
         var links = _links;
+        var stands = _stands;
         for (int i = state.Length - 1; i >= 0; i--)
         {
+            if (stands[i] != stand) continue;
             ref var s = ref state[i];
-            if (s.Stand != stand) continue;
             ref readonly var p = ref pieces[i];
             s.Load += p.Weight;
             s.LoadAt += p.Weight * p.CentreXZ;
             int below = 0;
             for (int k = p.FirstLink; k < p.EndLink; k++)
-                if (links[k].Kind == LinkKind.Below && links[k].To >= 0 && state[links[k].To].Stand == stand) below++;
+                if (links[k].Kind == LinkKind.Below && links[k].To >= 0 && stands[links[k].To] == stand) below++;
             if (below == 0) continue;
             float share = 1f / below;
             for (int k = p.FirstLink; k < p.EndLink; k++)
             {
                 int n = links[k].To;
-                if (links[k].Kind != LinkKind.Below || n < 0 || state[n].Stand != stand) continue;
+                if (links[k].Kind != LinkKind.Below || n < 0 || stands[n] != stand) continue;
                 state[n].Load += share * s.Load;
                 state[n].LoadAt += share * s.LoadAt;
             }
@@ -363,7 +376,7 @@ public sealed partial class Connectivity
         _sectionBuilt = new float[sections.Count];
         _bandLoads = new BandLoad[bands];
         _builtOverhang = new float[bands];
-        for (int i = 0; i < _pieces.Length; i++) _pieces[i].DesignLoad = _state[i].Stand == stand ? _state[i].Load : 0f;
+        for (int i = 0; i < _pieces.Length; i++) _pieces[i].DesignLoad = _stands[i] == stand ? _state[i].Load : 0f;
         GatherLoads(stand);
         for (int b = 0; b < bands; b++) _builtOverhang[b] = _bandLoads[b].Overhang;
     }
@@ -382,8 +395,8 @@ public sealed partial class Connectivity
         var pieces = _pieces;
         for (int i = 0; i < state.Length; i++)
         {
+            if (_stands[i] != stand) continue;
             ref readonly var s = ref state[i];
-            if (s.Stand != stand) continue;
             ref readonly var piece = ref pieces[i];
             _sectionLoad[piece.Section] += s.Load;
             _sectionBuilt[piece.Section] += piece.DesignLoad;
@@ -416,7 +429,7 @@ public sealed partial class Connectivity
         int crushed = 0;
         for (int i = 0; i < _state.Length; i++)
         {
-            if (_state[i].Stand != stand) continue;
+            if (_stands[i] != stand) continue;
             if (_pieces[i].Band != tipping && !Overloaded(_pieces[i].Section)) continue;
             _failing.Add([_byHeight[i]]);
             crushed++;
@@ -469,11 +482,13 @@ public sealed partial class Connectivity
         var state = _state;
         var pieces = _pieces;
         var links = _links;
+        var held = _held;
+        var stands = _stands;
         for (int i = 0; i < state.Length; i++)
         {
             ref var s = ref state[i];
             s.Run = 0;
-            if ((reach != 0 && s.Visit != reach) || !s.Held) continue;
+            if (!held[i] || (reach != 0 && s.Visit != reach)) continue;
             ref readonly var p = ref pieces[i];
             bool standing = p.Supported, beside = false;
             int run = 0;
@@ -481,20 +496,19 @@ public sealed partial class Connectivity
             {
                 int n = links[k].To;
                 if (n < 0) continue;
-                ref readonly var ns = ref state[n];
-                if ((reach != 0 && ns.Visit != reach) || !ns.Held) continue;
+                if (!held[n] || (reach != 0 && state[n].Visit != reach)) continue;
                 var kind = links[k].Kind;
                 if (kind == LinkKind.Beside) beside = true;
-                else if (kind == LinkKind.Below && ns.Stand == stand)
+                else if (kind == LinkKind.Below && stands[n] == stand)
                 {
                     standing = true;
-                    run = Math.Max(run, ns.Run);
+                    run = Math.Max(run, state[n].Run);
                 }
             }
             if (!standing) continue;
             s.Run = beside ? 0 : run + 1;
             if (s.Run > p.SlenderLimit) s.Buckle = buckle;
-            else s.Stand = stand;
+            else stands[i] = stand;
         }
         return stand;
     }
@@ -521,7 +535,7 @@ public sealed partial class Connectivity
             for (int k = p.FirstLink; k < p.EndLink; k++)
             {
                 int n = links[k].To;
-                if (n < 0 || state[n].Stand != stand) continue;
+                if (n < 0 || _stands[n] != stand) continue;
                 state[s].Holder = pieces[n].Centre;
                 state[s].Walk = walk;
                 queue[tail++] = s;
@@ -538,7 +552,7 @@ public sealed partial class Connectivity
                 int n = links[k].To;
                 if (n < 0) continue;
                 ref var ns = ref state[n];
-                if (ns.Walk == walk || ns.Hang != hang || ns.Stand == stand || !ns.Held) continue;
+                if (ns.Walk == walk || ns.Hang != hang || _stands[n] == stand || !_held[n]) continue;
                 ns.Walk = walk;
                 ns.Holder = state[s].Holder;
                 queue[tail++] = n;
@@ -589,12 +603,11 @@ public sealed partial class Connectivity
     /// <summary>What the counts work out for a piece: search marks, the column it tops, the load through it.</summary>
     private struct SupportState
     {
-        public int Visit, Stand, Hang, Walk, Buckle, Run;
+        public int Visit, Hang, Walk, Buckle, Run;
         /// <summary>Load (mean piece masses) through the piece in the last pass, and its sum of load times (x, z).</summary>
         public float Load;
         public Vector2 LoadAt;
         /// <summary>Centre of the standing piece its hanging part is held by nearest.</summary>
         public Vector3 Holder;
-        public bool Held;
     }
 }
