@@ -18,7 +18,9 @@ namespace Demolition.Bench;
 /// solver's order (the same play every run), --single-thread keeps Jitter on this thread, --counts prints the
 /// body and contact counts every 300 frames of play, --slow MS each frame slower than MS with its physics step
 /// and garbage collections, --jit the methods compiled in each frame after the first, --gap a pause between frames
-/// (a sampling profiler then sees where each frame starts).
+/// (a sampling profiler then sees where each frame starts), --threads N the size of Jitter's worker pool. Each level
+/// also reports its busy frames, those with at least --busy N bodies awake (500): a collapse and the seconds after
+/// it, with the mean time of each part of the physics step.
 /// </summary>
 internal static class PlayBench
 {
@@ -35,6 +37,8 @@ internal static class PlayBench
         // Set before the warm-up, which steps the same world: its bodies leave Jitter's lists in their own order.
         world.Physics.Repeatable = Array.IndexOf(args, "--repeatable") >= 0;
         world.Physics.Multithreaded = Array.IndexOf(args, "--single-thread") < 0;
+        int threads = Option(args, "--threads", 0);
+        if (threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         // As the window host does: compile the game's code while loading, and its panels.
         _ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly,
             typeof(AutoplayPlayer).Assembly);
@@ -47,6 +51,8 @@ internal static class PlayBench
         bool counts = Array.IndexOf(args, "--counts") >= 0;
         int slow = Option(args, "--slow", 0);
         bool gap = Array.IndexOf(args, "--gap") >= 0;
+        int busyAwake = Option(args, "--busy", 500);
+        var busy = new BusyFrames();
 
         using var jitLog = Array.IndexOf(args, "--jit") >= 0 ? new JitLog() : null;
         var times = new List<double>();
@@ -94,12 +100,15 @@ internal static class PlayBench
                 level = PrefsManager.currentLevel.value;
                 times.Add(ms);
                 awake += world.Physics.ActiveBodyCount;
+                if (world.Physics.ActiveBodyCount >= busyAwake) busy.Add(ms, world.Physics);
             }
             else if (times.Count > 0)
             {
                 Console.WriteLine(FormattableString.Invariant($"level={level} frames={times.Count} ") + Summary(times)
                     + FormattableString.Invariant($" awake-mean={(double)awake / times.Count:F0}")
                     + FormattableString.Invariant($" alloc-mb={(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} gcs={GC.CollectionCount(0) - collections} gc-pause-ms={(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0}"));
+                if (busy.Count > 0) Console.WriteLine(FormattableString.Invariant($"# level={level} busy (awake>={busyAwake}) ") + busy.Report());
+                busy = new BusyFrames();
                 times.Clear();
                 awake = 0;
             }
