@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Demolition.Engine.Physics;
@@ -16,14 +17,23 @@ public sealed partial class Connectivity
     public void CollapseUnsupported()
     {
         if (cluster == null || cluster.shards.Count == 0) return;
+        World.Services.TryGet<SupportCountLog>(out var log);
+        long started = log != null ? Stopwatch.GetTimestamp() : 0;
         int mark = ++_mark;
-        _queue.Clear();
-        foreach (var s in cluster.shards)
-            if (s.supported) { s.visitMark = mark; _queue.Enqueue(s); }
         int reached = Flood(mark);
-        bool failing = FindFailingParts(mark);
+        int crushed = CountFailingParts(mark);
+        if (log != null)
+        {
+            log.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds, HeldCount);
+            if (log.Check) CheckCount(log, mark, reached, crushed);
+        }
+        if (crushed > 0)
+        {
+            CrushedPieces += crushed;
+            if (_recountIn < 0) _recountIn = crushDelay;
+        }
         if (reached < cluster.shards.Count) DropUnreached(mark);
-        if (!failing) return;
+        if (_failing.Count == 0) return;
         SupportFailures += _failing.Count;
         foreach (var part in _failing)
         {
@@ -40,27 +50,31 @@ public sealed partial class Connectivity
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DropUnreached(int mark)
     {
+        var state = _state;
         _scratch.Clear();
         foreach (var s in cluster!.shards)
-            if (s.visitMark != mark) _scratch.Add(s);
+            if (state[s.supportIndex].Visit != mark) _scratch.Add(s);
         // Split what fell away into its connected parts; each falls on its own.
         int part = ++_mark;
         var pieces = new List<Shard>();
+        var queue = _order;
         foreach (var start in _scratch)
         {
-            if (start.visitMark == part) continue;
+            if (state[start.supportIndex].Visit == part) continue;
             pieces.Clear();
-            start.visitMark = part;
-            _queue.Enqueue(start);
-            while (_queue.Count > 0)
+            state[start.supportIndex].Visit = part;
+            int head = 0, tail = 0;
+            queue[tail++] = start.supportIndex;
+            while (head < tail)
             {
-                var s = _queue.Dequeue();
-                pieces.Add(s);
-                foreach (var n in s.neighbours)
+                int s = queue[head++];
+                pieces.Add(_byHeight[s]);
+                for (int k = _pieces[s].FirstLink; k < _pieces[s].EndLink; k++)
                 {
-                    if (n == null || n.visitMark == part || n.visitMark == mark || n.rigid.activation.connect != this) continue;
-                    n.visitMark = part;
-                    _queue.Enqueue(n);
+                    int n = _links[k].To;
+                    if (n < 0 || state[n].Visit == part || state[n].Visit == mark || !state[n].Held) continue;
+                    state[n].Visit = part;
+                    queue[tail++] = n;
                 }
             }
             if (pieces.Count < compoundMinPieces)
@@ -72,22 +86,31 @@ public sealed partial class Connectivity
         _scratch.Clear();
     }
 
+    /// <summary>Marks every held piece a chain of held links joins to a supported one; returns how many.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Flood(int mark)
     {
-        int reached = _queue.Count;
-        while (_queue.Count > 0)
+        var state = _state;
+        var queue = _order;
+        int head = 0, tail = 0;
+        for (int i = 0; i < state.Length; i++)
         {
-            var s = _queue.Dequeue();
-            foreach (var n in s.neighbours)
+            if (!state[i].Held || !_pieces[i].Supported) continue;
+            state[i].Visit = mark;
+            queue[tail++] = i;
+        }
+        while (head < tail)
+        {
+            int s = queue[head++];
+            for (int k = _pieces[s].FirstLink; k < _pieces[s].EndLink; k++)
             {
-                if (n == null || n.visitMark == mark || n.rigid == null || n.rigid.activation.connect != this) continue;
-                n.visitMark = mark;
-                reached++;
-                _queue.Enqueue(n);
+                int n = _links[k].To;
+                if (n < 0 || state[n].Visit == mark || !state[n].Held) continue;
+                state[n].Visit = mark;
+                queue[tail++] = n;
             }
         }
-        return reached;
+        return tail;
     }
 
     /// <summary>

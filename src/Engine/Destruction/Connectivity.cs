@@ -91,6 +91,7 @@ public sealed partial class Connectivity : Component
         }
         _groundY = float.IsFinite(ground) ? ground : Transform.Position.Y;
         PrepareSupport();
+        if (_byHeight.Length > 0) PreparePoses();
     }
 
     private static float Bottom(Shard s)
@@ -111,21 +112,7 @@ public sealed partial class Connectivity : Component
     {
         var broken = new List<Shard>();
         if (cluster == null || !(radius > 0) || !(amount > 0)) return broken;
-        float r2 = radius * radius;
-        foreach (var s in cluster.shards)
-        {
-            var t = s.Node.Transform;
-            var scale = t.LossyScale;
-            float reach = radius + 0.5f * scale.Length();
-            if (Vector3.DistanceSquared(t.Position, point) > reach * reach) continue;
-            var local = t.InverseTransformPoint(point);
-            var clamped = Vector3.Clamp(local, new Vector3(-0.5f), new Vector3(0.5f));
-            float d2 = Vector3.DistanceSquared(t.TransformPoint(clamped), point);
-            if (d2 > r2) continue;
-            float falloff = 1f - 0.5f * MathF.Sqrt(d2) / radius;
-            s.rigid.damage += amount * falloff;
-            if (s.rigid.damage >= s.rigid.strength) broken.Add(s);
-        }
+        DamageNear(point, radius, amount, broken);
         if (broken.Count == 0) return broken;
         foreach (var s in broken) BreakLoose(s, push, point);
         CollapseUnsupported();
@@ -162,14 +149,19 @@ public sealed partial class Connectivity : Component
         if (i >= 0)
         {
             int last = list.Count - 1;
+            bool order = PosesCurrent;
             if (i != last)
             {
                 list[i] = list[last];
                 list[i].clusterIndex = i;
+                if (order) _heldOrder[i] = _heldOrder[last];
             }
             list.RemoveAt(last);
+            if (order) _heldOrder.RemoveAt(last);
         }
         s.clusterIndex = -1;
+        int k = s.supportIndex;
+        if (k >= 0 && k < _byHeight.Length && _byHeight[k] == s) _state[k].Held = false;
         s.Node.Layer = Layers.Debris;
     }
 
