@@ -19,20 +19,19 @@ public sealed partial class Connectivity
         if (cluster == null || cluster.shards.Count == 0) return;
         World.Services.TryGet<SupportCountLog>(out var log);
         long started = log != null ? Stopwatch.GetTimestamp() : 0;
-        int mark = ++_mark;
-        int reached = Flood(mark);
-        int crushed = CountFailingParts(mark);
+        int unreached = ++_mark;
+        int lost = CountFailingParts(unreached, out int crushed);
         if (log != null)
         {
             log.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds, HeldCount);
-            if (log.Check) CheckCount(log, mark, reached, crushed);
+            if (log.Check) CheckCount(log, unreached, lost, crushed);
         }
         if (crushed > 0)
         {
             CrushedPieces += crushed;
             if (_recountIn < 0) _recountIn = crushDelay;
         }
-        if (reached < cluster.shards.Count) DropUnreached(mark);
+        if (lost > 0) DropUnreached(unreached);
         if (_failing.Count == 0) return;
         SupportFailures += _failing.Count;
         foreach (var part in _failing)
@@ -46,21 +45,21 @@ public sealed partial class Connectivity
         _failing.Clear();
     }
 
-    /// <summary>Every held piece the flood did not reach falls, each connected part on its own.</summary>
+    /// <summary>Every held piece marked <paramref name="unreached"/> by the count falls, each connected part on its own.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DropUnreached(int mark)
+    private void DropUnreached(int unreached)
     {
         var state = _state;
         _scratch.Clear();
         foreach (var s in cluster!.shards)
-            if (state[s.supportIndex].Visit != mark) _scratch.Add(s);
+            if (state[s.supportIndex].Visit == unreached) _scratch.Add(s);
         // Split what fell away into its connected parts; each falls on its own.
         int part = ++_mark;
         var pieces = new List<Shard>();
         var queue = _order;
         foreach (var start in _scratch)
         {
-            if (state[start.supportIndex].Visit == part) continue;
+            if (state[start.supportIndex].Visit != unreached) continue;
             pieces.Clear();
             state[start.supportIndex].Visit = part;
             int head = 0, tail = 0;
@@ -72,7 +71,7 @@ public sealed partial class Connectivity
                 for (int k = _pieces[s].FirstLink; k < _pieces[s].EndLink; k++)
                 {
                     int n = _links[k].To;
-                    if (n < 0 || state[n].Visit == part || state[n].Visit == mark || !state[n].Held) continue;
+                    if (n < 0 || state[n].Visit != unreached || !state[n].Held) continue;
                     state[n].Visit = part;
                     queue[tail++] = n;
                 }
@@ -86,9 +85,12 @@ public sealed partial class Connectivity
         _scratch.Clear();
     }
 
-    /// <summary>Marks every held piece a chain of held links joins to a supported one; returns how many.</summary>
+    /// <summary>
+    /// Marks every held piece a chain of held links joins to a supported one with <paramref name="mark"/>, the
+    /// others with <paramref name="unreached"/>; returns how many those are.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Flood(int mark)
+    private int Flood(int mark, int unreached)
     {
         var state = _state;
         var queue = _order;
@@ -110,7 +112,14 @@ public sealed partial class Connectivity
                 queue[tail++] = n;
             }
         }
-        return tail;
+        int lost = 0;
+        for (int i = 0; i < state.Length; i++)
+        {
+            if (!state[i].Held || state[i].Visit == mark) continue;
+            state[i].Visit = unreached;
+            lost++;
+        }
+        return lost;
     }
 
     /// <summary>

@@ -21,7 +21,10 @@ public sealed partial class Connectivity
     {
         _poses = new HeldPose[_byHeight.Length];
         for (int i = 0; i < _byHeight.Length; i++)
+        {
             _poses[i] = new HeldPose { Transform = _byHeight[i].Node.Transform, Version = -1 };
+            Pose(i); // read now, while the structure loads, rather than in its first shot
+        }
         _heldOrder.Clear();
         foreach (var s in cluster!.shards) _heldOrder.Add(s.supportIndex);
     }

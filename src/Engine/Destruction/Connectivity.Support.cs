@@ -59,6 +59,11 @@ public sealed partial class Connectivity
     [RunTimeState] private SupportState[] _state = [];
     // Work lists of the searches (each piece enters one at most once per search).
     [RunTimeState] private int[] _order = [], _walk = [];
+    /// <summary>
+    /// Every link between two held pieces is listed at both: then a piece joined to a standing one is joined to the
+    /// ground, so the counts need no flood of their own to know which pieces are joined to it.
+    /// </summary>
+    [RunTimeState] private bool _linksMutual;
     [RunTimeState] private readonly List<List<Shard>> _failing = new();
 
     [RunTimeState] private float _recountIn = -1f;
@@ -134,10 +139,13 @@ public sealed partial class Connectivity
             _state[i].Held = true;
         }
 
+        _linksMutual = true;
+        for (int i = 0; i < count && _linksMutual; i++)
+            for (int k = _pieces[i].FirstLink; k < _pieces[i].EndLink && _linksMutual; k++)
+                _linksMutual = _links[k].To < 0 || Links(_links[k].To, i);
+
         // The intact structure: every column as built may stand, every hanging part as built holds.
-        int mark = ++_mark;
-        for (int i = 0; i < count; i++) _state[i].Visit = mark;
-        int stand = MarkStanding(mark);
+        int stand = MarkStanding(0);
         for (int i = 0; i < count; i++)
         {
             ref var p = ref _pieces[i];
@@ -145,9 +153,16 @@ public sealed partial class Connectivity
             p.Capacity = linkMoment;
         }
         ClearLoads();
-        HangingParts(mark, stand, intact: true);
+        HangingParts(0, stand, intact: true, 0);
         PassLoadsDown(stand);
         IndexSections(stand);
+    }
+
+    private bool Links(int from, int to)
+    {
+        for (int k = _pieces[from].FirstLink; k < _pieces[from].EndLink; k++)
+            if (_links[k].To == to) return true;
+        return false;
     }
 
     private void ClearLoads()
@@ -162,30 +177,45 @@ public sealed partial class Connectivity
     }
 
     /// <summary>
-    /// Runs the support model over the held pieces still joined to the ground (marked with <paramref name="mark"/>
-    /// by the flood of <see cref="CollapseUnsupported"/>); the parts that must fall end up in <see cref="_failing"/>,
-    /// the hanging ones first, then every crushed piece on its own. Returns how many pieces were crushed.
+    /// Finds the held pieces no chain of held links joins to a supported piece (marks them with
+    /// <paramref name="unreached"/> and returns how many) and runs the support model over the rest: the parts that
+    /// must fall end up in <see cref="_failing"/>, the hanging ones first, then every crushed piece on its own.
     /// </summary>
+    /// <remarks>
+    /// With mutual links the standing pieces and the parts hanging on them are exactly the pieces joined to the
+    /// ground (a supported piece stands; a part joined to the ground is joined to a standing piece), so what is left
+    /// over, the parts held by no standing piece, is what the flood would not reach; otherwise a flood marks them first.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int CountFailingParts(int mark)
+    private int CountFailingParts(int unreached, out int crushed)
     {
         _failing.Clear();
-        if (!supportModel || _pieces.Length == 0) return 0;
-        int stand = _lastStand = MarkStanding(mark);
+        crushed = 0;
+        int reach = 0, lost = 0;
+        if (!supportModel || !_linksMutual)
+        {
+            reach = ++_mark;
+            lost = Flood(reach, unreached);
+            if (!supportModel) return lost;
+        }
+        int stand = _lastStand = MarkStanding(reach);
         ClearLoads();
-        HangingParts(mark, stand, intact: false);
+        lost += HangingParts(reach, stand, intact: false, unreached);
         PassLoadsDown(stand);
-        return CrushOverloaded(stand);
+        crushed = CrushOverloaded(stand);
+        return lost;
     }
 
     /// <summary>
-    /// Every connected part of held, marked pieces that do not stand, with the links joining it to standing pieces.
-    /// In the <paramref name="intact"/> structure each part sets what its links carry (its need with headroom) and
-    /// weighs on its holders; later a part falls when its moment exceeds what its links carry or it holds a buckled
-    /// column, and weighs on its holders otherwise.
+    /// Every connected part of held pieces that do not stand (of those marked <paramref name="reach"/>, unless it is
+    /// 0), with the links joining it to standing pieces. In the <paramref name="intact"/> structure each part sets
+    /// what its links carry (its need with headroom) and weighs on its holders; later a part falls when its moment
+    /// exceeds what its links carry or it holds a buckled column, and weighs on its holders otherwise. Without a
+    /// reach mark, a later part held by no standing piece is marked <paramref name="unreached"/>; returns how many
+    /// pieces were.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void HangingParts(int mark, int stand, bool intact)
+    private int HangingParts(int reach, int stand, bool intact, int unreached)
     {
         int buckled = stand + 1; // MarkStanding's buckle mark
         int seen = ++_mark;
@@ -193,10 +223,11 @@ public sealed partial class Connectivity
         var pieces = _pieces;
         var links = _links;
         var part = _order;
+        int lost = 0;
         for (int start = 0; start < state.Length; start++)
         {
             ref var first = ref state[start];
-            if (first.Visit != mark || first.Stand == stand || first.Hang == seen || !first.Held) continue;
+            if ((reach != 0 && first.Visit != reach) || first.Stand == stand || first.Hang == seen || !first.Held) continue;
             // Breadth first: the order the part is listed in is the order it was reached in.
             int head = 0, size = 0, holding = 0;
             first.Hang = seen;
@@ -209,14 +240,20 @@ public sealed partial class Connectivity
                     int n = links[k].To;
                     if (n < 0) continue;
                     ref var ns = ref state[n];
-                    if (ns.Visit != mark || !ns.Held) continue;
+                    if ((reach != 0 && ns.Visit != reach) || !ns.Held) continue;
                     if (ns.Stand == stand) { holding++; continue; }
                     if (ns.Hang == seen) continue;
                     ns.Hang = seen;
                     part[size++] = n;
                 }
             }
-            if (holding == 0) continue;
+            if (holding == 0)
+            {
+                if (reach != 0 || intact) continue;
+                for (int j = 0; j < size; j++) state[part[j]].Visit = unreached;
+                lost += size;
+                continue;
+            }
             float moment = PartMoment(size, stand);
             if (intact)
             {
@@ -240,6 +277,7 @@ public sealed partial class Connectivity
             }
             else ShedOnHolders(size, stand, holding);
         }
+        return lost;
     }
 
     /// <summary>The hanging part (the first <paramref name="size"/> of <see cref="_order"/>) weighs on the standing pieces holding it, evenly per link.</summary>
@@ -419,11 +457,12 @@ public sealed partial class Connectivity
 
     /// <summary>
     /// Marks the standing pieces, lowest first: on the ground, or on a standing piece under them, unless they top a
-    /// column (standing pieces with no side link) taller than their limit; those are marked buckled instead.
-    /// Returns the standing mark; the buckle mark is the one after it.
+    /// column (standing pieces with no side link) taller than their limit; those are marked buckled instead. Looks
+    /// at held pieces marked <paramref name="reach"/>, or at every held piece if that is 0. Returns the standing
+    /// mark; the buckle mark is the one after it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int MarkStanding(int mark)
+    private int MarkStanding(int reach)
     {
         int stand = ++_mark;
         int buckle = ++_mark;
@@ -434,7 +473,7 @@ public sealed partial class Connectivity
         {
             ref var s = ref state[i];
             s.Run = 0;
-            if (s.Visit != mark || !s.Held) continue;
+            if ((reach != 0 && s.Visit != reach) || !s.Held) continue;
             ref readonly var p = ref pieces[i];
             bool standing = p.Supported, beside = false;
             int run = 0;
@@ -443,7 +482,7 @@ public sealed partial class Connectivity
                 int n = links[k].To;
                 if (n < 0) continue;
                 ref readonly var ns = ref state[n];
-                if (ns.Visit != mark || !ns.Held) continue;
+                if ((reach != 0 && ns.Visit != reach) || !ns.Held) continue;
                 var kind = links[k].Kind;
                 if (kind == LinkKind.Beside) beside = true;
                 else if (kind == LinkKind.Below && ns.Stand == stand)

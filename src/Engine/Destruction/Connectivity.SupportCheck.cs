@@ -16,16 +16,17 @@ public sealed partial class Connectivity
     [RunTimeState] private int _lastStand;
 
     /// <summary>
-    /// Runs the object form after the count that marked the reached pieces with <paramref name="mark"/>, found
-    /// <paramref name="reached"/> of them and crushed <paramref name="crushed"/>, and records what differs.
+    /// Runs the object form after the count that marked <paramref name="lost"/> pieces <paramref name="unreached"/>
+    /// (joined to the ground by no chain of links) and crushed <paramref name="crushed"/>, and records what differs.
     /// </summary>
-    private void CheckCount(SupportCountLog log, int mark, int reached, int crushed)
+    private void CheckCount(SupportCountLog log, int unreached, int lost, int crushed)
     {
+        int reached = cluster!.shards.Count - lost;
         log.Checked++;
         var diff = new List<string>();
         int objectMark = ++_mark;
         _queue.Clear();
-        foreach (var s in cluster!.shards)
+        foreach (var s in cluster.shards)
             if (s.supported) { s.visitMark = objectMark; _queue.Enqueue(s); }
         int objectReached = ObjectFlood(objectMark);
         if (objectReached != reached) diff.Add($"reached {reached}, object form {objectReached}");
@@ -34,7 +35,7 @@ public sealed partial class Connectivity
             ref readonly var st = ref _state[s.supportIndex];
             bool held = s.rigid.activation.connect == this;
             if (st.Held != held) diff.Add($"piece {s.supportIndex} held {st.Held}, object form {held}");
-            else if (held && (st.Visit == mark) != (s.visitMark == objectMark)) diff.Add($"piece {s.supportIndex} reached {st.Visit == mark}");
+            else if (held && (st.Visit != unreached) != (s.visitMark == objectMark)) diff.Add($"piece {s.supportIndex} reached {st.Visit != unreached}");
         }
         if (supportModel && diff.Count == 0)
         {
