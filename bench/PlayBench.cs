@@ -18,7 +18,11 @@ namespace Demolition.Bench;
 /// solver's order (the same play every run), --single-thread keeps Jitter on this thread, --counts prints the
 /// body and contact counts every 300 frames of play, --slow MS each frame slower than MS with its physics step
 /// and garbage collections, --jit the methods compiled in each frame after the first, --gap a pause between frames
-/// (a sampling profiler then sees where each frame starts).
+/// (a sampling profiler then sees where each frame starts), --support the time of the structures' support counts
+/// per level, --support-check the same with every count compared with the object form of the support model, --hash
+/// a hash of every piece's position at the end of each level (the same in two plays that ended alike), --threads N
+/// the size of Jitter's worker pool. Each level also reports its busy frames, those with at least --busy N bodies
+/// awake (500): a collapse and the seconds after it, with the mean time of each part of the physics step.
 /// </summary>
 internal static class PlayBench
 {
@@ -35,10 +39,15 @@ internal static class PlayBench
         // Set before the warm-up, which steps the same world: its bodies leave Jitter's lists in their own order.
         world.Physics.Repeatable = Array.IndexOf(args, "--repeatable") >= 0;
         world.Physics.Multithreaded = Array.IndexOf(args, "--single-thread") < 0;
+        int threads = Option(args, "--threads", 0);
+        if (threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         // As the window host does: compile the game's code while loading, and its panels.
         _ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly,
             typeof(AutoplayPlayer).Assembly);
         DestructionWarmUp.Run(world);
+        bool supportCheck = Array.IndexOf(args, "--support-check") >= 0;
+        SupportCountLog? support = supportCheck || Array.IndexOf(args, "--support") >= 0 ? new SupportCountLog { Check = supportCheck } : null;
+        if (support != null) world.Services.Set(support);
         // The first level played: the stored current level, as a returning player's progress would give it.
         PrefsManager.currentLevel.value = first;
         GameScene.Build(world);
@@ -47,6 +56,8 @@ internal static class PlayBench
         bool counts = Array.IndexOf(args, "--counts") >= 0;
         int slow = Option(args, "--slow", 0);
         bool gap = Array.IndexOf(args, "--gap") >= 0;
+        int busyAwake = Option(args, "--busy", 500);
+        var busy = new BusyFrames();
 
         using var jitLog = Array.IndexOf(args, "--jit") >= 0 ? new JitLog() : null;
         var times = new List<double>();
@@ -94,18 +105,52 @@ internal static class PlayBench
                 level = PrefsManager.currentLevel.value;
                 times.Add(ms);
                 awake += world.Physics.ActiveBodyCount;
+                if (world.Physics.ActiveBodyCount >= busyAwake) busy.Add(ms, world.Physics);
             }
             else if (times.Count > 0)
             {
                 Console.WriteLine(FormattableString.Invariant($"level={level} frames={times.Count} ") + Summary(times)
                     + FormattableString.Invariant($" awake-mean={(double)awake / times.Count:F0}")
                     + FormattableString.Invariant($" alloc-mb={(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} gcs={GC.CollectionCount(0) - collections} gc-pause-ms={(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0}"));
+                if (busy.Count > 0) Console.WriteLine(FormattableString.Invariant($"# level={level} busy (awake>={busyAwake}) ") + busy.Report());
+                busy = new BusyFrames();
+                if (support != null) ReportSupport(support);
+                if (Array.IndexOf(args, "--hash") >= 0) Console.WriteLine(FormattableString.Invariant($"# pieces-hash={PiecesHash(world):X16}"));
                 times.Clear();
                 awake = 0;
             }
         }
         if (jitLog != null) foreach (var line in jitLog.Lines(firstFrame: 2)) Console.WriteLine(line);
         return player.Failed ? 1 : 0;
+    }
+
+    /// <summary>One line of the level's support counts (count, median, p90 and max ms), and what the check found; then starts afresh.</summary>
+    private static void ReportSupport(SupportCountLog log)
+    {
+        var ms = log.Counts.Select(c => c.Ms).OrderBy(t => t).ToArray();
+        double P(double q) => ms.Length == 0 ? 0 : ms[Math.Clamp((int)Math.Ceiling(q * ms.Length) - 1, 0, ms.Length - 1)];
+        int held = log.Counts.Count == 0 ? 0 : log.Counts.Max(c => c.Held);
+        Console.WriteLine(FormattableString.Invariant(
+            $"# support counts={ms.Length} held-max={held} median={P(0.5):F3} p90={P(0.9):F3} max={P(1):F3} total={ms.Sum():F1} ms")
+            + (log.Check ? FormattableString.Invariant($" checked={log.Checked} mismatches={log.Mismatches.Count}") : ""));
+        foreach (var line in log.Mismatches.Take(10)) Console.WriteLine("#   " + line);
+        log.Clear();
+    }
+
+    /// <summary>A hash of every piece's position and whether it is held, in scene order: two plays that end alike give the same.</summary>
+    private static ulong PiecesHash(World world)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(int v) => h = (h ^ (uint)v) * 1099511628211UL;
+        foreach (var s in world.FindObjectsOfType<Shard>(true))
+        {
+            var p = s.Node.Transform.Position;
+            Mix(BitConverter.SingleToInt32Bits(p.X));
+            Mix(BitConverter.SingleToInt32Bits(p.Y));
+            Mix(BitConverter.SingleToInt32Bits(p.Z));
+            Mix(s.IsHeld ? 1 : 0);
+        }
+        return h;
     }
 
     private static string LastCollection()

@@ -22,6 +22,10 @@ internal static class LevelRun
 {
     private const float Dt = 1f / 60f;
 
+    /// <summary>BENCH_SCALE=S draws the scene at that render scale (as --render-scale does in the game).</summary>
+    private static readonly float Scale = float.TryParse(Environment.GetEnvironmentVariable("BENCH_SCALE"),
+        NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s > 0 && s <= 1 ? s : 1f;
+
     /// <param name="level">The level played.</param>
     /// <param name="freezeAt">Frame of play at which the world stops; 0 plays the whole level.</param>
     /// <param name="redraws">With a freeze: how many times the frozen frame is drawn.</param>
@@ -80,7 +84,7 @@ internal static class LevelRun
     {
         Raylib.BeginDrawing();
         parts.Begin();
-        renderer.Draw(world, world.Screen.Width, world.Screen.Height);
+        renderer.Draw(world, world.Screen.Width, world.Screen.Height, Scale);
         if (screenshot != null)
         {
             Rlgl.DrawRenderBatchActive();

@@ -25,6 +25,10 @@ public class CommandLineTests
     [InlineData("--data-dir", " ")]
     [InlineData("--headless", "extra")]
     [InlineData("--frame-parts")]
+    [InlineData("--render-scale", "0")]
+    [InlineData("--render-scale", "1.5")]
+    [InlineData("--render-scale", "half")]
+    [InlineData("--render-scale", "NaN")]
     public void A_bad_option_stops_with_one_line_and_a_non_zero_code(params string[] args)
     {
         var (code, err, _) = Run(args);
@@ -59,8 +63,14 @@ public class CommandLineTests
         Assert.True(o.Fullscreen);
         Assert.False(o.Headless);
         Assert.Equal("a/b.PNG", o.Screenshot);
+        Assert.Equal(1f, o.FixedRenderScale); // a screenshot is taken at full scale unless a scale is asked for
         Assert.True(cli.TryParse([], out var d, out _));
         Assert.Equal(0, d.Frames);
+        Assert.Null(d.FixedRenderScale);
+        Assert.True(cli.TryParse(["--render-scale", "0.75", "--screenshot", "x.png"], out var s, out _));
+        Assert.Equal(0.75f, s.FixedRenderScale);
+        Assert.True(cli.TryParse(["--render-scale", "auto", "--screenshot", "x.png"], out var a, out _));
+        Assert.Null(a.FixedRenderScale);
         Assert.Equal(Demolition.Engine.Storage.DataFolder.Default(), d.DataDir);
     }
 
@@ -69,7 +79,7 @@ public class CommandLineTests
     {
         var (code, _, output) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--width", "--height", "--fullscreen", "--reset-progress" })
+        foreach (var name in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--width", "--height", "--fullscreen", "--reset-progress", "--render-scale" })
             Assert.Contains(name, output);
         Assert.Contains($"(default {Demolition.Engine.Storage.DataFolder.Default()})", output);
         foreach (var exit in new[] { ExitCodes.Ok, ExitCodes.BadOptions, ExitCodes.NoWindow, ExitCodes.ScreenshotFailed, ExitCodes.BadContent, ExitCodes.AutoplayFailed })

@@ -18,7 +18,9 @@ public enum FramePart
     Meshes,
     /// <summary>Decals, particles and beams.</summary>
     Effects,
+    /// <summary>Stretching the scene's smaller target over the window (below full render scale only).</summary>
+    Upscale,
     Ui,
-    /// <summary>Swapping the buffers, including the wait that paces frames.</summary>
+    /// <summary>Swapping the buffers (the wait that paces frames comes after it).</summary>
     Present,
 }

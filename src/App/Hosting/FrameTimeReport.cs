@@ -9,16 +9,22 @@ namespace Demolition.App.Hosting;
 public sealed class FrameTimeReport
 {
     private readonly Dictionary<string, List<double>> _frames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<float>> _scales = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
 
-    public void Add(string label, double milliseconds)
+    /// <param name="label">The group, e.g. the level being played.</param>
+    /// <param name="milliseconds">The frame's whole time.</param>
+    /// <param name="renderScale">The scale the frame's 3D scene was drawn at.</param>
+    public void Add(string label, double milliseconds, float renderScale = 1f)
     {
         if (!_frames.TryGetValue(label, out var list))
         {
             _frames[label] = list = new List<double>();
+            _scales[label] = new List<float>();
             _order.Add(label);
         }
         list.Add(milliseconds);
+        _scales[label].Add(renderScale);
     }
 
     public IEnumerable<string> Lines()
@@ -34,6 +40,11 @@ public sealed class FrameTimeReport
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
             yield return string.Create(CultureInfo.InvariantCulture,
                 $"frames {label} n={sorted.Length} median={median:0.0}ms fps={1000 / median:0} p99={p99:0.0}ms max={sorted[^1]:0.0}ms at={worstAt} over50ms={over50}");
+            var scales = _scales[label];
+            if (scales.TrueForAll(x => x >= 1f)) continue;
+            var bySize = scales.Order().ToArray();
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"render-scale {label} median={bySize[bySize.Length / 2]:0.00} min={bySize[0]:0.00} full={100.0 * scales.Count(x => x >= 1f) / scales.Count:0}%");
         }
     }
 }

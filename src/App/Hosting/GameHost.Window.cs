@@ -103,11 +103,13 @@ public sealed partial class GameHost
         string? label = null;
         var parts = _options.FrameParts ? new FramePartTimer() : null;
         scene.Parts = parts;
+        var scaler = _options.FixedRenderScale == null ? new RenderScaleController() : null;
+        float scale = _options.FixedRenderScale ?? 1f, drawnAt = scale;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
             // The previous frame's whole cost, drawing and waiting for the display included.
-            if (label != null) FrameTimes.Add(label, lap.Elapsed.TotalMilliseconds);
+            if (label != null) FrameTimes.Add(label, lap.Elapsed.TotalMilliseconds, drawnAt);
             lap.Restart();
             parts?.Begin();
             ApplyFrameRate(world);
@@ -132,7 +134,7 @@ public sealed partial class GameHost
             Raylib.BeginDrawing();
             try
             {
-                scene.Draw(world, width, height);
+                scene.Draw(world, width, height, scale);
                 ui.Draw(world, width, height);
                 parts?.Mark(FramePart.Ui);
             }
@@ -142,7 +144,11 @@ public sealed partial class GameHost
             Raylib.EndDrawing();
             parts?.Mark(FramePart.Present);
             parts?.End(label);
+            drawnAt = scale;
+            double work = lap.Elapsed.TotalMilliseconds;
             if (last) break;
+            PaceFrame(work);
+            if (scaler != null) scale = scaler.Add(work, lap.Elapsed.TotalMilliseconds);
         }
         if (parts != null) FrameParts.AddRange(parts.Lines());
         Stats = new HostRunStats(frame, clock.Elapsed.TotalSeconds, scene.LastInstanceCount, scene.LastDrawCalls);
@@ -165,8 +171,17 @@ public sealed partial class GameHost
     {
         int fps = UncappedFrameRate ? 0 : world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : DefaultFrameRate;
         if (fps == _appliedFps) return;
+        // The host paces frames itself (PaceFrame), so that it knows a frame's own time apart from the wait.
+        if (_appliedFps < 0) Raylib.SetTargetFPS(0);
         _appliedFps = fps;
-        Raylib.SetTargetFPS(fps);
+    }
+
+    /// <summary>Waits out the rest of the frame's share of a second after <paramref name="workMs"/> of work.</summary>
+    private void PaceFrame(double workMs)
+    {
+        if (_appliedFps <= 0) return;
+        double left = 1.0 / _appliedFps - workMs / 1000.0;
+        if (left > 0) Raylib.WaitTime(left);
     }
 
     private void ToggleFullscreen()

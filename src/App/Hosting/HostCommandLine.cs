@@ -24,6 +24,12 @@ public sealed class HostCommandLine
     public readonly Option<bool> Demo = new("--demo") { Description = "Show the host's demo scene instead of the game" };
     public readonly Option<bool> FrameStats = new("--frame-stats") { Description = "At exit, print frame times per level while playing" };
     public readonly Option<bool> FrameParts = new("--frame-parts") { Description = "With --frame-stats: also time the parts of each frame (update, drawing, present); frames get slower" };
+    public readonly Option<string?> RenderScale = new("--render-scale")
+    {
+        HelpName = "S|auto",
+        Description = "Scale of the 3D scene's pixels per side: a number above 0 and at most 1 (1 = full), or auto to lower it "
+            + $"down to {RenderScaleController.DefaultFloor:0.0#} while frames run slow (default auto; 1 with --screenshot). The menus stay sharp",
+    };
 
     public HostCommandLine()
     {
@@ -47,7 +53,7 @@ public sealed class HostCommandLine
 
     public RootCommand CreateRoot() => new(ExitCodeHelp)
     {
-        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts,
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, RenderScale,
     };
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result)
@@ -76,6 +82,9 @@ public sealed class HostCommandLine
         else if (levels != null && !autoplay) error = "--levels only applies with --autoplay";
         else if (r.GetValue(FrameParts) && !r.GetValue(FrameStats)) error = "--frame-parts only applies with --frame-stats";
         else if (autoplay && demo) error = "--autoplay plays the game, not the --demo scene";
+        float? scale = null;
+        if (error == null && r.GetValue(RenderScale) is { } scaleText && !TryRenderScale(scaleText, out scale))
+            error = $"--render-scale needs auto or a number above 0 and at most 1, such as 0.75 (got \"{scaleText}\")";
         return new HostOptions
         {
             Headless = r.GetValue(Headless),
@@ -91,7 +100,20 @@ public sealed class HostCommandLine
             FrameStats = r.GetValue(FrameStats),
             FrameParts = r.GetValue(FrameParts),
             Demo = demo,
+            RenderScale = scale,
         };
+    }
+
+    /// <summary>"auto" or a number in (0, 1].</summary>
+    private static bool TryRenderScale(string text, out float? scale)
+    {
+        scale = HostOptions.AutoRenderScale;
+        if (text.Trim().Equals("auto", StringComparison.OrdinalIgnoreCase)) return true;
+        scale = null;
+        if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float value)
+            || !(value > 0f && value <= 1f)) return false;
+        scale = value;
+        return true;
     }
 
     /// <summary>Parses <paramref name="args"/>; on failure returns false with one line of text.</summary>

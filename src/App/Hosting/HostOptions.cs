@@ -24,6 +24,15 @@ public readonly record struct HostOptions
     public bool FrameStats { get; init; }
     /// <summary>With <see cref="FrameStats"/>: also time the parts of each frame, waiting for the GPU after each.</summary>
     public bool FrameParts { get; init; }
+    /// <summary>
+    /// The 3D scene's pixels per side as a fraction of the window's, in (0, 1]; <see cref="AutoRenderScale"/> picks it
+    /// from the frame times; null does so too, but draws at full scale when a screenshot is asked for.
+    /// </summary>
+    public float? RenderScale { get; init; }
+    public const float AutoRenderScale = 0f;
+
+    /// <summary>The fixed scale to draw at, or null when it follows the frame times.</summary>
+    public float? FixedRenderScale => RenderScale is { } s ? (s > 0 ? s : null) : Screenshot != null ? 1f : null;
 
     public HostOptions()
     {

@@ -26,6 +26,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Texture2D _ringTexture;
     private readonly Texture2D _beamTexture;
     private readonly ShadowMap _shadow;
+    private readonly SceneTarget _target = new();
     private bool _disposed;
 
     /// <summary>Instances drawn and draw calls issued in the last frame.</summary>
@@ -49,7 +50,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shadow = new ShadowMap(ShadowMapSize);
     }
 
-    public void Draw(World world, int width, int height)
+    /// <summary>
+    /// Draws the scene over the whole window of <paramref name="width"/> x <paramref name="height"/> pixels. Below a
+    /// <paramref name="scale"/> of 1 it is shaded in an off-screen target that much smaller per side and stretched
+    /// over the window; the camera's view is the same, so every screen point keeps its meaning.
+    /// </summary>
+    public void Draw(World world, int width, int height, float scale = 1f)
     {
         LastInstanceCount = LastDrawCalls = LastParticleCount = 0;
         var cam = world.MainCamera();
@@ -58,7 +64,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.ClearBackground(new RlColor(24, 26, 30, 255));
             return;
         }
-        Raylib.ClearBackground(ToRl(Haze(cam.BackgroundColor)));
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
         CollectMeshes(world, m);
         Parts?.Mark(Hosting.FramePart.Collect);
@@ -66,7 +71,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The sun's map first: what is drawn to the screen before it would have to be finished before the switch.
         bool shadows = DrawShadowMap(sun.Direction);
         Parts?.Mark(Hosting.FramePart.Shadow);
-        DrawSky(m, cam.BackgroundColor, width, height);
+        bool scaled = _target.Begin(width, height, scale, out int w, out int h);
+        Raylib.ClearBackground(ToRl(Haze(cam.BackgroundColor)));
+        DrawSky(m, cam.BackgroundColor, w, h);
         Parts?.Mark(Hosting.FramePart.Sky);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
@@ -90,6 +97,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
+        if (!scaled) return;
+        _target.End(width, height);
+        Parts?.Mark(Hosting.FramePart.Upscale);
     }
 
     private readonly record struct SunLight(Vector3 Direction, Vector3 Color, Vector3 Ambient);
@@ -228,5 +238,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _litMerged.Dispose();
         _litGround.Dispose();
         _shadow.Dispose();
+        _target.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Demolition.Engine.Physics;
@@ -16,14 +17,22 @@ public sealed partial class Connectivity
     public void CollapseUnsupported()
     {
         if (cluster == null || cluster.shards.Count == 0) return;
-        int mark = ++_mark;
-        _queue.Clear();
-        foreach (var s in cluster.shards)
-            if (s.supported) { s.visitMark = mark; _queue.Enqueue(s); }
-        int reached = Flood(mark);
-        bool failing = FindFailingParts(mark);
-        if (reached < cluster.shards.Count) DropUnreached(mark);
-        if (!failing) return;
+        World.Services.TryGet<SupportCountLog>(out var log);
+        long started = log != null ? Stopwatch.GetTimestamp() : 0;
+        int unreached = ++_mark;
+        int lost = CountFailingParts(unreached, out int crushed);
+        if (log != null)
+        {
+            log.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds, HeldCount);
+            if (log.Check) CheckCount(log, unreached, lost, crushed);
+        }
+        if (crushed > 0)
+        {
+            CrushedPieces += crushed;
+            if (_recountIn < 0) _recountIn = crushDelay;
+        }
+        if (lost > 0) DropUnreached(unreached);
+        if (_failing.Count == 0) return;
         SupportFailures += _failing.Count;
         foreach (var part in _failing)
         {
@@ -36,31 +45,35 @@ public sealed partial class Connectivity
         _failing.Clear();
     }
 
-    /// <summary>Every held piece the flood did not reach falls, each connected part on its own.</summary>
+    /// <summary>Every held piece marked <paramref name="unreached"/> by the count falls, each connected part on its own.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DropUnreached(int mark)
+    private void DropUnreached(int unreached)
     {
+        var state = _state;
         _scratch.Clear();
         foreach (var s in cluster!.shards)
-            if (s.visitMark != mark) _scratch.Add(s);
+            if (state[s.supportIndex].Visit == unreached) _scratch.Add(s);
         // Split what fell away into its connected parts; each falls on its own.
         int part = ++_mark;
         var pieces = new List<Shard>();
+        var queue = _order;
         foreach (var start in _scratch)
         {
-            if (start.visitMark == part) continue;
+            if (state[start.supportIndex].Visit != unreached) continue;
             pieces.Clear();
-            start.visitMark = part;
-            _queue.Enqueue(start);
-            while (_queue.Count > 0)
+            state[start.supportIndex].Visit = part;
+            int head = 0, tail = 0;
+            queue[tail++] = start.supportIndex;
+            while (head < tail)
             {
-                var s = _queue.Dequeue();
-                pieces.Add(s);
-                foreach (var n in s.neighbours)
+                int s = queue[head++];
+                pieces.Add(_byHeight[s]);
+                for (int k = _pieces[s].FirstLink; k < _pieces[s].EndLink; k++)
                 {
-                    if (n == null || n.visitMark == part || n.visitMark == mark || n.rigid.activation.connect != this) continue;
-                    n.visitMark = part;
-                    _queue.Enqueue(n);
+                    int n = _links[k].To;
+                    if (n < 0 || state[n].Visit != unreached || !_held[n]) continue;
+                    state[n].Visit = part;
+                    queue[tail++] = n;
                 }
             }
             if (pieces.Count < compoundMinPieces)
@@ -72,22 +85,41 @@ public sealed partial class Connectivity
         _scratch.Clear();
     }
 
+    /// <summary>
+    /// Marks every held piece a chain of held links joins to a supported one with <paramref name="mark"/>, the
+    /// others with <paramref name="unreached"/>; returns how many those are.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Flood(int mark)
+    private int Flood(int mark, int unreached)
     {
-        int reached = _queue.Count;
-        while (_queue.Count > 0)
+        var state = _state;
+        var queue = _order;
+        int head = 0, tail = 0;
+        for (int i = 0; i < state.Length; i++)
         {
-            var s = _queue.Dequeue();
-            foreach (var n in s.neighbours)
+            if (!_held[i] || !_pieces[i].Supported) continue;
+            state[i].Visit = mark;
+            queue[tail++] = i;
+        }
+        while (head < tail)
+        {
+            int s = queue[head++];
+            for (int k = _pieces[s].FirstLink; k < _pieces[s].EndLink; k++)
             {
-                if (n == null || n.visitMark == mark || n.rigid == null || n.rigid.activation.connect != this) continue;
-                n.visitMark = mark;
-                reached++;
-                _queue.Enqueue(n);
+                int n = _links[k].To;
+                if (n < 0 || state[n].Visit == mark || !_held[n]) continue;
+                state[n].Visit = mark;
+                queue[tail++] = n;
             }
         }
-        return reached;
+        int lost = 0;
+        for (int i = 0; i < state.Length; i++)
+        {
+            if (!_held[i] || state[i].Visit == mark) continue;
+            state[i].Visit = unreached;
+            lost++;
+        }
+        return lost;
     }
 
     /// <summary>

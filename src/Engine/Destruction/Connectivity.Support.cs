@@ -49,9 +49,27 @@ public sealed partial class Connectivity
     /// <summary>Switches the support model off: only a chain to the ground matters then.</summary>
     public bool supportModel = true;
 
+    // The held pieces as built, lowest first, and their record for the counts at the same index: what is fixed
+    // while a piece is held, its links (a range of _links, in the order of its neighbours; -1 for a neighbour that
+    // is no piece of this structure) and what a count works out. Flat arrays of structs: a count walks every piece
+    // and its links several times, and the pieces' own objects lie scattered over the heap.
     [RunTimeState] private Shard[] _byHeight = [];
-    [RunTimeState] private readonly Queue<Shard> _hangQueue = new();
-    [RunTimeState] private readonly List<Shard> _part = new();
+    [RunTimeState] private SupportPiece[] _pieces = [];
+    [RunTimeState] private SupportLink[] _links = [];
+    [RunTimeState] private SupportState[] _state = [];
+    // Read for every link in every pass, so kept apart from the rest in small arrays: whether the piece is still
+    // held, and the standing mark of the last pass that found it standing.
+    [RunTimeState] private bool[] _held = [];
+    [RunTimeState] private int[] _stands = [];
+    /// <summary>Links to pieces of other structures (or none held by any): the piece's index and the neighbour.</summary>
+    [RunTimeState] private readonly List<(int Piece, Shard Neighbour)> _foreignLinks = new();
+    // Work lists of the searches (each piece enters one at most once per search).
+    [RunTimeState] private int[] _order = [], _walk = [];
+    /// <summary>
+    /// Every link between two held pieces is listed at both: then a piece joined to a standing one is joined to the
+    /// ground, so the counts need no flood of their own to know which pieces are joined to it.
+    /// </summary>
+    [RunTimeState] private bool _linksMutual;
     [RunTimeState] private readonly List<List<Shard>> _failing = new();
 
     [RunTimeState] private float _recountIn = -1f;
@@ -87,140 +105,255 @@ public sealed partial class Connectivity
         }
         float mean = totalMass > 0 ? totalMass / _byHeight.Length : 1f;
         Array.Sort(_byHeight, static (a, b) => (a.centre.Y - a.halfHeight).CompareTo(b.centre.Y - b.halfHeight));
-        foreach (var s in _byHeight)
+        int count = _byHeight.Length, links = 0;
+        for (int i = 0; i < count; i++)
         {
+            _byHeight[i].supportIndex = i;
+            links += _byHeight[i].neighbours.Count;
+        }
+        _pieces = new SupportPiece[count];
+        _state = new SupportState[count];
+        _held = new bool[count];
+        _stands = new int[count];
+        _links = new SupportLink[links];
+        _order = new int[count];
+        _walk = new int[count];
+        _foreignLinks.Clear();
+        links = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var s = _byHeight[i];
             s.weight = mean > 0 ? s.weight / mean : 1f;
-            var kinds = new LinkKind[s.neighbours.Count];
-            for (int i = 0; i < kinds.Length; i++)
+            ref var p = ref _pieces[i];
+            p.Centre = s.centre;
+            p.CentreXZ = new Vector2(s.centre.X, s.centre.Z);
+            p.HalfHeight = s.halfHeight;
+            p.Weight = s.weight;
+            p.Supported = s.supported;
+            p.SlenderLimit = int.MaxValue;
+            p.Capacity = float.PositiveInfinity;
+            p.FirstLink = links;
+            foreach (var n in s.neighbours)
             {
-                var n = s.neighbours[i];
+                ref var link = ref _links[links++];
+                bool ours = n != null && n.rigid != null && n.rigid.activation.connect == this && n.supportIndex >= 0
+                    && n.supportIndex < count && _byHeight[n.supportIndex] == n;
+                link.To = ours ? n!.supportIndex : -1;
                 if (n == null) continue;
+                if (!ours) _foreignLinks.Add((i, n));
                 float dy = s.centre.Y - n.centre.Y;
                 float gap = 0.5f * (s.halfHeight + n.halfHeight);
-                kinds[i] = dy > gap ? LinkKind.Below : dy < -gap ? LinkKind.Above : LinkKind.Beside;
+                link.Kind = dy > gap ? LinkKind.Below : dy < -gap ? LinkKind.Above : LinkKind.Beside;
             }
-            s.linkKinds = kinds;
-            s.slenderLimit = int.MaxValue;
-            s.linkCapacity = float.PositiveInfinity;
+            p.EndLink = links;
+            _held[i] = true;
         }
 
+        _linksMutual = true;
+        for (int i = 0; i < count && _linksMutual; i++)
+            for (int k = _pieces[i].FirstLink; k < _pieces[i].EndLink && _linksMutual; k++)
+                _linksMutual = _links[k].To < 0 || Links(_links[k].To, i);
+
         // The intact structure: every column as built may stand, every hanging part as built holds.
-        int mark = ++_mark;
-        foreach (var s in _byHeight) s.visitMark = mark;
-        int stand = MarkStanding(mark);
-        foreach (var s in _byHeight) s.slenderLimit = slenderPieces > 0 ? Math.Max(slenderPieces, s.columnRun) : int.MaxValue;
-        foreach (var s in _byHeight) s.linkCapacity = linkMoment;
-        ClearLoads();
-        ForEachHangingPart(mark, stand, (moment, holding) =>
+        int stand = MarkStanding(0);
+        for (int i = 0; i < count; i++)
         {
-            float need = designMargin * moment / holding;
-            foreach (var p in _part) p.linkCapacity = MathF.Max(linkMoment, need);
-            ShedOnHolders(stand, holding);
-        });
+            ref var p = ref _pieces[i];
+            p.SlenderLimit = slenderPieces > 0 ? Math.Max(slenderPieces, _state[i].Run) : int.MaxValue;
+            p.Capacity = linkMoment;
+        }
+        ClearLoads();
+        HangingParts(0, stand, intact: true, 0);
         PassLoadsDown(stand);
         IndexSections(stand);
+    }
+
+    private bool Links(int from, int to)
+    {
+        for (int k = _pieces[from].FirstLink; k < _pieces[from].EndLink; k++)
+            if (_links[k].To == to) return true;
+        return false;
     }
 
     private void ClearLoads()
     {
         if (crushMargin <= 0) return;
-        foreach (var s in _byHeight)
+        var state = _state;
+        for (int i = 0; i < state.Length; i++)
         {
-            s.load = 0;
-            s.loadAt = Vector2.Zero;
+            state[i].Load = 0;
+            state[i].LoadAt = Vector2.Zero;
         }
     }
 
     /// <summary>
-    /// Runs the support model over the held pieces still joined to the ground (marked with <paramref name="mark"/>
-    /// by the flood of <see cref="CollapseUnsupported"/>); the parts that must fall end up in <see cref="_failing"/>.
+    /// Finds the held pieces no chain of held links joins to a supported piece (marks them with
+    /// <paramref name="unreached"/> and returns how many) and runs the support model over the rest: the parts that
+    /// must fall end up in <see cref="_failing"/>, the hanging ones first, then every crushed piece on its own.
     /// </summary>
+    /// <remarks>
+    /// With mutual links the standing pieces and the parts hanging on them are exactly the pieces joined to the
+    /// ground (a supported piece stands; a part joined to the ground is joined to a standing piece), so what is left
+    /// over, the parts held by no standing piece, is what the flood would not reach; otherwise a flood marks them first.
+    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool FindFailingParts(int mark)
+    private int CountFailingParts(int unreached, out int crushed)
     {
         _failing.Clear();
-        if (!supportModel || _byHeight.Length == 0) return false;
-        int stand = MarkStanding(mark);
-        int buckled = _mark; // MarkStanding's buckle mark
-        ClearLoads();
-        ForEachHangingPart(mark, stand, (moment, holding) =>
+        crushed = 0;
+        int reach = 0, lost = 0;
+        if (!supportModel || !_linksMutual)
         {
-            float capacity = float.PositiveInfinity;
-            bool buckles = false;
-            foreach (var p in _part)
-            {
-                capacity = MathF.Min(capacity, p.linkCapacity);
-                buckles |= p.buckleMark == buckled;
-            }
-            if (buckles || moment > capacity * holding) _failing.Add(new List<Shard>(_part));
-            else ShedOnHolders(stand, holding);
-        });
-        PassLoadsDown(stand);
-        int crushed = CrushOverloaded(stand);
-        if (crushed > 0)
-        {
-            CrushedPieces += crushed;
-            if (_recountIn < 0) _recountIn = crushDelay;
+            reach = ++_mark;
+            lost = Flood(reach, unreached);
+            if (!supportModel) return lost;
         }
-        return _failing.Count > 0;
+        int stand = _lastStand = MarkStanding(reach);
+        ClearLoads();
+        lost += HangingParts(reach, stand, intact: false, unreached);
+        PassLoadsDown(stand);
+        crushed = CrushOverloaded(stand);
+        return lost;
     }
 
-    /// <summary>The hanging part in <see cref="_part"/> weighs on the standing pieces holding it, evenly per link.</summary>
-    private void ShedOnHolders(int stand, int holding)
+    /// <summary>
+    /// Every connected part of held pieces that do not stand (of those marked <paramref name="reach"/>, unless it is
+    /// 0), with the links joining it to standing pieces. In the <paramref name="intact"/> structure each part sets
+    /// what its links carry (its need with headroom) and weighs on its holders; later a part falls when its moment
+    /// exceeds what its links carry or it holds a buckled column, and weighs on its holders otherwise. Without a
+    /// reach mark, a later part held by no standing piece is marked <paramref name="unreached"/>; returns how many
+    /// pieces were.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int HangingParts(int reach, int stand, bool intact, int unreached)
+    {
+        int buckled = stand + 1; // MarkStanding's buckle mark
+        int seen = ++_mark;
+        var state = _state;
+        var pieces = _pieces;
+        var links = _links;
+        var part = _order;
+        var held = _held;
+        var stands = _stands;
+        int lost = 0;
+        for (int start = 0; start < state.Length; start++)
+        {
+            ref var first = ref state[start];
+            if ((reach != 0 && first.Visit != reach) || stands[start] == stand || first.Hang == seen || !held[start]) continue;
+            // Breadth first: the order the part is listed in is the order it was reached in.
+            int head = 0, size = 0, holding = 0;
+            first.Hang = seen;
+            part[size++] = start;
+            while (head < size)
+            {
+                ref readonly var p = ref pieces[part[head++]];
+                for (int k = p.FirstLink; k < p.EndLink; k++)
+                {
+                    int n = links[k].To;
+                    if (n < 0) continue;
+                    ref var ns = ref state[n];
+                    if (!held[n] || (reach != 0 && ns.Visit != reach)) continue;
+                    if (stands[n] == stand) { holding++; continue; }
+                    if (ns.Hang == seen) continue;
+                    ns.Hang = seen;
+                    part[size++] = n;
+                }
+            }
+            if (holding == 0)
+            {
+                if (reach != 0 || intact) continue;
+                for (int j = 0; j < size; j++) state[part[j]].Visit = unreached;
+                lost += size;
+                continue;
+            }
+            float moment = PartMoment(size, stand);
+            if (intact)
+            {
+                float need = designMargin * moment / holding;
+                for (int j = 0; j < size; j++) pieces[part[j]].Capacity = MathF.Max(linkMoment, need);
+                ShedOnHolders(size, stand, holding);
+                continue;
+            }
+            float capacity = float.PositiveInfinity;
+            bool buckles = false;
+            for (int j = 0; j < size; j++)
+            {
+                capacity = MathF.Min(capacity, pieces[part[j]].Capacity);
+                buckles |= state[part[j]].Buckle == buckled;
+            }
+            if (buckles || moment > capacity * holding)
+            {
+                var fall = new List<Shard>(size);
+                for (int j = 0; j < size; j++) fall.Add(_byHeight[part[j]]);
+                _failing.Add(fall);
+            }
+            else ShedOnHolders(size, stand, holding);
+        }
+        return lost;
+    }
+
+    /// <summary>The hanging part (the first <paramref name="size"/> of <see cref="_order"/>) weighs on the standing pieces holding it, evenly per link.</summary>
+    private void ShedOnHolders(int size, int stand, int holding)
     {
         if (crushMargin <= 0) return;
+        var state = _state;
+        var pieces = _pieces;
+        var part = _order;
         float weight = 0;
         var at = Vector2.Zero;
-        foreach (var p in _part)
+        for (int j = 0; j < size; j++)
         {
-            weight += p.weight;
-            at += p.weight * new Vector2(p.centre.X, p.centre.Z);
+            ref readonly var p = ref pieces[part[j]];
+            weight += p.Weight;
+            at += p.Weight * p.CentreXZ;
         }
         float share = 1f / holding;
-        foreach (var p in _part)
+        for (int j = 0; j < size; j++)
         {
-            foreach (var n in p.neighbours)
+            ref readonly var p = ref pieces[part[j]];
+            for (int k = p.FirstLink; k < p.EndLink; k++)
             {
-                if (!IsStanding(n, stand)) continue;
-                n!.load += share * weight;
-                n.loadAt += share * at;
+                int n = _links[k].To;
+                if (n < 0 || _stands[n] != stand) continue;
+                state[n].Load += share * weight;
+                state[n].LoadAt += share * at;
             }
         }
     }
 
     /// <summary>
     /// Top down over the standing pieces: each one's load (its weight, what was passed to it from above and what
-    /// hanging parts put on it, already in <see cref="Shard.load"/>) goes on to the standing pieces under it, split
-    /// evenly; on the ground it ends.
+    /// hanging parts put on it) goes on to the standing pieces under it, split evenly; on the ground it ends.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PassLoadsDown(int stand)
     {
         if (crushMargin <= 0) return;
-        for (int i = _byHeight.Length - 1; i >= 0; i--)
+        var state = _state;
+        var pieces = _pieces;
+        var links = _links;
+        var stands = _stands;
+        for (int i = state.Length - 1; i >= 0; i--)
         {
-            var s = _byHeight[i];
-            if (!IsStanding(s, stand)) continue;
-            s.load += s.weight;
-            s.loadAt += s.weight * new Vector2(s.centre.X, s.centre.Z);
-            var kinds = s.linkKinds;
+            if (stands[i] != stand) continue;
+            ref var s = ref state[i];
+            ref readonly var p = ref pieces[i];
+            s.Load += p.Weight;
+            s.LoadAt += p.Weight * p.CentreXZ;
             int below = 0;
-            for (int k = 0; k < kinds.Length; k++)
-                if (kinds[k] == LinkKind.Below && IsStanding(s.neighbours[k], stand)) below++;
+            for (int k = p.FirstLink; k < p.EndLink; k++)
+                if (links[k].Kind == LinkKind.Below && links[k].To >= 0 && stands[links[k].To] == stand) below++;
             if (below == 0) continue;
             float share = 1f / below;
-            for (int k = 0; k < kinds.Length; k++)
+            for (int k = p.FirstLink; k < p.EndLink; k++)
             {
-                if (kinds[k] != LinkKind.Below || !IsStanding(s.neighbours[k], stand)) continue;
-                var n = s.neighbours[k]!;
-                n.load += share * s.load;
-                n.loadAt += share * s.loadAt;
+                int n = links[k].To;
+                if (links[k].Kind != LinkKind.Below || n < 0 || stands[n] != stand) continue;
+                state[n].Load += share * s.Load;
+                state[n].LoadAt += share * s.LoadAt;
             }
         }
     }
-
-    // A standing mark is only ever given to pieces of the current search (MarkStanding), so it implies the visit mark.
-    private bool IsStanding(Shard? n, int stand) => n != null && n.standMark == stand && n.rigid.activation.connect == this;
 
     /// <summary>
     /// Gives every piece its cross-section and band (fixed while held) and records what the intact structure puts
@@ -230,19 +363,20 @@ public sealed partial class Connectivity
     {
         var sections = new Dictionary<long, int>();
         int bands = 0;
-        foreach (var s in _byHeight)
+        for (int i = 0; i < _pieces.Length; i++)
         {
-            s.band = Math.Max(0, (int)MathF.Floor((s.centre.Y - s.halfHeight - _groundY) / MathF.Max(crushBand, 0.01f) + 0.01f));
-            bands = Math.Max(bands, s.band + 1);
+            ref var p = ref _pieces[i];
+            p.Band = Math.Max(0, (int)MathF.Floor((p.Centre.Y - p.HalfHeight - _groundY) / MathF.Max(crushBand, 0.01f) + 0.01f));
+            bands = Math.Max(bands, p.Band + 1);
             float cell = MathF.Max(crushCell, 0.01f);
-            long key = (long)s.band << 40 | ((long)MathF.Floor(s.centre.X / cell) & 0xFFFFF) << 20 | ((long)MathF.Floor(s.centre.Z / cell) & 0xFFFFF);
-            if (!sections.TryGetValue(key, out s.section)) sections[key] = s.section = sections.Count;
+            long key = (long)p.Band << 40 | ((long)MathF.Floor(p.Centre.X / cell) & 0xFFFFF) << 20 | ((long)MathF.Floor(p.Centre.Z / cell) & 0xFFFFF);
+            if (!sections.TryGetValue(key, out p.Section)) sections[key] = p.Section = sections.Count;
         }
         _sectionLoad = new float[sections.Count];
         _sectionBuilt = new float[sections.Count];
         _bandLoads = new BandLoad[bands];
         _builtOverhang = new float[bands];
-        foreach (var s in _byHeight) s.designLoad = s.standMark == stand ? s.load : 0f;
+        for (int i = 0; i < _pieces.Length; i++) _pieces[i].DesignLoad = _stands[i] == stand ? _state[i].Load : 0f;
         GatherLoads(stand);
         for (int b = 0; b < bands; b++) _builtOverhang[b] = _bandLoads[b].Overhang;
     }
@@ -257,16 +391,20 @@ public sealed partial class Connectivity
         Array.Clear(_sectionLoad);
         Array.Clear(_sectionBuilt);
         Array.Clear(_bandLoads);
-        foreach (var s in _byHeight)
+        var state = _state;
+        var pieces = _pieces;
+        for (int i = 0; i < state.Length; i++)
         {
-            if (!IsStanding(s, stand)) continue;
-            _sectionLoad[s.section] += s.load;
-            _sectionBuilt[s.section] += s.designLoad;
-            var p = new Vector2(s.centre.X, s.centre.Z);
-            ref var b = ref _bandLoads[s.band];
+            if (_stands[i] != stand) continue;
+            ref readonly var s = ref state[i];
+            ref readonly var piece = ref pieces[i];
+            _sectionLoad[piece.Section] += s.Load;
+            _sectionBuilt[piece.Section] += piece.DesignLoad;
+            var p = piece.CentreXZ;
+            ref var b = ref _bandLoads[piece.Band];
             if (b.Load == 0 && b.At == Vector2.Zero) b.Min = b.Max = p;
-            b.Load += s.load;
-            b.At += s.loadAt;
+            b.Load += s.Load;
+            b.At += s.LoadAt;
             b.Min = Vector2.Min(b.Min, p);
             b.Max = Vector2.Max(b.Max, p);
         }
@@ -289,11 +427,11 @@ public sealed partial class Connectivity
             if (_bandLoads[b].Load > crushMinLoad && _bandLoads[b].Overhang > _builtOverhang[b] + tipMargin) tipping = b;
         if (!any && tipping < 0) return 0;
         int crushed = 0;
-        foreach (var s in _byHeight)
+        for (int i = 0; i < _state.Length; i++)
         {
-            if (!IsStanding(s, stand)) continue;
-            if (s.band != tipping && !Overloaded(s.section)) continue;
-            _failing.Add([s]);
+            if (_stands[i] != stand) continue;
+            if (_pieces[i].Band != tipping && !Overloaded(_pieces[i].Section)) continue;
+            _failing.Add([_byHeight[i]]);
             crushed++;
         }
         return crushed;
@@ -332,114 +470,144 @@ public sealed partial class Connectivity
 
     /// <summary>
     /// Marks the standing pieces, lowest first: on the ground, or on a standing piece under them, unless they top a
-    /// column (standing pieces with no side link) taller than their limit; those are marked buckled instead.
-    /// Returns the standing mark; the buckle mark is the one after it.
+    /// column (standing pieces with no side link) taller than their limit; those are marked buckled instead. Looks
+    /// at held pieces marked <paramref name="reach"/>, or at every held piece if that is 0. Returns the standing
+    /// mark; the buckle mark is the one after it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int MarkStanding(int mark)
+    private int MarkStanding(int reach)
     {
         int stand = ++_mark;
         int buckle = ++_mark;
-        foreach (var s in _byHeight)
+        var state = _state;
+        var pieces = _pieces;
+        var links = _links;
+        var held = _held;
+        var stands = _stands;
+        for (int i = 0; i < state.Length; i++)
         {
-            s.columnRun = 0;
-            if (s.visitMark != mark || s.rigid.activation.connect != this) continue;
-            var kinds = s.linkKinds;
-            bool standing = s.supported, beside = false;
+            ref var s = ref state[i];
+            s.Run = 0;
+            if (!held[i] || (reach != 0 && s.Visit != reach)) continue;
+            ref readonly var p = ref pieces[i];
+            bool standing = p.Supported, beside = false;
             int run = 0;
-            for (int i = 0; i < kinds.Length; i++)
+            for (int k = p.FirstLink; k < p.EndLink; k++)
             {
-                var n = s.neighbours[i];
-                if (n == null || n.visitMark != mark || n.rigid.activation.connect != this) continue;
-                if (kinds[i] == LinkKind.Beside) beside = true;
-                else if (kinds[i] == LinkKind.Below && n.standMark == stand)
+                int n = links[k].To;
+                if (n < 0) continue;
+                if (!held[n] || (reach != 0 && state[n].Visit != reach)) continue;
+                var kind = links[k].Kind;
+                if (kind == LinkKind.Beside) beside = true;
+                else if (kind == LinkKind.Below && stands[n] == stand)
                 {
                     standing = true;
-                    run = Math.Max(run, n.columnRun);
+                    run = Math.Max(run, state[n].Run);
                 }
             }
             if (!standing) continue;
-            s.columnRun = beside ? 0 : run + 1;
-            if (s.columnRun > s.slenderLimit) s.buckleMark = buckle;
-            else s.standMark = stand;
+            s.Run = beside ? 0 : run + 1;
+            if (s.Run > p.SlenderLimit) s.Buckle = buckle;
+            else stands[i] = stand;
         }
         return stand;
     }
 
     /// <summary>
-    /// Every connected part of held, marked pieces that do not stand, gathered in <see cref="_part"/>, with its
-    /// moment and the number of links joining it to standing pieces.
+    /// Weight times lever arm of the hanging part (the first <paramref name="size"/> of <see cref="_order"/>): each
+    /// piece's lever is its horizontal distance from the standing piece its part is held by nearest (in links), plus
+    /// <see cref="hangLever"/> per piece height it hangs below that holder.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ForEachHangingPart(int mark, int stand, Action<float, int> visit)
+    private float PartMoment(int size, int stand)
     {
-        int seen = ++_mark;
-        foreach (var start in _byHeight)
-        {
-            if (start.visitMark != mark || start.standMark == stand || start.hangMark == seen || start.rigid.activation.connect != this) continue;
-            _part.Clear();
-            _hangQueue.Clear();
-            start.hangMark = seen;
-            _hangQueue.Enqueue(start);
-            int holding = 0;
-            while (_hangQueue.Count > 0)
-            {
-                var s = _hangQueue.Dequeue();
-                _part.Add(s);
-                foreach (var n in s.neighbours)
-                {
-                    if (n == null || n.visitMark != mark || n.rigid.activation.connect != this) continue;
-                    if (n.standMark == stand) { holding++; continue; }
-                    if (n.hangMark == seen) continue;
-                    n.hangMark = seen;
-                    _hangQueue.Enqueue(n);
-                }
-            }
-            if (holding > 0) visit(PartMoment(stand), holding);
-        }
-    }
-
-    /// <summary>
-    /// Weight times lever arm of the hanging part in <see cref="_part"/>: each piece's lever is its horizontal
-    /// distance from the standing piece its part is held by nearest (in links), plus <see cref="hangLever"/> per
-    /// piece height it hangs below that holder.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private float PartMoment(int stand)
-    {
-        var queue = _hangQueue;
-        queue.Clear();
+        var state = _state;
+        var pieces = _pieces;
+        var links = _links;
+        var part = _order;
+        var queue = _walk;
+        int head = 0, tail = 0;
         int walk = ++_mark;
-        foreach (var s in _part)
+        for (int j = 0; j < size; j++)
         {
-            foreach (var n in s.neighbours)
+            int s = part[j];
+            ref readonly var p = ref pieces[s];
+            for (int k = p.FirstLink; k < p.EndLink; k++)
             {
-                if (n == null || n.standMark != stand || n.rigid.activation.connect != this) continue;
-                s.holder = n.centre;
-                s.walkMark = walk;
-                queue.Enqueue(s);
+                int n = links[k].To;
+                if (n < 0 || _stands[n] != stand) continue;
+                state[s].Holder = pieces[n].Centre;
+                state[s].Walk = walk;
+                queue[tail++] = s;
                 break;
             }
         }
-        while (queue.Count > 0)
+        while (head < tail)
         {
-            var s = queue.Dequeue();
-            foreach (var n in s.neighbours)
+            int s = queue[head++];
+            ref readonly var p = ref pieces[s];
+            int hang = state[s].Hang;
+            for (int k = p.FirstLink; k < p.EndLink; k++)
             {
-                if (n == null || n.walkMark == walk || n.hangMark != s.hangMark || n.standMark == stand || n.rigid.activation.connect != this) continue;
-                n.walkMark = walk;
-                n.holder = s.holder;
-                queue.Enqueue(n);
+                int n = links[k].To;
+                if (n < 0) continue;
+                ref var ns = ref state[n];
+                if (ns.Walk == walk || ns.Hang != hang || _stands[n] == stand || !_held[n]) continue;
+                ns.Walk = walk;
+                ns.Holder = state[s].Holder;
+                queue[tail++] = n;
             }
         }
         float moment = 0;
-        foreach (var s in _part)
+        for (int j = 0; j < size; j++)
         {
-            var d = s.centre - s.holder;
+            ref readonly var p = ref pieces[part[j]];
+            var d = p.Centre - state[part[j]].Holder;
             float lever = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-            if (d.Y < 0) lever += hangLever * (-d.Y / MathF.Max(2f * s.halfHeight, 0.05f));
-            moment += s.weight * lever;
+            if (d.Y < 0) lever += hangLever * (-d.Y / MathF.Max(2f * p.HalfHeight, 0.05f));
+            moment += p.Weight * lever;
         }
         return moment;
+    }
+
+    /// <summary>A held piece as the support counts see it, fixed while it is held.</summary>
+    private struct SupportPiece
+    {
+        /// <summary>Centre (world metres) and half the vertical extent.</summary>
+        public Vector3 Centre;
+        public Vector2 CentreXZ;
+        public float HalfHeight;
+        /// <summary>Mass in units of the structure's mean piece.</summary>
+        public float Weight;
+        /// <summary>Moment one link holding this piece's hanging part carries: at least what the intact structure puts on it.</summary>
+        public float Capacity;
+        /// <summary>Load through the piece in the intact structure.</summary>
+        public float DesignLoad;
+        /// <summary>Tallest column (pieces) this piece may top before it buckles: at least what it was built as.</summary>
+        public int SlenderLimit;
+        /// <summary>Its cross-section and height band.</summary>
+        public int Section, Band;
+        /// <summary>Its links: <see cref="_links"/> from the first to before the end.</summary>
+        public int FirstLink, EndLink;
+        /// <summary>Rests on the ground.</summary>
+        public bool Supported;
+    }
+
+    /// <summary>One link of a held piece: the other piece's index (-1 when it is none of this structure's) and where it lies.</summary>
+    private struct SupportLink
+    {
+        public int To;
+        public LinkKind Kind;
+    }
+
+    /// <summary>What the counts work out for a piece: search marks, the column it tops, the load through it.</summary>
+    private struct SupportState
+    {
+        public int Visit, Hang, Walk, Buckle, Run;
+        /// <summary>Load (mean piece masses) through the piece in the last pass, and its sum of load times (x, z).</summary>
+        public float Load;
+        public Vector2 LoadAt;
+        /// <summary>Centre of the standing piece its hanging part is held by nearest.</summary>
+        public Vector3 Holder;
     }
 }

@@ -57,13 +57,28 @@ public sealed partial class Connectivity : Component
     public float GroundY => _groundY;
 
     /// <summary>For every held piece and every neighbour of it, one when that neighbour is held: each intact link counts twice.</summary>
+    /// <remarks>Reads the support record (Connectivity.Support) once the structure woke: polled while playing, it walks every link.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int ConnectionCount()
     {
         if (cluster == null || cluster.shards.Count == 0) return 0;
         int count = 0;
-        foreach (var s in cluster.shards)
-            foreach (var n in s.neighbours)
-                if (n != null && n.rigid != null && n.rigid.activation.connect != null) count++;
+        if (!PosesCurrent)
+        {
+            foreach (var s in cluster.shards)
+                foreach (var n in s.neighbours)
+                    if (n != null && n.rigid != null && n.rigid.activation.connect != null) count++;
+            return count;
+        }
+        var held = _held;
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (!held[i]) continue;
+            for (int k = _pieces[i].FirstLink; k < _pieces[i].EndLink; k++)
+                if (_links[k].To >= 0 && held[_links[k].To]) count++;
+        }
+        foreach (var (piece, n) in _foreignLinks)
+            if (held[piece] && n.rigid != null && n.rigid.activation.connect != null) count++;
         return count;
     }
 
@@ -91,6 +106,7 @@ public sealed partial class Connectivity : Component
         }
         _groundY = float.IsFinite(ground) ? ground : Transform.Position.Y;
         PrepareSupport();
+        if (_byHeight.Length > 0) PreparePoses();
     }
 
     private static float Bottom(Shard s)
@@ -111,21 +127,7 @@ public sealed partial class Connectivity : Component
     {
         var broken = new List<Shard>();
         if (cluster == null || !(radius > 0) || !(amount > 0)) return broken;
-        float r2 = radius * radius;
-        foreach (var s in cluster.shards)
-        {
-            var t = s.Node.Transform;
-            var scale = t.LossyScale;
-            float reach = radius + 0.5f * scale.Length();
-            if (Vector3.DistanceSquared(t.Position, point) > reach * reach) continue;
-            var local = t.InverseTransformPoint(point);
-            var clamped = Vector3.Clamp(local, new Vector3(-0.5f), new Vector3(0.5f));
-            float d2 = Vector3.DistanceSquared(t.TransformPoint(clamped), point);
-            if (d2 > r2) continue;
-            float falloff = 1f - 0.5f * MathF.Sqrt(d2) / radius;
-            s.rigid.damage += amount * falloff;
-            if (s.rigid.damage >= s.rigid.strength) broken.Add(s);
-        }
+        DamageNear(point, radius, amount, broken);
         if (broken.Count == 0) return broken;
         foreach (var s in broken) BreakLoose(s, push, point);
         CollapseUnsupported();
@@ -162,14 +164,19 @@ public sealed partial class Connectivity : Component
         if (i >= 0)
         {
             int last = list.Count - 1;
+            bool order = PosesCurrent;
             if (i != last)
             {
                 list[i] = list[last];
                 list[i].clusterIndex = i;
+                if (order) _heldOrder[i] = _heldOrder[last];
             }
             list.RemoveAt(last);
+            if (order) _heldOrder.RemoveAt(last);
         }
         s.clusterIndex = -1;
+        int k = s.supportIndex;
+        if (k >= 0 && k < _byHeight.Length && _byHeight[k] == s) _held[k] = false;
         s.Node.Layer = Layers.Debris;
     }
 

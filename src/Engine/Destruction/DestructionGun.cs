@@ -169,19 +169,7 @@ public sealed class DestructionGun : Component
         {
             var c = structures[i];
             if (c.cluster == null || c.IsDestroyed || !c.Node.ActiveInHierarchy) continue;
-            foreach (var s in c.cluster.shards)
-            {
-                var t = s.Node.Transform;
-                float reach = range + 0.5f * t.LossyScale.Length();
-                if (Vector3.DistanceSquared(t.Position, origin) > reach * reach) continue;
-                var local = Vector3.Clamp(t.InverseTransformPoint(origin), new Vector3(-0.5f), new Vector3(0.5f));
-                var p = t.TransformPoint(local);
-                float d2 = Vector3.DistanceSquared(p, origin);
-                if (d2 > bestD2) continue;
-                bestD2 = d2;
-                best = s;
-                bestPoint = p;
-            }
+            c.NearestHeld(origin, range, ref bestD2, ref best, ref bestPoint);
         }
         return best != null;
     }

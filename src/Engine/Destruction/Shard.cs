@@ -18,23 +18,19 @@ public sealed class Shard : Component
     /// <summary>Mark of the last support search that reached this piece.</summary>
     [RunTimeState] internal int visitMark;
 
-    // The support model's record of the piece (Connectivity.Support), built when its structure wakes.
+    /// <summary>Place in its structure's support record (height order), for the support counts; -1 before it wakes.</summary>
+    [RunTimeState] internal int supportIndex = -1;
+
+    // The piece as the object form of the support model sees it (Connectivity.SupportCheck): fixed facts recorded
+    // when its structure wakes, and that form's working marks and loads.
     /// <summary>Half the piece's vertical extent and its centre, metres, world; fixed while held.</summary>
     [RunTimeState] internal float halfHeight;
     [RunTimeState] internal System.Numerics.Vector3 centre;
     /// <summary>Mass in units of the structure's mean piece.</summary>
     [RunTimeState] internal float weight = 1f;
-    /// <summary>Per neighbour: below, beside or above this piece.</summary>
-    [RunTimeState] internal LinkKind[] linkKinds = [];
-    /// <summary>Moment one link holding this piece's hanging part carries: at least what the intact structure puts on it.</summary>
-    [RunTimeState] internal float linkCapacity;
-    /// <summary>Tallest column (pieces) this piece may top before it buckles: at least what it was built as.</summary>
-    [RunTimeState] internal int slenderLimit;
     [RunTimeState] internal int columnRun;
-    /// <summary>Load (mean piece masses) through the piece in the last support pass, and in the intact structure.</summary>
-    [RunTimeState] internal float load, designLoad;
-    /// <summary>Index of the piece's cross-section and of its height band (Connectivity.Support).</summary>
-    [RunTimeState] internal int section, band;
+    /// <summary>Load (mean piece masses) through the piece in the last pass.</summary>
+    [RunTimeState] internal float load;
     /// <summary>Sum of load times horizontal (x, z) position, world metres: the load's centre is this over <see cref="load"/>.</summary>
     [RunTimeState] internal System.Numerics.Vector2 loadAt;
     [RunTimeState] internal int standMark, hangMark, walkMark, buckleMark;

@@ -227,6 +227,37 @@ public class CollapseTests
     }
 
     [Fact]
+    public void Shots_find_the_pieces_of_a_structure_moved_after_earlier_shots_where_they_are_now()
+    {
+        var (world, c) = TowerOnGround();
+        using (world)
+        {
+            // Looking away from where the tower will stand: a shot meets no surface and takes the nearest held piece in range.
+            var arm = world.CreateNode("arm");
+            arm.Layer = Layers.Arm;
+            arm.Transform.Position = new Vector3(0, 1.5f, -22.5f);
+            arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            var gun = arm.AddComponent<DestructionGun>();
+            gun.range = 2;
+            var hits = new List<Vector3>();
+            gun.Fired += (p, hit) => { if (hit) hits.Add(p); };
+            Seconds(world, 0.2f);
+            // Both searches over the pieces see them where they were built, out of reach.
+            gun.Fire();
+            Assert.Empty(c.ApplyDamage(arm.Transform.Position, 0.5f, 10f, Vector3.Zero));
+            Assert.Empty(hits);
+
+            c.Node.Transform.Position = new Vector3(0, 0, -20f);
+            Seconds(world, 0.1f);
+            var far = c.cluster!.shards.MaxBy(s => Vector3.Distance(s.Node.Transform.Position, arm.Transform.Position))!;
+            gun.Fire();
+            Assert.Contains(far, c.ApplyDamage(far.Node.Transform.Position, 0.1f, 10f, Vector3.Zero));
+
+            Assert.True(Vector3.Distance(Assert.Single(hits), arm.Transform.Position) < 2f, $"shot at {hits[0]}");
+        }
+    }
+
+    [Fact]
     public void Debris_falling_far_below_the_ground_is_removed()
     {
         using var world = new World();

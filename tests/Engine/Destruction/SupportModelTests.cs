@@ -13,7 +13,7 @@ public class SupportModelTests
         public readonly World World = new();
         public readonly Connectivity Structure;
 
-        public Site(string elements, bool supportModel = true)
+        public Site(string elements, bool supportModel = true, Action<Node>? edit = null)
         {
             var ground = World.CreateNode("ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -21,6 +21,7 @@ public class SupportModelTests
             ground.AddComponent<BoxCollider>();
             var built = StructureBuilder.BuildFromJson($$"""{ "name": "s", "elements": [ {{elements}} ] }""", "s.json");
             Assert.True(built.Ok, built.Error);
+            edit?.Invoke(built.Root!);
             Structure = World.Instantiate(built.Root!).GetComponent<Connectivity>()!;
             Structure.supportModel = supportModel;
             World.Step(1 / 60f);
@@ -143,5 +144,41 @@ public class SupportModelTests
         if (tipping) Assert.Equal(0, site.Structure.HeldCount);
         else Assert.Equal(left, site.Structure.HeldCount);
         Assert.Equal(tipping, site.Structure.CrushedPieces > 0);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // links listed at one end only: the count floods from the ground first
+    public void Every_count_while_a_building_is_shot_apart_agrees_with_the_object_form_of_the_model(bool mutualLinks)
+    {
+        static void OneWayLink(Node root)
+        {
+            var piece = root.GetComponentsInChildren<Shard>(true).First(s => s.neighbours.Count > 0);
+            piece.neighbours[0].neighbours.Remove(piece);
+        }
+        // Walls with a window and a door, two floors between them and a needle: hanging parts, crushing and tipping.
+        using var site = new Site("""
+            { "type": "wall", "length": 4, "height": 6, "openings": [ { "x": 1.5, "y": 1, "width": 1, "height": 1 } ] },
+            { "type": "wall", "position": [0, 0, 2], "length": 4, "height": 6, "openings": [ { "x": -1, "y": 0, "width": 1, "height": 2 } ] },
+            { "type": "floor", "position": [0, 2, 1], "width": 4, "depth": 2.25 },
+            { "type": "floor", "position": [0, 4, 1], "width": 4, "depth": 2.25 },
+            { "type": "wall", "position": [-3, 0, 0], "length": 0.5, "height": 3 }
+            """, edit: mutualLinks ? null : OneWayLink);
+        var log = new SupportCountLog { Check = true };
+        site.World.Services.Set(log);
+        var random = new Random(15);
+        for (int shot = 0; shot < 40 && site.Structure.HeldCount > 0; shot++)
+        {
+            var shards = site.Structure.cluster!.shards;
+            var at = shards[random.Next(shards.Count)].Node.Transform.Position;
+            site.Structure.Break(site.Held(p => Vector3.Distance(p, at) < 0.6f));
+            for (int i = 0; i < 20; i++) site.World.Step(1 / 60f);
+            Assert.Equal(site.Structure.cluster.shards.Sum(s => s.neighbours.Count(n => n.IsHeld)), site.Structure.ConnectionCount());
+        }
+
+        Assert.Empty(log.Mismatches);
+        Assert.True(log.Checked >= 40, $"{log.Checked} counts checked");
+        Assert.True(site.Structure.SupportFailures > 0 && site.Structure.CrushedPieces > 0,
+            $"{site.Structure.SupportFailures} failures, {site.Structure.CrushedPieces} crushed: the falling paths went unchecked");
     }
 }
