@@ -56,6 +56,9 @@ public sealed partial class Connectivity
     [RunTimeState] private Shard[] _byHeight = [];
     [RunTimeState] private SupportPiece[] _pieces = [];
     [RunTimeState] private SupportLink[] _links = [];
+    // Per piece, the pieces of this structure it stands on, then those beside it (a range each, in link order): all
+    // that marking the standing pieces and passing loads down look at.
+    [RunTimeState] private int[] _belowBeside = [];
     [RunTimeState] private SupportState[] _state = [];
     // Read for every link in every pass, so kept apart from the rest in small arrays: whether the piece is still
     // held, and the standing mark of the last pass that found it standing.
@@ -148,6 +151,19 @@ public sealed partial class Connectivity
             p.EndLink = links;
             _held[i] = true;
         }
+        var near = new List<int>(links);
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref _pieces[i];
+            p.FirstBelow = near.Count;
+            for (int k = p.FirstLink; k < p.EndLink; k++)
+                if (_links[k].To >= 0 && _links[k].Kind == LinkKind.Below) near.Add(_links[k].To);
+            p.FirstBeside = near.Count;
+            for (int k = p.FirstLink; k < p.EndLink; k++)
+                if (_links[k].To >= 0 && _links[k].Kind == LinkKind.Beside) near.Add(_links[k].To);
+            p.EndBeside = near.Count;
+        }
+        _belowBeside = near.ToArray();
 
         _linksMutual = true;
         for (int i = 0; i < count && _linksMutual; i++)
@@ -331,7 +347,7 @@ public sealed partial class Connectivity
         if (crushMargin <= 0) return;
         var state = _state;
         var pieces = _pieces;
-        var links = _links;
+        var near = _belowBeside;
         var stands = _stands;
         for (int i = state.Length - 1; i >= 0; i--)
         {
@@ -341,14 +357,14 @@ public sealed partial class Connectivity
             s.Load += p.Weight;
             s.LoadAt += p.Weight * p.CentreXZ;
             int below = 0;
-            for (int k = p.FirstLink; k < p.EndLink; k++)
-                if (links[k].Kind == LinkKind.Below && links[k].To >= 0 && stands[links[k].To] == stand) below++;
+            for (int k = p.FirstBelow; k < p.FirstBeside; k++)
+                if (stands[near[k]] == stand) below++;
             if (below == 0) continue;
             float share = 1f / below;
-            for (int k = p.FirstLink; k < p.EndLink; k++)
+            for (int k = p.FirstBelow; k < p.FirstBeside; k++)
             {
-                int n = links[k].To;
-                if (links[k].Kind != LinkKind.Below || n < 0 || stands[n] != stand) continue;
+                int n = near[k];
+                if (stands[n] != stand) continue;
                 state[n].Load += share * s.Load;
                 state[n].LoadAt += share * s.LoadAt;
             }
@@ -481,7 +497,7 @@ public sealed partial class Connectivity
         int buckle = ++_mark;
         var state = _state;
         var pieces = _pieces;
-        var links = _links;
+        var near = _belowBeside;
         var held = _held;
         var stands = _stands;
         for (int i = 0; i < state.Length; i++)
@@ -492,20 +508,16 @@ public sealed partial class Connectivity
             ref readonly var p = ref pieces[i];
             bool standing = p.Supported, beside = false;
             int run = 0;
-            for (int k = p.FirstLink; k < p.EndLink; k++)
+            for (int k = p.FirstBelow; k < p.FirstBeside; k++)
             {
-                int n = links[k].To;
-                if (n < 0) continue;
-                if (!held[n] || (reach != 0 && state[n].Visit != reach)) continue;
-                var kind = links[k].Kind;
-                if (kind == LinkKind.Beside) beside = true;
-                else if (kind == LinkKind.Below && stands[n] == stand)
-                {
-                    standing = true;
-                    run = Math.Max(run, state[n].Run);
-                }
+                int n = near[k];
+                if (stands[n] != stand || (reach != 0 && state[n].Visit != reach)) continue;
+                standing = true;
+                run = Math.Max(run, state[n].Run);
             }
             if (!standing) continue;
+            for (int k = p.FirstBeside; k < p.EndBeside && !beside; k++)
+                beside = held[near[k]] && (reach == 0 || state[near[k]].Visit == reach);
             s.Run = beside ? 0 : run + 1;
             if (s.Run > p.SlenderLimit) s.Buckle = buckle;
             else stands[i] = stand;
@@ -589,6 +601,8 @@ public sealed partial class Connectivity
         public int Section, Band;
         /// <summary>Its links: <see cref="_links"/> from the first to before the end.</summary>
         public int FirstLink, EndLink;
+        /// <summary>The pieces it stands on and those beside it: <see cref="_belowBeside"/> from the first below to before the first beside, and on to before the end.</summary>
+        public int FirstBelow, FirstBeside, EndBeside;
         /// <summary>Rests on the ground.</summary>
         public bool Supported;
     }
