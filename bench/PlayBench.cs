@@ -20,7 +20,9 @@ namespace Demolition.Bench;
 /// and garbage collections, --jit the methods compiled in each frame after the first, --gap a pause between frames
 /// (a sampling profiler then sees where each frame starts), --support the time of the structures' support counts
 /// per level, --support-check the same with every count compared with the object form of the support model, --hash
-/// a hash of every piece's position at the end of each level (the same in two plays that ended alike).
+/// a hash of every piece's position at the end of each level (the same in two plays that ended alike), --threads N
+/// the size of Jitter's worker pool. Each level also reports its busy frames, those with at least --busy N bodies
+/// awake (500): a collapse and the seconds after it, with the mean time of each part of the physics step.
 /// </summary>
 internal static class PlayBench
 {
@@ -37,6 +39,8 @@ internal static class PlayBench
         // Set before the warm-up, which steps the same world: its bodies leave Jitter's lists in their own order.
         world.Physics.Repeatable = Array.IndexOf(args, "--repeatable") >= 0;
         world.Physics.Multithreaded = Array.IndexOf(args, "--single-thread") < 0;
+        int threads = Option(args, "--threads", 0);
+        if (threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         // As the window host does: compile the game's code while loading, and its panels.
         _ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly,
             typeof(AutoplayPlayer).Assembly);
@@ -52,6 +56,8 @@ internal static class PlayBench
         bool counts = Array.IndexOf(args, "--counts") >= 0;
         int slow = Option(args, "--slow", 0);
         bool gap = Array.IndexOf(args, "--gap") >= 0;
+        int busyAwake = Option(args, "--busy", 500);
+        var busy = new BusyFrames();
 
         using var jitLog = Array.IndexOf(args, "--jit") >= 0 ? new JitLog() : null;
         var times = new List<double>();
@@ -99,12 +105,15 @@ internal static class PlayBench
                 level = PrefsManager.currentLevel.value;
                 times.Add(ms);
                 awake += world.Physics.ActiveBodyCount;
+                if (world.Physics.ActiveBodyCount >= busyAwake) busy.Add(ms, world.Physics);
             }
             else if (times.Count > 0)
             {
                 Console.WriteLine(FormattableString.Invariant($"level={level} frames={times.Count} ") + Summary(times)
                     + FormattableString.Invariant($" awake-mean={(double)awake / times.Count:F0}")
                     + FormattableString.Invariant($" alloc-mb={(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} gcs={GC.CollectionCount(0) - collections} gc-pause-ms={(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0}"));
+                if (busy.Count > 0) Console.WriteLine(FormattableString.Invariant($"# level={level} busy (awake>={busyAwake}) ") + busy.Report());
+                busy = new BusyFrames();
                 if (support != null) ReportSupport(support);
                 if (Array.IndexOf(args, "--hash") >= 0) Console.WriteLine(FormattableString.Invariant($"# pieces-hash={PiecesHash(world):X16}"));
                 times.Clear();

@@ -161,11 +161,7 @@ internal sealed class DrivenBodySync
     internal void SyncToNodes()
     {
         var active = _jitter.RigidBodies.Active;
-        // Most moving bodies share a parent (the debris of a structure): its inverse is worked out once.
-        Transform? parent = null;
-        int parentVersion = 0;
-        Matrix4x4 parentInverse = default;
-        Quaternion parentInverseRotation = default;
+        var frame = new ParentFrame();
         for (int i = 0; i < active.Length; i++)
         {
             var body = active[i];
@@ -173,23 +169,14 @@ internal sealed class DrivenBodySync
             var t = l.Node.Transform;
             var pos = body.Position.ToV();
             var rot = body.Orientation.ToQ();
-            var p = l.Node.Parent?.Transform;
-            if (p != null && (p != parent || p.Version != parentVersion))
-            {
-                parent = p;
-                parentInverse = p.WorldToLocal;
-                parentInverseRotation = Quaternion.Inverse(p.Rotation);
-                parentVersion = p.Version;
-            }
             // The body's own move is not news to the sync from nodes: only its children's are.
             bool queued = l.MoveQueued;
             l.MoveQueued = true;
-            if (p == null) t.SetWorldPose(pos, rot);
-            else t.SetWorldPose(pos, rot, parentInverse, parentInverseRotation);
+            frame.SetWorldPose(t, pos, rot);
             l.MoveQueued = queued;
             l.SyncedVersion = t.Version;
             if (l.FollowerCount > 0) MoveFollowers(l, pos, rot);
-            if (l.Rigid is { Riders.Count: > 0 } rider) rider.MoveRiders(pos, rot);
+            if (l.Rigid is { Riders.Count: > 0 } rider) rider.MoveRiders(pos, rot, ref frame);
         }
     }
 

@@ -143,6 +143,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Where the last step spent its time (profiling).</summary>
     public PhysicsStepTimings LastStepTimings { get; private set; }
 
+    /// <summary>Milliseconds of each part of Jitter's last step, indexed by <see cref="Jitter2.World.Timings"/> (profiling).</summary>
+    public ReadOnlySpan<double> SolverPartTimes => J.IsDisposed ? default : J.DebugTimings;
+
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>Total number of physics steps run.</summary>

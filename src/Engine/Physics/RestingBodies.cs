@@ -38,11 +38,22 @@ internal sealed class RestingBodies
     private readonly List<IDynamicTreeProxy> _hits = new();
     /// <summary>Stamp of the current search: a body found twice is listed once.</summary>
     private long _mark;
+    /// <summary>Awake bodies fast enough to wake resting ones ahead of them (<see cref="WakeNearMoving"/>).</summary>
+    private readonly List<BodyLink> _movers = new();
+    /// <summary>What each batch of movers found ahead of it.</summary>
+    private readonly List<List<BodyLink>> _batchFound = new();
+    private readonly List<List<IDynamicTreeProxy>> _batchHits = new();
+    private int _batchSize;
+    private readonly Action<int> _searchAhead;
+    private float _dt;
+    /// <summary>Movers searched by one task; fewer than two batches are searched on the calling thread.</summary>
+    private const int MoversPerBatch = 32;
 
     public RestingBodies(PhysicsWorld physics, Jitter2.World jitter)
     {
         _physics = physics;
         _jitter = jitter;
+        _searchAhead = SearchAhead;
     }
 
     /// <summary>Bodies resting now.</summary>
@@ -148,7 +159,7 @@ internal sealed class RestingBodies
     {
         if (Count == 0) return;
         var active = _jitter.RigidBodies.Active;
-        _mark++;
+        _movers.Clear();
         for (int i = 0; i < active.Length; i++)
         {
             var body = active[i];
@@ -161,7 +172,52 @@ internal sealed class RestingBodies
             bool kinematic = motion == MotionType.Kinematic;
             float speed = body.Velocity.Length();
             if (kinematic ? speed + body.AngularVelocity.Length() < 1e-4f : speed * 0.5f <= _slowestWake) continue;
-            if (body.Tag is not BodyLink l) continue;
+            if (body.Tag is BodyLink l) _movers.Add(l);
+        }
+        if (_movers.Count == 0) return;
+        _dt = dt;
+        // The searches only read (the tree, the bodies): in a collapse hundreds of them run on several threads, each
+        // batch into its own list; what they found is merged here, so the bodies woken are the same either way.
+        int batches = _physics.Multithreaded && _movers.Count >= 2 * MoversPerBatch ? (_movers.Count + MoversPerBatch - 1) / MoversPerBatch : 1;
+        _batchSize = batches == 1 ? _movers.Count : MoversPerBatch;
+        while (_batchFound.Count < batches)
+        {
+            _batchFound.Add(new List<BodyLink>());
+            _batchHits.Add(new List<IDynamicTreeProxy>());
+        }
+        if (batches == 1) SearchAhead(0);
+        else System.Threading.Tasks.Parallel.For(0, batches, _searchAhead);
+        _mark++;
+        for (int b = 0; b < batches; b++)
+        {
+            var found = _batchFound[b];
+            foreach (var o in found)
+            {
+                if (o.FoundMark == _mark) continue;
+                o.FoundMark = _mark;
+                _sorted.Add(o);
+            }
+            found.Clear();
+        }
+        _movers.Clear();
+        if (_sorted.Count > 0) WakeSorted();
+    }
+
+    /// <summary>
+    /// The resting bodies the movers of batch <paramref name="batch"/> may reach in this step, into that batch's
+    /// list (a body may be listed more than once). Any thread; reads only.
+    /// </summary>
+    private void SearchAhead(int batch)
+    {
+        var found = _batchFound[batch];
+        var hits = _batchHits[batch];
+        int end = Math.Min(_movers.Count, (batch + 1) * _batchSize);
+        for (int i = batch * _batchSize; i < end; i++)
+        {
+            var l = _movers[i];
+            var body = l.Body;
+            bool kinematic = body.MotionType == MotionType.Kinematic;
+            float speed = body.Velocity.Length();
             // One search over the bounds of all the body's shapes (a falling section has hundreds), swept along the
             // step's motion and grown by what the spin may add: what lies ahead of it wakes, not its neighbours.
             bool any = false;
@@ -175,14 +231,12 @@ internal sealed class RestingBodies
             }
             if (!any) continue;
             float reach = ((box.Min + box.Max) * 0.5f - body.Position).Length() + (box.Max - box.Min).Length() * 0.5f;
-            var move = body.Velocity * dt;
+            var move = body.Velocity * _dt;
             var swept = new JBoundingBox(JVector.Min(box.Min, box.Min + move), JVector.Max(box.Max, box.Max + move));
-            Find(swept, body.AngularVelocity.Length() * reach * dt + AheadMargin, l, aboveOnly: false, _sorted,
-                kinematic ? float.PositiveInfinity : speed * 0.5f);
+            float margin = body.AngularVelocity.Length() * reach * _dt + AheadMargin;
+            Candidates(swept, margin, l, kinematic ? float.PositiveInfinity : speed * 0.5f, hits, found);
         }
-        if (_sorted.Count > 0) WakeSorted();
     }
-
 
     /// <summary>
     /// A body that starts to move (woken, broken loose, made dynamic) watches the resting bodies lying on it: they
@@ -256,7 +310,7 @@ internal sealed class RestingBodies
     }
 
     /// <summary>Adds to <paramref name="found"/> the resting bodies whose shapes' bounds come within <paramref name="margin"/> of <paramref name="box"/>.</summary>
-    private void Find(JBoundingBox box, float margin, BodyLink self, bool aboveOnly, List<BodyLink> found, float speed = float.PositiveInfinity)
+    private void Find(JBoundingBox box, float margin, BodyLink self, bool aboveOnly, List<BodyLink> found)
     {
         var grow = new JVector(margin, margin, margin);
         var query = new JBoundingBox(box.Min - grow, box.Max + grow);
@@ -267,11 +321,31 @@ internal sealed class RestingBodies
             if (proxy is not RigidBodyShape s || s.RigidBody.Tag is not BodyLink o || o == self || !o.Resting) continue;
             // Lying on it: the other's bottom is above this one's (a neighbour beside or below it stays).
             if (aboveOnly && s.WorldBoundingBox.Min.Y <= box.Min.Y + TouchMargin) continue;
-            if (speed <= o.WakeSpeed || o.FoundMark == _mark) continue;
+            if (o.FoundMark == _mark) continue;
             if (!_physics.LayersCollide(self.Node.Layer & 31, o.Node.Layer & 31)) continue;
             o.FoundMark = _mark;
             found.Add(o);
         }
         _hits.Clear();
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="found"/> the resting bodies within <paramref name="margin"/> of <paramref name="box"/>
+    /// that a body hitting them at <paramref name="speed"/> wakes; a body may be added twice. Any thread; reads only.
+    /// </summary>
+    private void Candidates(JBoundingBox box, float margin, BodyLink self, float speed, List<IDynamicTreeProxy> hits, List<BodyLink> found)
+    {
+        var grow = new JVector(margin, margin, margin);
+        var query = new JBoundingBox(box.Min - grow, box.Max + grow);
+        hits.Clear();
+        _jitter.DynamicTree.Query(hits, query);
+        foreach (var proxy in hits)
+        {
+            if (proxy is not RigidBodyShape s || s.RigidBody.Tag is not BodyLink o || o == self || !o.Resting) continue;
+            if (speed <= o.WakeSpeed) continue;
+            if (!_physics.LayersCollide(self.Node.Layer & 31, o.Node.Layer & 31)) continue;
+            found.Add(o);
+        }
+        hits.Clear();
     }
 }

@@ -336,12 +336,12 @@ public sealed class RigidBody : Component
     /// </summary>
     public int CarriedRevision => carriedRevision;
 
-    internal void MoveRiders(Vector3 pos, Quaternion rot)
+    internal void MoveRiders(Vector3 pos, Quaternion rot, ref ParentFrame frame)
     {
         for (int i = 0; i < Riders.Count; i++)
         {
             var (t, p, r) = Riders[i];
-            t.SetWorldPose(pos + Vector3.Transform(p, rot), Quaternion.Normalize(rot * r));
+            frame.SetWorldPose(t, pos + Vector3.Transform(p, rot), Quaternion.Normalize(rot * r));
         }
     }
 

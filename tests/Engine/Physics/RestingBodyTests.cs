@@ -113,4 +113,38 @@ public class RestingBodyTests
         Assert.True(upper.Position.Y < 0.6f, $"upper box at {upper.Position}");
         Assert.True(top.Position.Y < 0.6f, $"top box at {top.Position}");
     }
+
+    /// <summary>
+    /// Resting boxes are woken by what flies at them before it arrives, so a hit pushes them instead of bouncing off:
+    /// one thrown box, and a volley of many (their searches ahead are shared out between threads).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(70)]
+    public void Resting_boxes_are_pushed_by_the_boxes_thrown_at_them(int count)
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        var targets = new RigidBody[count];
+        for (int i = 0; i < count; i++)
+        {
+            var (_, rb) = s.DynamicBox($"target{i}", new Vector3(-15 + i % 10 * 3, 0.5f, -9 + i / 10 * 3));
+            rb.RestsAlone = true;
+            targets[i] = rb;
+        }
+        s.Seconds(2);
+        Assert.All(targets, t => Assert.True(t.IsResting));
+        var start = targets.Select(t => t.Position).ToArray();
+        for (int i = 0; i < count; i++)
+        {
+            var (_, thrown) = s.DynamicBox($"thrown{i}", start[i] + new Vector3(0, 0.1f, 2), new Vector3(0.5f, 0.5f, 0.5f), mass: 5);
+            thrown.Velocity = new Vector3(0, 0, -6);
+        }
+        s.Seconds(1);
+        for (int i = 0; i < count; i++)
+        {
+            var moved = targets[i].Position - start[i];
+            Assert.True(moved.Z < -0.3f, $"target {i} moved {moved}");
+        }
+    }
 }
