@@ -43,6 +43,8 @@ internal static class LevelRun
         var parts = new FramePartTimer { ThreadTime = Environment.GetEnvironmentVariable("BENCH_THREAD_TIME") == "1" };
         renderer.Parts = parts;
         int played = 0;
+        // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
+        using var jit = Environment.GetEnvironmentVariable("BENCH_JIT") == "1" ? new Demolition.Bench.JitLog() : null;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
         {
             player.BeforeStep(world, frame);
@@ -55,6 +57,7 @@ internal static class LevelRun
                 continue;
             }
             played++;
+            jit?.FrameStarts();
             if (freezeAt > 0 && played < freezeAt) continue;
             int times = freezeAt > 0 ? redraws : 1;
             for (int i = 0; i < times; i++) Draw(world, renderer, parts, i == times - 1 ? screenshot : null);
@@ -62,6 +65,13 @@ internal static class LevelRun
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));
         foreach (var line in parts.Lines()) Console.WriteLine(line);
+        // The worst frame of each part after the first (where the structure loads).
+        Console.WriteLine("max " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
+        {
+            var t = parts.Times("level", p);
+            return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Count < 2 ? 0 : t.Skip(1).Max()):0.0}");
+        })));
+        if (jit != null) foreach (var line in jit.Lines(firstFrame: 2)) Console.WriteLine(line);
         // The tenth percentile: the frames the machine's other work disturbed least.
         Console.WriteLine("p10 " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Demolition.App.Rendering;
@@ -56,6 +57,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     public int LastQuadsDrawn { get; private set; }
 
     /// <summary>Starts a frame seen from <paramref name="eye"/>: when it moved too far, every cube's faces are chosen again.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginFrame(Vector3 eye)
     {
         if (!_hasEye)
@@ -238,6 +240,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     }
 
     /// <summary>Takes out the cubes that <paramref name="stale"/> picks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveWhere(Func<MergedPiece, bool> stale)
     {
         _scratch.Clear();
@@ -253,6 +256,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     }
 
     /// <summary>Uploads what changed, then draws the cells in view with back faces culled; returns the draw calls.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Draw(LitShader shader, in Frustum frustum)
     {
         int calls = 0;
@@ -274,6 +278,7 @@ internal sealed unsafe class StillCubePages : IDisposable
         return calls;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Upload(Cell cell)
     {
         if (cell.Capacity < cell.Count)

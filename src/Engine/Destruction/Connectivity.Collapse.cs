@@ -52,7 +52,10 @@ public sealed partial class Connectivity
         var state = _state;
         _scratch.Clear();
         foreach (var s in cluster!.shards)
-            if (state[s.supportIndex].Visit == unreached) _scratch.Add(s);
+        {
+            int k = s.supportIndex;
+            if (k >= 0 && k < state.Length && _byHeight[k] == s && state[k].Visit == unreached) _scratch.Add(s);
+        }
         // Split what fell away into its connected parts; each falls on its own.
         int part = ++_mark;
         var pieces = new List<Shard>();
@@ -71,7 +74,7 @@ public sealed partial class Connectivity
                 for (int k = _pieces[s].FirstLink; k < _pieces[s].EndLink; k++)
                 {
                     int n = _links[k].To;
-                    if (n < 0 || state[n].Visit != unreached || !state[n].Held) continue;
+                    if (n < 0 || state[n].Visit != unreached || !_held[n]) continue;
                     state[n].Visit = part;
                     queue[tail++] = n;
                 }
@@ -97,7 +100,7 @@ public sealed partial class Connectivity
         int head = 0, tail = 0;
         for (int i = 0; i < state.Length; i++)
         {
-            if (!state[i].Held || !_pieces[i].Supported) continue;
+            if (!_held[i] || !_pieces[i].Supported) continue;
             state[i].Visit = mark;
             queue[tail++] = i;
         }
@@ -107,7 +110,7 @@ public sealed partial class Connectivity
             for (int k = _pieces[s].FirstLink; k < _pieces[s].EndLink; k++)
             {
                 int n = _links[k].To;
-                if (n < 0 || state[n].Visit == mark || !state[n].Held) continue;
+                if (n < 0 || state[n].Visit == mark || !_held[n]) continue;
                 state[n].Visit = mark;
                 queue[tail++] = n;
             }
@@ -115,7 +118,7 @@ public sealed partial class Connectivity
         int lost = 0;
         for (int i = 0; i < state.Length; i++)
         {
-            if (!state[i].Held || state[i].Visit == mark) continue;
+            if (!_held[i] || state[i].Visit == mark) continue;
             state[i].Visit = unreached;
             lost++;
         }

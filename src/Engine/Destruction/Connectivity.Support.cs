@@ -56,7 +56,16 @@ public sealed partial class Connectivity
     [RunTimeState] private Shard[] _byHeight = [];
     [RunTimeState] private SupportPiece[] _pieces = [];
     [RunTimeState] private SupportLink[] _links = [];
+    // Per piece, the pieces of this structure it stands on, then those beside it (a range each, in link order): all
+    // that marking the standing pieces and passing loads down look at.
+    [RunTimeState] private int[] _belowBeside = [];
     [RunTimeState] private SupportState[] _state = [];
+    // Read for every link in every pass, so kept apart from the rest in small arrays: whether the piece is still
+    // held, and the standing mark of the last pass that found it standing.
+    [RunTimeState] private bool[] _held = [];
+    [RunTimeState] private int[] _stands = [];
+    /// <summary>Links to pieces of other structures (or none held by any): the piece's index and the neighbour.</summary>
+    [RunTimeState] private readonly List<(int Piece, Shard Neighbour)> _foreignLinks = new();
     // Work lists of the searches (each piece enters one at most once per search).
     [RunTimeState] private int[] _order = [], _walk = [];
     /// <summary>
@@ -107,9 +116,12 @@ public sealed partial class Connectivity
         }
         _pieces = new SupportPiece[count];
         _state = new SupportState[count];
+        _held = new bool[count];
+        _stands = new int[count];
         _links = new SupportLink[links];
         _order = new int[count];
         _walk = new int[count];
+        _foreignLinks.Clear();
         links = 0;
         for (int i = 0; i < count; i++)
         {
@@ -131,13 +143,27 @@ public sealed partial class Connectivity
                     && n.supportIndex < count && _byHeight[n.supportIndex] == n;
                 link.To = ours ? n!.supportIndex : -1;
                 if (n == null) continue;
+                if (!ours) _foreignLinks.Add((i, n));
                 float dy = s.centre.Y - n.centre.Y;
                 float gap = 0.5f * (s.halfHeight + n.halfHeight);
                 link.Kind = dy > gap ? LinkKind.Below : dy < -gap ? LinkKind.Above : LinkKind.Beside;
             }
             p.EndLink = links;
-            _state[i].Held = true;
+            _held[i] = true;
         }
+        var near = new List<int>(links);
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref _pieces[i];
+            p.FirstBelow = near.Count;
+            for (int k = p.FirstLink; k < p.EndLink; k++)
+                if (_links[k].To >= 0 && _links[k].Kind == LinkKind.Below) near.Add(_links[k].To);
+            p.FirstBeside = near.Count;
+            for (int k = p.FirstLink; k < p.EndLink; k++)
+                if (_links[k].To >= 0 && _links[k].Kind == LinkKind.Beside) near.Add(_links[k].To);
+            p.EndBeside = near.Count;
+        }
+        _belowBeside = near.ToArray();
 
         _linksMutual = true;
         for (int i = 0; i < count && _linksMutual; i++)
@@ -223,11 +249,13 @@ public sealed partial class Connectivity
         var pieces = _pieces;
         var links = _links;
         var part = _order;
+        var held = _held;
+        var stands = _stands;
         int lost = 0;
         for (int start = 0; start < state.Length; start++)
         {
             ref var first = ref state[start];
-            if ((reach != 0 && first.Visit != reach) || first.Stand == stand || first.Hang == seen || !first.Held) continue;
+            if ((reach != 0 && first.Visit != reach) || stands[start] == stand || first.Hang == seen || !held[start]) continue;
             // Breadth first: the order the part is listed in is the order it was reached in.
             int head = 0, size = 0, holding = 0;
             first.Hang = seen;
@@ -240,8 +268,8 @@ public sealed partial class Connectivity
                     int n = links[k].To;
                     if (n < 0) continue;
                     ref var ns = ref state[n];
-                    if ((reach != 0 && ns.Visit != reach) || !ns.Held) continue;
-                    if (ns.Stand == stand) { holding++; continue; }
+                    if (!held[n] || (reach != 0 && ns.Visit != reach)) continue;
+                    if (stands[n] == stand) { holding++; continue; }
                     if (ns.Hang == seen) continue;
                     ns.Hang = seen;
                     part[size++] = n;
@@ -302,7 +330,7 @@ public sealed partial class Connectivity
             for (int k = p.FirstLink; k < p.EndLink; k++)
             {
                 int n = _links[k].To;
-                if (n < 0 || state[n].Stand != stand) continue;
+                if (n < 0 || _stands[n] != stand) continue;
                 state[n].Load += share * weight;
                 state[n].LoadAt += share * at;
             }
@@ -319,23 +347,24 @@ public sealed partial class Connectivity
         if (crushMargin <= 0) return;
         var state = _state;
         var pieces = _pieces;
-        var links = _links;
+        var near = _belowBeside;
+        var stands = _stands;
         for (int i = state.Length - 1; i >= 0; i--)
         {
+            if (stands[i] != stand) continue;
             ref var s = ref state[i];
-            if (s.Stand != stand) continue;
             ref readonly var p = ref pieces[i];
             s.Load += p.Weight;
             s.LoadAt += p.Weight * p.CentreXZ;
             int below = 0;
-            for (int k = p.FirstLink; k < p.EndLink; k++)
-                if (links[k].Kind == LinkKind.Below && links[k].To >= 0 && state[links[k].To].Stand == stand) below++;
+            for (int k = p.FirstBelow; k < p.FirstBeside; k++)
+                if (stands[near[k]] == stand) below++;
             if (below == 0) continue;
             float share = 1f / below;
-            for (int k = p.FirstLink; k < p.EndLink; k++)
+            for (int k = p.FirstBelow; k < p.FirstBeside; k++)
             {
-                int n = links[k].To;
-                if (links[k].Kind != LinkKind.Below || n < 0 || state[n].Stand != stand) continue;
+                int n = near[k];
+                if (stands[n] != stand) continue;
                 state[n].Load += share * s.Load;
                 state[n].LoadAt += share * s.LoadAt;
             }
@@ -363,7 +392,7 @@ public sealed partial class Connectivity
         _sectionBuilt = new float[sections.Count];
         _bandLoads = new BandLoad[bands];
         _builtOverhang = new float[bands];
-        for (int i = 0; i < _pieces.Length; i++) _pieces[i].DesignLoad = _state[i].Stand == stand ? _state[i].Load : 0f;
+        for (int i = 0; i < _pieces.Length; i++) _pieces[i].DesignLoad = _stands[i] == stand ? _state[i].Load : 0f;
         GatherLoads(stand);
         for (int b = 0; b < bands; b++) _builtOverhang[b] = _bandLoads[b].Overhang;
     }
@@ -382,8 +411,8 @@ public sealed partial class Connectivity
         var pieces = _pieces;
         for (int i = 0; i < state.Length; i++)
         {
+            if (_stands[i] != stand) continue;
             ref readonly var s = ref state[i];
-            if (s.Stand != stand) continue;
             ref readonly var piece = ref pieces[i];
             _sectionLoad[piece.Section] += s.Load;
             _sectionBuilt[piece.Section] += piece.DesignLoad;
@@ -416,7 +445,7 @@ public sealed partial class Connectivity
         int crushed = 0;
         for (int i = 0; i < _state.Length; i++)
         {
-            if (_state[i].Stand != stand) continue;
+            if (_stands[i] != stand) continue;
             if (_pieces[i].Band != tipping && !Overloaded(_pieces[i].Section)) continue;
             _failing.Add([_byHeight[i]]);
             crushed++;
@@ -468,33 +497,30 @@ public sealed partial class Connectivity
         int buckle = ++_mark;
         var state = _state;
         var pieces = _pieces;
-        var links = _links;
+        var near = _belowBeside;
+        var held = _held;
+        var stands = _stands;
         for (int i = 0; i < state.Length; i++)
         {
             ref var s = ref state[i];
             s.Run = 0;
-            if ((reach != 0 && s.Visit != reach) || !s.Held) continue;
+            if (!held[i] || (reach != 0 && s.Visit != reach)) continue;
             ref readonly var p = ref pieces[i];
             bool standing = p.Supported, beside = false;
             int run = 0;
-            for (int k = p.FirstLink; k < p.EndLink; k++)
+            for (int k = p.FirstBelow; k < p.FirstBeside; k++)
             {
-                int n = links[k].To;
-                if (n < 0) continue;
-                ref readonly var ns = ref state[n];
-                if ((reach != 0 && ns.Visit != reach) || !ns.Held) continue;
-                var kind = links[k].Kind;
-                if (kind == LinkKind.Beside) beside = true;
-                else if (kind == LinkKind.Below && ns.Stand == stand)
-                {
-                    standing = true;
-                    run = Math.Max(run, ns.Run);
-                }
+                int n = near[k];
+                if (stands[n] != stand || (reach != 0 && state[n].Visit != reach)) continue;
+                standing = true;
+                run = Math.Max(run, state[n].Run);
             }
             if (!standing) continue;
+            for (int k = p.FirstBeside; k < p.EndBeside && !beside; k++)
+                beside = held[near[k]] && (reach == 0 || state[near[k]].Visit == reach);
             s.Run = beside ? 0 : run + 1;
             if (s.Run > p.SlenderLimit) s.Buckle = buckle;
-            else s.Stand = stand;
+            else stands[i] = stand;
         }
         return stand;
     }
@@ -521,7 +547,7 @@ public sealed partial class Connectivity
             for (int k = p.FirstLink; k < p.EndLink; k++)
             {
                 int n = links[k].To;
-                if (n < 0 || state[n].Stand != stand) continue;
+                if (n < 0 || _stands[n] != stand) continue;
                 state[s].Holder = pieces[n].Centre;
                 state[s].Walk = walk;
                 queue[tail++] = s;
@@ -538,7 +564,7 @@ public sealed partial class Connectivity
                 int n = links[k].To;
                 if (n < 0) continue;
                 ref var ns = ref state[n];
-                if (ns.Walk == walk || ns.Hang != hang || ns.Stand == stand || !ns.Held) continue;
+                if (ns.Walk == walk || ns.Hang != hang || _stands[n] == stand || !_held[n]) continue;
                 ns.Walk = walk;
                 ns.Holder = state[s].Holder;
                 queue[tail++] = n;
@@ -575,6 +601,8 @@ public sealed partial class Connectivity
         public int Section, Band;
         /// <summary>Its links: <see cref="_links"/> from the first to before the end.</summary>
         public int FirstLink, EndLink;
+        /// <summary>The pieces it stands on and those beside it: <see cref="_belowBeside"/> from the first below to before the first beside, and on to before the end.</summary>
+        public int FirstBelow, FirstBeside, EndBeside;
         /// <summary>Rests on the ground.</summary>
         public bool Supported;
     }
@@ -589,12 +617,11 @@ public sealed partial class Connectivity
     /// <summary>What the counts work out for a piece: search marks, the column it tops, the load through it.</summary>
     private struct SupportState
     {
-        public int Visit, Stand, Hang, Walk, Buckle, Run;
+        public int Visit, Hang, Walk, Buckle, Run;
         /// <summary>Load (mean piece masses) through the piece in the last pass, and its sum of load times (x, z).</summary>
         public float Load;
         public Vector2 LoadAt;
         /// <summary>Centre of the standing piece its hanging part is held by nearest.</summary>
         public Vector3 Holder;
-        public bool Held;
     }
 }

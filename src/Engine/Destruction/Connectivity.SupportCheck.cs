@@ -34,7 +34,7 @@ public sealed partial class Connectivity
         {
             ref readonly var st = ref _state[s.supportIndex];
             bool held = s.rigid.activation.connect == this;
-            if (st.Held != held) diff.Add($"piece {s.supportIndex} held {st.Held}, object form {held}");
+            if (_held[s.supportIndex] != held) diff.Add($"piece {s.supportIndex} held {_held[s.supportIndex]}, object form {held}");
             else if (held && (st.Visit != unreached) != (s.visitMark == objectMark)) diff.Add($"piece {s.supportIndex} reached {st.Visit != unreached}");
         }
         if (supportModel && diff.Count == 0)
@@ -52,8 +52,9 @@ public sealed partial class Connectivity
             {
                 if (s.rigid.activation.connect != this) continue;
                 ref readonly var st = ref _state[s.supportIndex];
-                if ((st.Stand == _lastStand) != (s.standMark == stand) || (st.Buckle == _lastStand + 1) != (s.buckleMark == buckled))
-                    diff.Add($"piece {s.supportIndex} standing {st.Stand == _lastStand} buckled {st.Buckle == _lastStand + 1}");
+                bool standing = _stands[s.supportIndex] == _lastStand;
+                if (standing != (s.standMark == stand) || (st.Buckle == _lastStand + 1) != (s.buckleMark == buckled))
+                    diff.Add($"piece {s.supportIndex} standing {standing} buckled {st.Buckle == _lastStand + 1}");
                 else if (crushMargin > 0 && (st.Load != s.load || st.LoadAt != s.loadAt))
                     diff.Add($"piece {s.supportIndex} load {st.Load} at {st.LoadAt}, object form {s.load} at {s.loadAt}");
             }

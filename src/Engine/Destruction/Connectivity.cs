@@ -57,13 +57,28 @@ public sealed partial class Connectivity : Component
     public float GroundY => _groundY;
 
     /// <summary>For every held piece and every neighbour of it, one when that neighbour is held: each intact link counts twice.</summary>
+    /// <remarks>Reads the support record (Connectivity.Support) once the structure woke: polled while playing, it walks every link.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int ConnectionCount()
     {
         if (cluster == null || cluster.shards.Count == 0) return 0;
         int count = 0;
-        foreach (var s in cluster.shards)
-            foreach (var n in s.neighbours)
-                if (n != null && n.rigid != null && n.rigid.activation.connect != null) count++;
+        if (!PosesCurrent)
+        {
+            foreach (var s in cluster.shards)
+                foreach (var n in s.neighbours)
+                    if (n != null && n.rigid != null && n.rigid.activation.connect != null) count++;
+            return count;
+        }
+        var held = _held;
+        for (int i = 0; i < held.Length; i++)
+        {
+            if (!held[i]) continue;
+            for (int k = _pieces[i].FirstLink; k < _pieces[i].EndLink; k++)
+                if (_links[k].To >= 0 && held[_links[k].To]) count++;
+        }
+        foreach (var (piece, n) in _foreignLinks)
+            if (held[piece] && n.rigid != null && n.rigid.activation.connect != null) count++;
         return count;
     }
 
@@ -161,7 +176,7 @@ public sealed partial class Connectivity : Component
         }
         s.clusterIndex = -1;
         int k = s.supportIndex;
-        if (k >= 0 && k < _byHeight.Length && _byHeight[k] == s) _state[k].Held = false;
+        if (k >= 0 && k < _byHeight.Length && _byHeight[k] == s) _held[k] = false;
         s.Node.Layer = Layers.Debris;
     }
 

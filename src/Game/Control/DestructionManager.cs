@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Logging;
 using Demolition.Engine.Physics;
@@ -64,17 +63,7 @@ public sealed class DestructionManager : Component
     }
 
     /// <summary>Intact links, each counted from both its shards: neighbours whose piece a connectivity still holds.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
-    private int CountConnections()
-    {
-        var cluster = connectivity.IsAlive() ? connectivity!.cluster : null;
-        if (cluster == null || cluster.shards.Count == 0) return 0;
-        int count = 0;
-        foreach (var shard in cluster.shards)
-            foreach (var neighbour in shard.neighbours)
-                if (neighbour.rigid?.activation?.connect != null) count++;
-        return count;
-    }
+    private int CountConnections() => connectivity.IsAlive() ? connectivity!.ConnectionCount() : 0;
 
     private void SetDepenetration(float velocity)
     {

@@ -173,6 +173,7 @@ public class SupportModelTests
             var at = shards[random.Next(shards.Count)].Node.Transform.Position;
             site.Structure.Break(site.Held(p => Vector3.Distance(p, at) < 0.6f));
             for (int i = 0; i < 20; i++) site.World.Step(1 / 60f);
+            Assert.Equal(site.Structure.cluster.shards.Sum(s => s.neighbours.Count(n => n.IsHeld)), site.Structure.ConnectionCount());
         }
 
         Assert.Empty(log.Mismatches);
