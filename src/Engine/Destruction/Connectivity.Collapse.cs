@@ -52,7 +52,10 @@ public sealed partial class Connectivity
         var state = _state;
         _scratch.Clear();
         foreach (var s in cluster!.shards)
-            if (state[s.supportIndex].Visit == unreached) _scratch.Add(s);
+        {
+            int k = s.supportIndex;
+            if (k >= 0 && k < state.Length && _byHeight[k] == s && state[k].Visit == unreached) _scratch.Add(s);
+        }
         // Split what fell away into its connected parts; each falls on its own.
         int part = ++_mark;
         var pieces = new List<Shard>();
