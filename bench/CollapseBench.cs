@@ -93,6 +93,7 @@ internal static class CollapseBench
 
         var cut = shards.Where(s => s.Node.Transform.Position.Y < 0.5f).ToList();
         (double Ms, int Frame, double CutMs, PhysicsStepTimings Physics) worst = (-1, -1, 0, default);
+        long awake = 0;
         for (int f = 0; f < collapseFrames; f++)
         {
             int gcs = GC.CollectionCount(0);
@@ -102,6 +103,7 @@ internal static class CollapseBench
             world.Step(Dt);
             times.Add(sw.Elapsed.TotalMilliseconds);
             var pt = world.Physics.LastStepTimings;
+            awake += world.Physics.ActiveBodyCount;
             if (times[^1] > worst.Ms) worst = (times[^1], f, cutMs, pt);
             if (!quiet && Trace && times[^1] > 6) TraceFrame("collapse", f, times[^1], cutMs, world, gcs);
         }
@@ -111,7 +113,7 @@ internal static class CollapseBench
             Console.WriteLine(FormattableString.Invariant(
                 $"# worst pieces={pieces} model={model} frame={worst.Frame} ms={worst.Ms:F1} cause={Cause(worst.Ms, worst.CutMs, worst.Physics)} ({Parts(worst.Physics)} cut {worst.CutMs:F1})"));
             Console.WriteLine(FormattableString.Invariant(
-                $"# pieces={pieces} model={model} built={built.PieceCount} width={width}m links={built.LinkCount} load-frame={load:F1}ms held-after={(model == "structure" ? c.HeldCount : 0)} bodies={world.Physics.BodyCount} awake-at-end={world.Physics.ActiveBodyCount}"));
+                $"# pieces={pieces} model={model} built={built.PieceCount} width={width}m links={built.LinkCount} load-frame={load:F1}ms held-after={(model == "structure" ? c.HeldCount : 0)} bodies={world.Physics.BodyCount} awake-mean={(double)awake / Math.Max(1, collapseFrames):F0} awake-at-end={world.Physics.ActiveBodyCount}"));
         }
         all.AddRange(times);
         return all;

@@ -89,6 +89,7 @@ internal sealed class BodyBinder
             foreach (var (link, shapes) in _adding)
             {
                 link.Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                if (link.Resting) _physics.Resting.ShapesAdded();
                 ShapesMoved += shapes.Count;
                 foreach (var shape in shapes) _shapeOwners[shape.ShapeId] = _addingOwners[shape];
                 shapes.Clear();

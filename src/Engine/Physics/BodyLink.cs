@@ -50,6 +50,8 @@ internal sealed class BodyLink : ITransformWatcher
     public Vector3 TargetPosition;
     /// <summary>A dynamic body resting on its own as a static body (<see cref="RestingBodies"/>; read on worker threads during the step).</summary>
     public bool Resting;
+    /// <summary>Place in the list of resting bodies while it rests, else -1.</summary>
+    public int RestIndex = -1;
     /// <summary>Speed at a contact (m/s) that wakes the body while it rests.</summary>
     public float WakeSpeed;
     /// <summary>Seconds an awake body that rests alone has been slower than its sleep threshold.</summary>

@@ -38,26 +38,24 @@ internal sealed class RestingBodies
     private readonly List<IDynamicTreeProxy> _hits = new();
     /// <summary>Stamp of the current search: a body found twice is listed once.</summary>
     private long _mark;
-    /// <summary>Awake bodies fast enough to wake resting ones ahead of them (<see cref="WakeNearMoving"/>).</summary>
-    private readonly List<BodyLink> _movers = new();
-    /// <summary>What each batch of movers found ahead of it.</summary>
-    private readonly List<List<BodyLink>> _batchFound = new();
-    private readonly List<List<IDynamicTreeProxy>> _batchHits = new();
-    private int _batchSize;
-    private readonly Action<int> _searchAhead;
-    private float _dt;
-    /// <summary>Movers searched by one task; fewer than two batches are searched on the calling thread.</summary>
-    private const int MoversPerBatch = 32;
+    /// <summary>Resting bodies found near a body before they are sorted out (<see cref="Ahead"/>).</summary>
+    private readonly List<BodyLink> _near = new();
+    /// <summary>The bodies resting now, in no particular order (<see cref="BodyLink.RestIndex"/>).</summary>
+    private readonly List<BodyLink> _restingList = new();
+    private readonly RestingGrid _grid = new();
+    /// <summary>The grid must be built afresh: a resting body got more shapes (and may reach cells it is not listed in).</summary>
+    private bool _gridStale = true;
+    /// <summary>Bodies listed in the grid that no longer rest.</summary>
+    private int _gridDead;
 
     public RestingBodies(PhysicsWorld physics, Jitter2.World jitter)
     {
         _physics = physics;
         _jitter = jitter;
-        _searchAhead = SearchAhead;
     }
 
     /// <summary>Bodies resting now.</summary>
-    public int Count { get; private set; }
+    public int Count => _restingList.Count;
 
     /// <summary>Lowest wake speed of the bodies resting now (or that rested since none was left), m/s.</summary>
     private float _slowestWake = float.PositiveInfinity;
@@ -144,10 +142,12 @@ internal sealed class RestingBodies
         body.AngularVelocity = JVector.Zero;
         body.MotionType = MotionType.Static;
         l.Resting = true;
+        l.RestIndex = _restingList.Count;
+        _restingList.Add(l);
+        if (!_gridStale) _grid.Add(l);
         l.WakeSpeed = MathF.Max(l.Rigid!.SleepThreshold, 1e-3f);
         _slowestWake = MathF.Min(_slowestWake, l.WakeSpeed);
         l.QuietTime = 0;
-        Count++;
     }
 
     /// <summary>
@@ -159,7 +159,8 @@ internal sealed class RestingBodies
     {
         if (Count == 0) return;
         var active = _jitter.RigidBodies.Active;
-        _movers.Clear();
+        bool gridReady = false;
+        _mark++;
         for (int i = 0; i < active.Length; i++)
         {
             var body = active[i];
@@ -172,52 +173,7 @@ internal sealed class RestingBodies
             bool kinematic = motion == MotionType.Kinematic;
             float speed = body.Velocity.Length();
             if (kinematic ? speed + body.AngularVelocity.Length() < 1e-4f : speed * 0.5f <= _slowestWake) continue;
-            if (body.Tag is BodyLink l) _movers.Add(l);
-        }
-        if (_movers.Count == 0) return;
-        _dt = dt;
-        // The searches only read (the tree, the bodies): in a collapse hundreds of them run on several threads, each
-        // batch into its own list; what they found is merged here, so the bodies woken are the same either way.
-        int batches = _physics.Multithreaded && _movers.Count >= 2 * MoversPerBatch ? (_movers.Count + MoversPerBatch - 1) / MoversPerBatch : 1;
-        _batchSize = batches == 1 ? _movers.Count : MoversPerBatch;
-        while (_batchFound.Count < batches)
-        {
-            _batchFound.Add(new List<BodyLink>());
-            _batchHits.Add(new List<IDynamicTreeProxy>());
-        }
-        if (batches == 1) SearchAhead(0);
-        else System.Threading.Tasks.Parallel.For(0, batches, _searchAhead);
-        _mark++;
-        for (int b = 0; b < batches; b++)
-        {
-            var found = _batchFound[b];
-            foreach (var o in found)
-            {
-                if (o.FoundMark == _mark) continue;
-                o.FoundMark = _mark;
-                _sorted.Add(o);
-            }
-            found.Clear();
-        }
-        _movers.Clear();
-        if (_sorted.Count > 0) WakeSorted();
-    }
-
-    /// <summary>
-    /// The resting bodies the movers of batch <paramref name="batch"/> may reach in this step, into that batch's
-    /// list (a body may be listed more than once). Any thread; reads only.
-    /// </summary>
-    private void SearchAhead(int batch)
-    {
-        var found = _batchFound[batch];
-        var hits = _batchHits[batch];
-        int end = Math.Min(_movers.Count, (batch + 1) * _batchSize);
-        for (int i = batch * _batchSize; i < end; i++)
-        {
-            var l = _movers[i];
-            var body = l.Body;
-            bool kinematic = body.MotionType == MotionType.Kinematic;
-            float speed = body.Velocity.Length();
+            if (body.Tag is not BodyLink l) continue;
             // One search over the bounds of all the body's shapes (a falling section has hundreds), swept along the
             // step's motion and grown by what the spin may add: what lies ahead of it wakes, not its neighbours.
             bool any = false;
@@ -230,12 +186,54 @@ internal sealed class RestingBodies
                 any = true;
             }
             if (!any) continue;
+            if (!gridReady)
+            {
+                RefreshGrid();
+                gridReady = true;
+            }
             float reach = ((box.Min + box.Max) * 0.5f - body.Position).Length() + (box.Max - box.Min).Length() * 0.5f;
-            var move = body.Velocity * _dt;
+            var move = body.Velocity * dt;
             var swept = new JBoundingBox(JVector.Min(box.Min, box.Min + move), JVector.Max(box.Max, box.Max + move));
-            float margin = body.AngularVelocity.Length() * reach * _dt + AheadMargin;
-            Candidates(swept, margin, l, kinematic ? float.PositiveInfinity : speed * 0.5f, hits, found);
+            Ahead(swept, body.AngularVelocity.Length() * reach * dt + AheadMargin, l, kinematic ? float.PositiveInfinity : speed * 0.5f);
         }
+        if (_sorted.Count > 0) WakeSorted();
+    }
+
+    /// <summary>Bodies that stopped resting stay listed in the grid (searches pass them over) until they outnumber the resting ones.</summary>
+    private void RefreshGrid()
+    {
+        if (!_gridStale && _gridDead <= _restingList.Count) return;
+        _grid.Build(_restingList);
+        _gridStale = false;
+        _gridDead = 0;
+    }
+
+    /// <summary>
+    /// Adds to <see cref="_sorted"/> the resting bodies within <paramref name="margin"/> of <paramref name="box"/>
+    /// that a body hitting them at <paramref name="speed"/> wakes, looked up in the grid of resting bodies (or in the
+    /// broad phase for a box too large for it).
+    /// </summary>
+    private void Ahead(JBoundingBox box, float margin, BodyLink self, float speed)
+    {
+        var grow = new JVector(margin, margin, margin);
+        var query = new JBoundingBox(box.Min - grow, box.Max + grow);
+        _near.Clear();
+        if (!_grid.TryNear(query, _near))
+        {
+            _hits.Clear();
+            _jitter.DynamicTree.Query(_hits, query);
+            foreach (var proxy in _hits)
+                if (proxy is RigidBodyShape { RigidBody.Tag: BodyLink o }) _near.Add(o);
+            _hits.Clear();
+        }
+        foreach (var o in _near)
+        {
+            if (o == self || !o.Resting || speed <= o.WakeSpeed || o.FoundMark == _mark) continue;
+            if (!_physics.LayersCollide(self.Node.Layer & 31, o.Node.Layer & 31)) continue;
+            o.FoundMark = _mark;
+            _sorted.Add(o);
+        }
+        _near.Clear();
     }
 
     /// <summary>
@@ -266,6 +264,9 @@ internal sealed class RestingBodies
         if (_sorted.Count > 0) WakeSorted();
     }
 
+    /// <summary>Shapes were added to a resting body.</summary>
+    public void ShapesAdded() => _gridStale = true;
+
     /// <summary>A body that goes wakes what it was watching.</summary>
     public void Removed(BodyLink l)
     {
@@ -283,7 +284,16 @@ internal sealed class RestingBodies
         if (!l.Resting) return;
         l.Resting = false;
         l.QuietTime = 0;
-        if (--Count == 0) _slowestWake = float.PositiveInfinity;
+        int i = l.RestIndex, last = _restingList.Count - 1;
+        if (i != last)
+        {
+            _restingList[i] = _restingList[last];
+            _restingList[i].RestIndex = i;
+        }
+        _restingList.RemoveAt(last);
+        l.RestIndex = -1;
+        _gridDead++;
+        if (Count == 0) _slowestWake = float.PositiveInfinity;
     }
 
     /// <summary>Makes a resting body dynamic and awake again; what lies on it wakes once it moves.</summary>
@@ -329,23 +339,4 @@ internal sealed class RestingBodies
         _hits.Clear();
     }
 
-    /// <summary>
-    /// Adds to <paramref name="found"/> the resting bodies within <paramref name="margin"/> of <paramref name="box"/>
-    /// that a body hitting them at <paramref name="speed"/> wakes; a body may be added twice. Any thread; reads only.
-    /// </summary>
-    private void Candidates(JBoundingBox box, float margin, BodyLink self, float speed, List<IDynamicTreeProxy> hits, List<BodyLink> found)
-    {
-        var grow = new JVector(margin, margin, margin);
-        var query = new JBoundingBox(box.Min - grow, box.Max + grow);
-        hits.Clear();
-        _jitter.DynamicTree.Query(hits, query);
-        foreach (var proxy in hits)
-        {
-            if (proxy is not RigidBodyShape s || s.RigidBody.Tag is not BodyLink o || o == self || !o.Resting) continue;
-            if (speed <= o.WakeSpeed) continue;
-            if (!_physics.LayersCollide(self.Node.Layer & 31, o.Node.Layer & 31)) continue;
-            found.Add(o);
-        }
-        hits.Clear();
-    }
 }

@@ -116,12 +116,14 @@ public class RestingBodyTests
 
     /// <summary>
     /// Resting boxes are woken by what flies at them before it arrives, so a hit pushes them instead of bouncing off:
-    /// one thrown box, and a volley of many (their searches ahead are shared out between threads).
+    /// one thrown box, a volley of many, and one slab as wide as a row of them (too wide a search for the grid of
+    /// resting bodies: it asks the broad phase).
     /// </summary>
     [Theory]
-    [InlineData(1)]
-    [InlineData(70)]
-    public void Resting_boxes_are_pushed_by_the_boxes_thrown_at_them(int count)
+    [InlineData(1, false)]
+    [InlineData(70, false)]
+    [InlineData(10, true)]
+    public void Resting_boxes_are_pushed_by_what_is_thrown_at_them(int count, bool slab)
     {
         using var s = new PhysicsScene();
         s.Ground();
@@ -135,11 +137,17 @@ public class RestingBodyTests
         s.Seconds(2);
         Assert.All(targets, t => Assert.True(t.IsResting));
         var start = targets.Select(t => t.Position).ToArray();
-        for (int i = 0; i < count; i++)
+        if (slab)
         {
-            var (_, thrown) = s.DynamicBox($"thrown{i}", start[i] + new Vector3(0, 0.1f, 2), new Vector3(0.5f, 0.5f, 0.5f), mass: 5);
+            var (_, thrown) = s.DynamicBox("slab", new Vector3(-1.5f, 0.6f, -7.5f), new Vector3(29, 0.5f, 2.5f), mass: 50);
             thrown.Velocity = new Vector3(0, 0, -6);
         }
+        else
+            for (int i = 0; i < count; i++)
+            {
+                var (_, thrown) = s.DynamicBox($"thrown{i}", start[i] + new Vector3(0, 0.1f, 2), new Vector3(0.5f, 0.5f, 0.5f), mass: 5);
+                thrown.Velocity = new Vector3(0, 0, -6);
+            }
         s.Seconds(1);
         for (int i = 0; i < count; i++)
         {
