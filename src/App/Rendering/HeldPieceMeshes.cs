@@ -177,18 +177,21 @@ internal sealed class HeldPieceMeshes : IDisposable
     {
         LastChunksDrawn = LastFacesDrawn = LastDrawCalls = 0;
         shader.SetUnlit(false);
+        var material = shader.Material;
+        MeshRun.Begin(material);
         foreach (var c in _chunks)
         {
             if (!c.Drawable || !c.HasMesh || !frustum.SphereVisible(c.Centre, c.Radius)) continue;
             foreach (var f in c.Facings)
             {
                 if (!f.FacesToward(eye, directional)) continue;
-                Raylib.DrawMesh(f.Mesh, shader.Material, Matrix4x4.Identity);
+                MeshRun.Draw(f.Mesh, f.Faces * 2);
                 LastFacesDrawn += f.Faces;
                 LastDrawCalls++;
             }
             LastChunksDrawn++;
         }
+        MeshRun.End(material);
     }
 
     /// <summary>Draw calls the last <see cref="Draw"/> issued.</summary>

@@ -264,17 +264,19 @@ internal sealed unsafe class StillCubePages : IDisposable
         shader.SetUnlit(false);
         Rlgl.EnableBackfaceCulling();
         foreach (var cell in _cellList)
+            if (cell.Count > 0) Upload(cell);
+        var material = shader.Material;
+        MeshRun.Begin(material);
+        foreach (var cell in _cellList)
         {
             if (cell.Count == 0) continue;
-            Upload(cell);
             var centre = (cell.Min + cell.Max) * 0.5f;
             if (!frustum.SphereVisible(centre, (cell.Max - cell.Min).Length() * 0.5f)) continue;
-            var mesh = cell.Mesh;
-            mesh.TriangleCount = cell.Count * 2;
-            Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
+            MeshRun.Draw(cell.Mesh, cell.Count * 2);
             calls++;
             LastQuadsDrawn += cell.Count;
         }
+        MeshRun.End(material);
         return calls;
     }
 

@@ -236,7 +236,7 @@ public class CollapseTests
             var arm = world.CreateNode("arm");
             arm.Layer = Layers.Arm;
             arm.Transform.Position = new Vector3(0, 1.5f, -22.5f);
-            arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            arm.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI);
             var gun = arm.AddComponent<DestructionGun>();
             gun.range = 2;
             var hits = new List<Vector3>();
