@@ -63,10 +63,10 @@ public class CommandLineTests
         Assert.True(o.Fullscreen);
         Assert.False(o.Headless);
         Assert.Equal("a/b.PNG", o.Screenshot);
-        Assert.Equal(1f, o.FixedRenderScale); // a screenshot is taken at full scale unless a scale is asked for
+        Assert.Equal(1f, o.FixedRenderScale);
         Assert.True(cli.TryParse([], out var d, out _));
         Assert.Equal(0, d.Frames);
-        Assert.Null(d.FixedRenderScale);
+        Assert.Equal(1f, d.FixedRenderScale); // full scale unless the frame times are asked to pick it
         Assert.True(cli.TryParse(["--render-scale", "0.75", "--screenshot", "x.png"], out var s, out _));
         Assert.Equal(0.75f, s.FixedRenderScale);
         Assert.True(cli.TryParse(["--render-scale", "auto", "--screenshot", "x.png"], out var a, out _));

@@ -28,7 +28,7 @@ public sealed class HostCommandLine
     {
         HelpName = "S|auto",
         Description = "Scale of the 3D scene's pixels per side: a number above 0 and at most 1 (1 = full), or auto to lower it "
-            + $"down to {RenderScaleController.DefaultFloor:0.0#} while frames run slow (default auto; 1 with --screenshot). The menus stay sharp",
+            + $"down to {RenderScaleController.DefaultFloor:0.0#} while frames run slow (default 1). The menus stay sharp",
     };
 
     public HostCommandLine()

@@ -26,13 +26,18 @@ public readonly record struct HostOptions
     public bool FrameParts { get; init; }
     /// <summary>
     /// The 3D scene's pixels per side as a fraction of the window's, in (0, 1]; <see cref="AutoRenderScale"/> picks it
-    /// from the frame times; null does so too, but draws at full scale when a screenshot is asked for.
+    /// from the frame times; null draws at full scale.
     /// </summary>
+    /// <remarks>
+    /// Full scale by default: under a software rasteriser on a quiet machine the stretch costs about what the smaller
+    /// target saves (level 11, one frame drawn 150 times, load 3: 10.6 ms at 1 against 10.3 at 0.6), while the picture
+    /// is softer; the saving shows only while other work starves the rasteriser's threads.
+    /// </remarks>
     public float? RenderScale { get; init; }
     public const float AutoRenderScale = 0f;
 
     /// <summary>The fixed scale to draw at, or null when it follows the frame times.</summary>
-    public float? FixedRenderScale => RenderScale is { } s ? (s > 0 ? s : null) : Screenshot != null ? 1f : null;
+    public float? FixedRenderScale => RenderScale is { } s ? (s > 0 ? s : null) : 1f;
 
     public HostOptions()
     {
