@@ -21,7 +21,8 @@ namespace Demolition.Bench;
 /// (a sampling profiler then sees where each frame starts), --support the time of the structures' support counts
 /// per level, --support-check the same with every count compared with the object form of the support model, --hash
 /// a hash of every piece's position at the end of each level (the same in two plays that ended alike), --threads N
-/// the size of Jitter's worker pool. Each level also reports its busy frames, those with at least --busy N bodies
+/// the size of Jitter's worker pool, --player the built-in player's own time per frame (its work before and after
+/// the step) per level. Each level also reports its busy frames, those with at least --busy N bodies
 /// awake (500): a collapse and the seconds after it, with the mean time of each part of the physics step.
 /// </summary>
 internal static class PlayBench
@@ -62,6 +63,10 @@ internal static class PlayBench
         using var jitLog = Array.IndexOf(args, "--jit") >= 0 ? new JitLog() : null;
         var times = new List<double>();
         var sw = new Stopwatch();
+        // The player's own time per frame of play, with --player.
+        var playerTimes = Array.IndexOf(args, "--player") >= 0 ? new List<double>() : null;
+        var playerSw = new Stopwatch();
+        double playerMs = 0;
         int level = 0;
         long awake = 0;
         // Garbage made and collected while playing the level: bytes, collections and their pauses at its first frame.
@@ -77,8 +82,11 @@ internal static class PlayBench
             jitLog?.FrameStarts();
             sw.Restart();
             player.BeforeStep(world, frame);
+            if (playerTimes != null) playerMs = sw.Elapsed.TotalMilliseconds;
             world.Step(Dt);
+            if (playerTimes != null) playerSw.Restart();
             player.AfterStep(world, frame);
+            if (playerTimes != null) playerMs += playerSw.Elapsed.TotalMilliseconds;
             double ms = sw.Elapsed.TotalMilliseconds;
             if (slow > 0 && ms > slow)
             {
@@ -104,6 +112,7 @@ internal static class PlayBench
                 }
                 level = PrefsManager.currentLevel.value;
                 times.Add(ms);
+                playerTimes?.Add(playerMs);
                 awake += world.Physics.ActiveBodyCount;
                 if (world.Physics.ActiveBodyCount >= busyAwake) busy.Add(ms, world.Physics);
             }
@@ -115,6 +124,11 @@ internal static class PlayBench
                 if (busy.Count > 0) Console.WriteLine(FormattableString.Invariant($"# level={level} busy (awake>={busyAwake}) ") + busy.Report());
                 busy = new BusyFrames();
                 if (support != null) ReportSupport(support);
+                if (playerTimes != null)
+                {
+                    Console.WriteLine("# player " + Summary(playerTimes));
+                    playerTimes.Clear();
+                }
                 if (Array.IndexOf(args, "--hash") >= 0) Console.WriteLine(FormattableString.Invariant($"# pieces-hash={PiecesHash(world):X16}"));
                 times.Clear();
                 awake = 0;

@@ -36,6 +36,7 @@ public sealed partial class AutoplayPlayer
     private float _blockedFor;
     private float _lastBreak;
     private int _heldBefore;
+    private int _heldCount;
     private int _startHeld;
 
     /// <summary>The piece being aimed at, or none.</summary>
@@ -50,7 +51,7 @@ public sealed partial class AutoplayPlayer
         _skipUntil.Clear();
         _structures.Clear();
         SceneReader.HeldPieces(world, _structures, _held);
-        _startHeld = _held.Count;
+        _startHeld = _heldCount = _held.Count;
     }
 
     private void ReleaseStick()
@@ -105,10 +106,11 @@ public sealed partial class AutoplayPlayer
     private Vector2 Steer(World world, float deadZone, DragResponse response, bool outOfReach)
     {
         var cam = SceneReader.MainCamera(world);
-        SceneReader.HeldPieces(world, _structures, _held);
-        if (_held.Count < _heldBefore) _lastBreak = _playTime;
-        _heldBefore = _held.Count;
-        if (cam == null || _held.Count == 0)
+        // Only the count is needed every frame (to see that something broke); the pieces are read when a new one is chosen.
+        _heldCount = SceneReader.HeldCount(world, _structures);
+        if (_heldCount < _heldBefore) _lastBreak = _playTime;
+        _heldBefore = _heldCount;
+        if (cam == null || _heldCount == 0)
         {
             _target = null;
             return Vector2.Zero;
@@ -137,13 +139,15 @@ public sealed partial class AutoplayPlayer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     private void ChooseTarget(World world, Vector3 eye, Vector3 aim)
     {
+        bool held = _target != null && _target.IsAlive() && _target.IsHeld;
+        // Nothing has broken for a while though the aim has been on this piece: the gun does not get at it from
+        // here, nor, likely, at the pieces around it.
+        bool fruitless = _playTime - _targetSince > NoProgressPatience && _playTime - _lastBreak > NoProgressPatience;
+        if (held && _playTime - _targetSince < _settings.TargetPatience && _blockedFor < BlockedPatience && !fruitless) return;
+        // Only a new choice looks at every piece.
+        SceneReader.HeldPieces(world, _structures, _held);
         if (_target != null)
         {
-            bool held = _target.IsAlive() && _target.IsHeld;
-            // Nothing has broken for a while though the aim has been on this piece: the gun does not get at it
-            // from here, nor, likely, at the pieces around it.
-            bool fruitless = _playTime - _targetSince > NoProgressPatience && _playTime - _lastBreak > NoProgressPatience;
-            if (held && _playTime - _targetSince < _settings.TargetPatience && _blockedFor < BlockedPatience && !fruitless) return;
             if (held)
             {
                 float until = _playTime + _settings.TargetPatience * 3f;

@@ -86,7 +86,7 @@ public sealed partial class AutoplayPlayer
             _playTime += world.Time.DeltaTime;
             if (_playTime > _settings.LevelTimeLimit)
                 Fail($"level {_level} was not won within {_settings.LevelTimeLimit:0} s of play ({HeldSummary(world)})");
-            else if (_playTime > 5f && _startHeld == 0 && _held.Count == 0)
+            else if (_playTime > 5f && _startHeld == 0 && _heldCount == 0)
                 Fail($"level {_level} has no structure to demolish");
         }
         else if (_phaseTime > _settings.ScreenTimeLimit)

@@ -59,19 +59,38 @@ internal static class SceneReader
     }
 
     /// <summary>
+    /// Keeps <paramref name="structures"/>, the scene's structures cached between frames (a search walks the whole
+    /// scene): searched again only when empty or when one of them is gone.
+    /// </summary>
+    public static void Structures(World world, List<Connectivity> structures)
+    {
+        if (structures.Count != 0 && !structures.Exists(static c => !c.IsAlive())) return;
+        structures.Clear();
+        structures.AddRange(world.FindObjectsOfType<Connectivity>(includeInactive: true));
+    }
+
+    /// <summary>
+    /// The number of pieces <see cref="HeldPieces"/> would list, without reading them: every structure keeps its held
+    /// pieces, and only those, in its cluster (a piece leaves it as it is let go).
+    /// </summary>
+    public static int HeldCount(World world, List<Connectivity> structures)
+    {
+        Structures(world, structures);
+        int count = 0;
+        foreach (var c in structures)
+            if (c.cluster != null && c.Node.ActiveInHierarchy) count += c.cluster.shards.Count;
+        return count;
+    }
+
+    /// <summary>
     /// Fills <paramref name="into"/> with the world positions of held pieces and their height above the structure's
-    /// ground. <paramref name="structures"/> caches the scene's structures between calls (this runs every frame and a
-    /// search walks the whole scene): it is searched again only when empty or when one of them is gone.
+    /// ground, in the structures' order and each one's cluster order.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     public static void HeldPieces(World world, List<Connectivity> structures, List<(Shard Shard, Vector3 Position, float Height)> into)
     {
         into.Clear();
-        if (structures.Count == 0 || structures.Exists(c => !c.IsAlive()))
-        {
-            structures.Clear();
-            structures.AddRange(world.FindObjectsOfType<Connectivity>(includeInactive: true));
-        }
+        Structures(world, structures);
         foreach (var c in structures)
         {
             if (c.cluster == null || !c.Node.ActiveInHierarchy) continue;
