@@ -62,7 +62,7 @@ internal static class SceneReader
     /// Keeps <paramref name="structures"/>, the scene's structures cached between frames (a search walks the whole
     /// scene): searched again only when empty or when one of them is gone.
     /// </summary>
-    public static void Structures(World world, List<Connectivity> structures)
+    private static void Structures(World world, List<Connectivity> structures)
     {
         if (structures.Count != 0 && !structures.Exists(static c => !c.IsAlive())) return;
         structures.Clear();
@@ -78,7 +78,7 @@ internal static class SceneReader
         Structures(world, structures);
         int count = 0;
         foreach (var c in structures)
-            if (c.cluster != null && c.Node.ActiveInHierarchy) count += c.cluster.shards.Count;
+            if (c.Node.ActiveInHierarchy) count += c.HeldCount;
         return count;
     }
 
