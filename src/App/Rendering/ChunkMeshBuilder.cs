@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Demolition.App.Rendering;
@@ -67,9 +66,6 @@ internal sealed unsafe class ChunkMeshBuilder
     /// that continue each other in a row (same plane, size and look, edge to edge) go as one quad: a software
     /// rasteriser pays per triangle, and the surface patterns find each piece's edges from its size.
     /// </summary>
-    // The loops of the chunk building and of the frame's walk are compiled fully at their first call: left to the
-    // tiered compiler, each was compiled again mid-play on this thread (on-stack replacement), 5-20 ms in one frame.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Build(PieceChunk chunk)
     {
         _faceCount = 0;
@@ -142,7 +138,6 @@ internal sealed unsafe class ChunkMeshBuilder
     private static Vector3 Mask(int axis) => axis switch { 0 => Vector3.UnitX, 1 => new Vector3(0, 1, 0), _ => Vector3.UnitZ };
 
     /// <summary>The quads of the faces with <paramref name="facing"/>, rows joined, with their common normal if they share one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ChunkFacing? Facing(int facing)
     {
         _order.Clear();
@@ -258,7 +253,6 @@ internal sealed unsafe class ChunkMeshBuilder
     /// <summary>The rebuilt chunk's former meshes, whose GPU buffers are written again when big enough.</summary>
     private List<Mesh>? _spare;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Mesh Upload()
     {
         int v = _count, faces = _count / 4;
@@ -290,7 +284,6 @@ internal sealed unsafe class ChunkMeshBuilder
     /// The smallest former mesh of the chunk with room for <paramref name="v"/> vertices, its buffers overwritten (its
     /// indices join every 4 vertices into 2 triangles up to its size; only the first quads are drawn), or none.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Mesh? Reuse(int v)
     {
         if (_spare == null) return null;

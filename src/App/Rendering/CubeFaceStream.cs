@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Demolition.App.Rendering;
@@ -80,7 +79,6 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     }
 
     /// <summary>Draws the quads, uploading them on the frame's first draw (faces culling off: only camera-facing faces were written).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(LitShader shader)
     {
         if (_quads == 0) return;
@@ -107,7 +105,6 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     }
 
     /// <summary>An empty page of quads with dynamic buffers; its indices join each 4 vertices into 2 triangles.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Mesh CreatePage(int quads)
     {
         int v = quads * 4;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Rendering;
 using Raylib_cs;
@@ -41,7 +40,6 @@ internal sealed class HeldPieceMeshes : IDisposable
     public long Revision { get; private set; }
 
     /// <summary>Starts a frame: forgets everything when the world changed; decides which chunk meshes are drawn.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginFrame(World world)
     {
         if (!ReferenceEquals(world, _world))
@@ -128,7 +126,6 @@ internal sealed class HeldPieceMeshes : IDisposable
     }
 
     /// <summary>Ends the gathering: chunks missing pieces go dirty, new pieces get chunks, dirty chunks are rebuilt within the budget.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EndFrame()
     {
         foreach (var c in _chunks)
@@ -156,7 +153,6 @@ internal sealed class HeldPieceMeshes : IDisposable
     }
 
     /// <summary>Grows the box by the spheres of the chunks that draw.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void UnionBounds(ref Vector3 min, ref Vector3 max)
     {
         foreach (var c in _chunks)
@@ -172,7 +168,6 @@ internal sealed class HeldPieceMeshes : IDisposable
     /// from <paramref name="eye"/>: the camera's position, or with <paramref name="directional"/> the direction light
     /// travels (a depth map from the sun needs only the faces lit first).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false)
     {
         LastChunksDrawn = LastFacesDrawn = LastDrawCalls = 0;
@@ -224,7 +219,6 @@ internal sealed class HeldPieceMeshes : IDisposable
         _dirty.Enqueue(c);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rebuild(PieceChunk c)
     {
         Revision++;
@@ -316,7 +310,6 @@ internal sealed class HeldPieceMeshes : IDisposable
     }
 
     /// <summary>Drops what the renderer remembers of renderers no longer live.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Prune(World world)
     {
         var live = world.MeshRenderers;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Demolition.Engine.Rendering;
 using Raylib_cs;
 using World = Demolition.Engine.Scene.World;
@@ -23,7 +22,6 @@ internal sealed partial class SceneRenderer
     private readonly float[] _sortKeys = new float[MaxBillboards];
     private readonly int[] _order = new int[MaxBillboards];
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawDecals(World world, in CameraMatrices cam)
     {
         var decals = world.Decals;
@@ -45,7 +43,6 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>Beams as camera-facing strips, glow then core, added onto the scene without writing depth.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawBeams(World world, in CameraMatrices cam)
     {
         var beams = world.Beams;
@@ -72,7 +69,6 @@ internal sealed partial class SceneRenderer
         Rlgl.EnableDepthMask();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawParticles(World world, in CameraMatrices cam)
     {
         int n = 0;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Demolition.Engine.Rendering;
 using Raylib_cs;
 using World = Demolition.Engine.Scene.World;
@@ -44,8 +43,6 @@ internal sealed unsafe partial class SceneRenderer
     private const float HeldShadowMargin = 5f;
 
     /// <summary>Sorts every visible renderer into the held chunks, the still cubes' pages, the face stream or an instanced batch.</summary>
-    // Fully compiled at the first call, as the other per-frame loops here (see ChunkMeshBuilder.Build).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectMeshes(World world, in CameraMatrices cam)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -166,7 +163,6 @@ internal sealed unsafe partial class SceneRenderer
     private long _collectTicks;
 
     /// <summary>The sun's depth map of the collected opaque, lit meshes: held chunks, the face stream, the lit batches.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawShadowCasters()
     {
         _litMerged.DepthPass = _lit.DepthPass = true;
@@ -215,7 +211,6 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Merged chunks of held pieces: how many exist, were drawn and rebuilt in the last frame, and their faces drawn.</summary>
     public string HeldMeshStats => $"chunks {_held.ChunkCount} drawn {_held.LastChunksDrawn} built {_held.LastChunksBuilt} faces {_held.LastFacesDrawn}";
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DrawBatches(bool blended)
     {
         for (int shape = 0; shape < PrimitiveMeshes.ShapeCount; shape++)

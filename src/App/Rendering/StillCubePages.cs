@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Demolition.App.Rendering;
@@ -57,7 +56,6 @@ internal sealed unsafe class StillCubePages : IDisposable
     public int LastQuadsDrawn { get; private set; }
 
     /// <summary>Starts a frame seen from <paramref name="eye"/>: when it moved too far, every cube's faces are chosen again.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void BeginFrame(Vector3 eye)
     {
         if (!_hasEye)
@@ -240,7 +238,6 @@ internal sealed unsafe class StillCubePages : IDisposable
     }
 
     /// <summary>Takes out the cubes that <paramref name="stale"/> picks.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RemoveWhere(Func<MergedPiece, bool> stale)
     {
         _scratch.Clear();
@@ -256,7 +253,6 @@ internal sealed unsafe class StillCubePages : IDisposable
     }
 
     /// <summary>Uploads what changed, then draws the cells in view with back faces culled; returns the draw calls.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Draw(LitShader shader, in Frustum frustum)
     {
         int calls = 0;
@@ -280,7 +276,6 @@ internal sealed unsafe class StillCubePages : IDisposable
         return calls;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Upload(Cell cell)
     {
         if (cell.Capacity < cell.Count)

@@ -60,20 +60,7 @@ public sealed partial class Connectivity
         bool cached = PosesCurrent;
         for (int i = 0; i < shards.Count; i++)
         {
-            Transform t;
-            if (cached)
-            {
-                ref readonly var pose = ref Pose(_heldOrder[i]);
-                float reach = range + pose.HalfDiagonal;
-                if (Vector3.DistanceSquared(pose.Position, origin) > reach * reach) continue;
-                t = pose.Transform;
-            }
-            else
-            {
-                t = shards[i].Node.Transform;
-                float reach = range + 0.5f * t.LossyScale.Length();
-                if (Vector3.DistanceSquared(t.Position, origin) > reach * reach) continue;
-            }
+            if (!InReach(i, cached, origin, range, out var t)) continue;
             var local = Vector3.Clamp(t.InverseTransformPoint(origin), new Vector3(-0.5f), new Vector3(0.5f));
             var p = t.TransformPoint(local);
             float d2 = Vector3.DistanceSquared(p, origin);
@@ -97,20 +84,7 @@ public sealed partial class Connectivity
         float r2 = radius * radius;
         for (int i = 0; i < shards.Count; i++)
         {
-            Transform t;
-            if (cached)
-            {
-                ref readonly var pose = ref Pose(_heldOrder[i]);
-                float reach = radius + pose.HalfDiagonal;
-                if (Vector3.DistanceSquared(pose.Position, point) > reach * reach) continue;
-                t = pose.Transform;
-            }
-            else
-            {
-                t = shards[i].Node.Transform;
-                float reach = radius + 0.5f * t.LossyScale.Length();
-                if (Vector3.DistanceSquared(t.Position, point) > reach * reach) continue;
-            }
+            if (!InReach(i, cached, point, radius, out var t)) continue;
             var local = t.InverseTransformPoint(point);
             var clamped = Vector3.Clamp(local, new Vector3(-0.5f), new Vector3(0.5f));
             float d2 = Vector3.DistanceSquared(t.TransformPoint(clamped), point);
@@ -120,6 +94,33 @@ public sealed partial class Connectivity
             s.rigid.damage += amount * falloff;
             if (s.rigid.damage >= s.rigid.strength) broken.Add(s);
         }
+    }
+
+    /// <summary>
+    /// The coarse test of both searches: whether the <paramref name="i"/>-th piece of <see cref="ShardCluster.shards"/>
+    /// may lie within <paramref name="range"/> of <paramref name="at"/> (its centre within range plus its half
+    /// diagonal), from the kept poses when <paramref name="cached"/>, else from its transform.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool InReach(int i, bool cached, Vector3 at, float range, out Transform t)
+    {
+        Vector3 centre;
+        float half;
+        if (cached)
+        {
+            ref readonly var pose = ref Pose(_heldOrder[i]);
+            t = pose.Transform;
+            centre = pose.Position;
+            half = pose.HalfDiagonal;
+        }
+        else
+        {
+            t = cluster!.shards[i].Node.Transform;
+            centre = t.Position;
+            half = 0.5f * t.LossyScale.Length();
+        }
+        float reach = range + half;
+        return !(Vector3.DistanceSquared(centre, at) > reach * reach);
     }
 
     /// <summary>A held piece's transform, and its world position and half diagonal as of the transform's version.</summary>
