@@ -40,7 +40,19 @@ internal static class LevelRun
         GameScene.Build(world);
         var player = new AutoplayPlayer(new AutoplaySettings { Levels = 1 });
         using var renderer = new SceneRenderer();
-        var parts = new FramePartTimer { ThreadTime = Environment.GetEnvironmentVariable("BENCH_THREAD_TIME") == "1" };
+        // BENCH_PHYSICS=serial|overlap (whole-level runs): the frames' physics is timed with them (the update part), finished
+        // before the drawing or beside it as in the game's window; BENCH_FINISH=0 leaves the GPU unwaited between
+        // parts, so the frame total is the frame's real time.
+        string? physics = Environment.GetEnvironmentVariable("BENCH_PHYSICS");
+        bool timed = freezeAt == 0 && physics is "serial" or "overlap";
+        world.OverlapLastPhysicsStep = timed && physics == "overlap";
+        if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_THREADS"), out int threads) && threads > 0)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+        var parts = new FramePartTimer
+        {
+            ThreadTime = Environment.GetEnvironmentVariable("BENCH_THREAD_TIME") == "1",
+            WaitForGpu = Environment.GetEnvironmentVariable("BENCH_FINISH") != "0",
+        };
         renderer.Parts = parts;
         int played = 0;
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
@@ -48,6 +60,24 @@ internal static class LevelRun
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
         {
             player.BeforeStep(world, frame);
+            if (timed)
+            {
+                Raylib.BeginDrawing();
+                parts.Begin();
+                world.Step(Dt);
+                parts.Mark(FramePart.Update);
+                bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
+                if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, Scale);
+                parts.Mark(FramePart.Ui);
+                world.FinishStep();
+                parts.Mark(FramePart.Update);
+                player.AfterStep(world, frame);
+                Raylib.EndDrawing();
+                parts.Mark(FramePart.Present);
+                if (drawn) { parts.End("level"); played++; }
+                else if (played > 0) break;
+                continue;
+            }
             world.Step(Dt);
             player.AfterStep(world, frame);
             bool playing = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
@@ -71,6 +101,13 @@ internal static class LevelRun
             var t = parts.Times("level", p);
             return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Count < 2 ? 0 : t.Skip(1).Max()):0.0}");
         })));
+        if (timed)
+        {
+            var totals = Enumerable.Range(0, parts.Times("level", FramePart.Update).Count)
+                .Select(i => Enum.GetValues<FramePart>().Sum(p => parts.Times("level", p)[i])).Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frames {physics} n={totals.Length} median={totals[totals.Length / 2]:0.0} p90={totals[totals.Length * 9 / 10]:0.0} p99={totals[Math.Min(totals.Length - 1, totals.Length * 99 / 100)]:0.0} max={totals[^1]:0.0}"));
+        }
         if (jit != null) foreach (var line in jit.Lines(firstFrame: 2)) Console.WriteLine(line);
         // The tenth percentile: the frames the machine's other work disturbed least.
         Console.WriteLine("p10 " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
