@@ -40,7 +40,13 @@ internal static class LevelRun
         GameScene.Build(world);
         var player = new AutoplayPlayer(new AutoplaySettings { Levels = 1 });
         using var renderer = new SceneRenderer();
-        var parts = new FramePartTimer { ThreadTime = Environment.GetEnvironmentVariable("BENCH_THREAD_TIME") == "1" };
+        // BENCH_FINISH=0: no wait for the GPU at each part's end, so the frame's drawing overlaps as in a plain window
+        // frame; the parts then only say where the CPU was, and the frame's total is the figure to compare.
+        var parts = new FramePartTimer
+        {
+            ThreadTime = Environment.GetEnvironmentVariable("BENCH_THREAD_TIME") == "1",
+            WaitForGpu = Environment.GetEnvironmentVariable("BENCH_FINISH") != "0",
+        };
         renderer.Parts = parts;
         int played = 0;
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
@@ -78,6 +84,11 @@ internal static class LevelRun
             var t = parts.Times("level", p).Order().ToArray();
             return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Length == 0 ? 0 : t[t.Length / 10]):0.00}");
         })));
+        // The whole frame, first frame (the load) left out.
+        var totals = Enumerable.Range(0, parts.Times("level", FramePart.Present).Count).Skip(1)
+            .Select(i => Enum.GetValues<FramePart>().Sum(p => parts.Times("level", p)[i])).Order().ToArray();
+        if (totals.Length > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame median={totals[totals.Length / 2]:0.00} p10={totals[totals.Length / 10]:0.00} p90={totals[totals.Length * 9 / 10]:0.00} ms"));
     }
 
     private static void Draw(World world, SceneRenderer renderer, FramePartTimer parts, string? screenshot)
