@@ -102,13 +102,6 @@ internal static class LevelRun
             var t = parts.Times("level", p);
             return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Count < 2 ? 0 : t.Skip(1).Max()):0.0}");
         })));
-        if (timed)
-        {
-            var totals = Enumerable.Range(0, parts.Times("level", FramePart.Update).Count)
-                .Select(i => Enum.GetValues<FramePart>().Sum(p => parts.Times("level", p)[i])).Order().ToArray();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frames {physics} n={totals.Length} median={totals[totals.Length / 2]:0.0} p90={totals[totals.Length * 9 / 10]:0.0} p99={totals[Math.Min(totals.Length - 1, totals.Length * 99 / 100)]:0.0} max={totals[^1]:0.0}"));
-        }
         if (jit != null) foreach (var line in jit.Lines(firstFrame: 2)) Console.WriteLine(line);
         // The tenth percentile: the frames the machine's other work disturbed least.
         Console.WriteLine("p10 " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
@@ -120,7 +113,7 @@ internal static class LevelRun
         var totals = Enumerable.Range(0, parts.Times("level", FramePart.Present).Count).Skip(1)
             .Select(i => Enum.GetValues<FramePart>().Sum(p => parts.Times("level", p)[i])).Order().ToArray();
         if (totals.Length > 0)
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame median={totals[totals.Length / 2]:0.00} p10={totals[totals.Length / 10]:0.00} p90={totals[totals.Length * 9 / 10]:0.00} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame median={totals[totals.Length / 2]:0.00} p10={totals[totals.Length / 10]:0.00} p90={totals[totals.Length * 9 / 10]:0.00} p99={totals[totals.Length * 99 / 100]:0.00} max={totals[^1]:0.00} ms"));
     }
 
     private static void Draw(World world, SceneRenderer renderer, FramePartTimer parts, string? screenshot)
