@@ -48,7 +48,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
         _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true);
         _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.SurfaceFragment, instanced: false);
-        _litGround = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.GroundFragment, instanced: false);
+        _litGround = new LitShader(LitShaderSource.GroundVertex, LitShaderSource.GroundFragment, instanced: false);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
