@@ -184,11 +184,13 @@ internal sealed unsafe partial class SceneRenderer
         var frustum = Frustum.From(cam.ViewProjection);
         long collected = System.Diagnostics.Stopwatch.GetTimestamp();
         _held.Draw(_litMerged, frustum, cam.Position);
+        Flush.Now();
         Parts?.Mark(Hosting.FramePart.Chunks);
         _faces.Draw(_litMerged);
         _receivers.Draw(_litMerged);
         LastDrawCalls += _still.Draw(_litMerged, frustum);
         _ground.Draw(_litGround);
+        Flush.Now();
         Parts?.Mark(Hosting.FramePart.Pieces);
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
         if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;
