@@ -261,5 +261,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shadow.Dispose();
         _target.Dispose();
         _sky.Dispose();
+        if (_puff.Id != 0) Raylib.UnloadShader(_puff);
     }
 }
