@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Demolition.App.Rendering;
 
 /// <summary>
-/// Turns a chunk's pieces into world-space meshes of their exposed faces, one per facing (see <see cref="ChunkFacing"/>):
+/// Turns a chunk's pieces into world-space quads of their exposed faces, grouped by facing (see <see cref="ChunkFacing"/>):
 /// 4 vertices and 2 triangles per row of faces, flat normals, colour per vertex (alpha = gloss). Wound like Raylib's
 /// own meshes. Needs a live GL context to upload.
 /// </summary>
@@ -65,9 +65,9 @@ internal sealed class ChunkMeshBuilder
 
     /// <summary>
     /// Rebuilds the chunk's quads (in its slot of <paramref name="pages"/>) from the members marked in the mesh; returns
-    /// the quads written. Faces of equal pieces
-    /// that continue each other in a row (same plane, size and look, edge to edge) go as one quad: a software
-    /// rasteriser pays per triangle, and the surface patterns find each piece's edges from its size.
+    /// the quads written. Faces of equal pieces that continue each other in a row (same plane, size and look, edge to
+    /// edge) go as one quad: a software rasteriser pays per triangle, and the surface patterns find each piece's edges
+    /// from its size.
     /// </summary>
     public int Build(PieceChunk chunk, List<ChunkPage> pages)
     {
