@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Rendering;
 using Raylib_cs;
@@ -166,9 +167,10 @@ internal sealed class HeldPieceMeshes : IDisposable
     /// <summary>
     /// Draws the chunk meshes decided at the start of the frame that are in view, leaving out the facings turned away
     /// from <paramref name="eye"/>: the camera's position, or with <paramref name="directional"/> the direction light
-    /// travels (a depth map from the sun needs only the faces lit first).
+    /// travels (a depth map from the sun needs only the faces lit first). With <paramref name="parts"/> above 1 only
+    /// the chunks of share <paramref name="part"/> are drawn (a chunk keeps its share for its lifetime).
     /// </summary>
-    public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false)
+    public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false, int part = 0, int parts = 1)
     {
         LastChunksDrawn = LastFacesDrawn = LastDrawCalls = 0;
         shader.SetUnlit(false);
@@ -177,6 +179,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         foreach (var c in _chunks)
         {
             if (!c.Drawable || !c.HasMesh || !frustum.SphereVisible(c.Centre, c.Radius)) continue;
+            if (parts > 1 && (uint)RuntimeHelpers.GetHashCode(c) % (uint)parts != part) continue;
             foreach (var f in c.Facings)
             {
                 if (!f.FacesToward(eye, directional)) continue;
