@@ -13,6 +13,7 @@ public static class WindowScenes
     {
         ["boxes"] = WindowTests.BoxesScene,
         ["merged-wall"] = MergedWallWindowTests.WallScene,
+        ["wall-behind"] = MergedWallWindowTests.BehindScene,
         ["still-pieces"] = StillPiecesWindowTests.StillScene,
         ["practice"] = GameWindowTests.PracticeScene,
         ["ad-finish"] = AdWindowTests.FinishScene,
