@@ -19,6 +19,7 @@ public static class WindowScenes
         ["ad-finish"] = AdWindowTests.FinishScene,
         ["start-watch"] = OutsideWindowTests.StartScene,
         ["shadows"] = ShadowWindowTests.ShadowScene,
+        ["shadow-cut"] = ShadowWindowTests.CutShadowScene,
     };
 
     public static int Main(string[] args)

@@ -175,14 +175,15 @@ internal sealed class HeldPieceMeshes : IDisposable
     /// from <paramref name="eye"/> (the camera's position) and those the nearer surfaces hide (see
     /// <see cref="ChunkOcclusion"/>); or with <paramref name="directional"/> the facings turned toward
     /// <paramref name="eye"/> as the direction light travels (a depth map from the sun needs only the faces lit first).
-    /// One draw call per page.
+    /// One draw call per page. With <paramref name="parts"/> above 1 the sun's lists take only the chunks of share
+    /// <paramref name="part"/> (a chunk keeps its share for its lifetime).
     /// </summary>
-    public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false)
+    public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false, int part = 0, int parts = 1)
     {
         shader.SetUnlit(false);
         int pass = directional ? 1 : 0;
         // The view's lists stay right while nothing drawn from the chunks changed and the camera stayed put.
-        if (directional) GatherSun(frustum, eye);
+        if (directional) GatherSun(frustum, eye, part, parts);
         else if (_viewRevision != Revision || _viewEye != eye || !_viewFrustum.Equals(frustum)) GatherView(frustum, eye);
         var material = shader.Material;
         LastDrawCalls = 0;
@@ -197,12 +198,13 @@ internal sealed class HeldPieceMeshes : IDisposable
     private Frustum _viewFrustum;
 
     /// <summary>The sun's lists: the chunks in its view, their facings turned toward the light, whole.</summary>
-    private void GatherSun(in Frustum frustum, Vector3 direction)
+    private void GatherSun(in Frustum frustum, Vector3 direction, int part, int parts)
     {
         foreach (var page in _pages) page.BeginPass(1);
         foreach (var c in _chunks)
         {
             if (!c.Drawable || !c.HasMesh || !frustum.SphereVisible(c.Centre, c.Radius)) continue;
+            if (parts > 1 && (uint)RuntimeHelpers.GetHashCode(c) % (uint)parts != part) continue;
             foreach (var f in c.Facings)
                 if (f.FacesToward(direction, true)) c.Page!.AddRange(f.First, f.Faces);
         }

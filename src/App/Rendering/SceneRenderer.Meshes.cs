@@ -167,7 +167,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         _litMerged.DepthPass = _lit.DepthPass = true;
         // Held chunks only when they changed; the moving pieces and the arm every frame.
-        _shadow.Begin(_held.Revision, () => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true));
+        _shadow.Begin(_held.Revision, (part, parts) => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true, part, parts));
         _faces.Draw(_litMerged);
         for (int shape = 0; shape < PrimitiveMeshes.ShapeCount; shape++)
         {
