@@ -125,9 +125,9 @@ internal sealed unsafe class ChunkOcclusion : IDisposable
         {
             _bPos[v + k] = centre + ChunkMeshBuilder.CubeCorner(face, k) * size;
             _bNor[v + k] = normal;
-            // No piece edges inside: the surface pattern draws none.
+            // All of it on a piece's edge, as the cracks it shows through are: the surface pattern's joint shade.
             _bUv[v + k] = Vector2.Zero;
-            _bUv2[v + k] = new Vector2(1000f, 1000f);
+            _bUv2[v + k] = new Vector2(0.001f, 0.001f);
             _bCol[v + k] = rgba;
         }
         _backingCount++;
