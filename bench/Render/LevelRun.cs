@@ -65,6 +65,7 @@ internal static class LevelRun
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));
         foreach (var line in parts.Lines()) Console.WriteLine(line);
+        if (Environment.GetEnvironmentVariable("BENCH_SURVEY") == "1") Console.WriteLine(StillSurvey.Run(world, renderer, world.Screen.Width, world.Screen.Height));
         // The worst frame of each part after the first (where the structure loads).
         Console.WriteLine("max " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
         {

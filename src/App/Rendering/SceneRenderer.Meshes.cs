@@ -19,6 +19,7 @@ internal sealed unsafe partial class SceneRenderer
     private readonly CubeFaceStream _ground = new();
     // Pieces and the ground that have not moved for a while: written once, drawn from cached pages.
     private readonly StillCubePages _still = new();
+    internal StillCubePages Still => _still;
     private World? _stillWorld;
     private int _frame;
     private Func<MergedPiece, bool>? _notSeenThisFrame;
