@@ -100,7 +100,13 @@ internal sealed class RestingCover
         float lx = ax.Length(), ly = ay.Length(), lz = az.Length();
         return new Box
         {
-            Owner = e, Centre = w.Translation, X = ax, Y = ay, Z = az, Min = e.CoverMin, Max = e.CoverMax,
+            Owner = e,
+            Centre = w.Translation,
+            X = ax,
+            Y = ay,
+            Z = az,
+            Min = e.CoverMin,
+            Max = e.CoverMax,
             Limit = new Vector3(0.5f * lx * lx + Slack * lx, 0.5f * ly * ly + Slack * ly, 0.5f * lz * lz + Slack * lz),
         };
     }
