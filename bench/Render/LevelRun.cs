@@ -40,7 +40,20 @@ internal static class LevelRun
         GameScene.Build(world);
         var player = new AutoplayPlayer(new AutoplaySettings { Levels = 1 });
         using var renderer = new SceneRenderer();
-        var parts = new FramePartTimer { ThreadTime = Environment.GetEnvironmentVariable("BENCH_THREAD_TIME") == "1" };
+        // BENCH_PHYSICS=serial|overlap (whole-level runs): the frames' physics is timed with them (the update part),
+        // finished before the drawing or beside it as in the game's window; BENCH_THREADS=N sizes the solver's pool.
+        string? physics = Environment.GetEnvironmentVariable("BENCH_PHYSICS");
+        bool timed = freezeAt == 0 && physics is "serial" or "overlap";
+        world.OverlapLastPhysicsStep = timed && physics == "overlap";
+        if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_THREADS"), out int threads) && threads > 0)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+        // BENCH_FINISH=0: no wait for the GPU at each part's end, so the frame's drawing overlaps as in a plain window
+        // frame; the parts then only say where the CPU was, and the frame's total is the figure to compare.
+        var parts = new FramePartTimer
+        {
+            ThreadTime = Environment.GetEnvironmentVariable("BENCH_THREAD_TIME") == "1",
+            WaitForGpu = Environment.GetEnvironmentVariable("BENCH_FINISH") != "0",
+        };
         renderer.Parts = parts;
         int played = 0;
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
@@ -48,6 +61,24 @@ internal static class LevelRun
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
         {
             player.BeforeStep(world, frame);
+            if (timed)
+            {
+                Raylib.BeginDrawing();
+                parts.Begin();
+                world.Step(Dt);
+                parts.Mark(FramePart.Update);
+                bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
+                if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, Scale);
+                parts.Mark(FramePart.Ui);
+                world.FinishStep();
+                parts.Mark(FramePart.Update);
+                player.AfterStep(world, frame);
+                Raylib.EndDrawing();
+                parts.Mark(FramePart.Present);
+                if (drawn) { parts.End("level"); played++; }
+                else if (played > 0) break;
+                continue;
+            }
             world.Step(Dt);
             player.AfterStep(world, frame);
             bool playing = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
@@ -79,6 +110,11 @@ internal static class LevelRun
             var t = parts.Times("level", p).Order().ToArray();
             return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Length == 0 ? 0 : t[t.Length / 10]):0.00}");
         })));
+        // The whole frame, first frame (the load) left out.
+        var totals = Enumerable.Range(0, parts.Times("level", FramePart.Present).Count).Skip(1)
+            .Select(i => Enum.GetValues<FramePart>().Sum(p => parts.Times("level", p)[i])).Order().ToArray();
+        if (totals.Length > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame median={totals[totals.Length / 2]:0.00} p10={totals[totals.Length / 10]:0.00} p90={totals[totals.Length * 9 / 10]:0.00} p99={totals[totals.Length * 99 / 100]:0.00} max={totals[^1]:0.00} ms"));
     }
 
     private static void Draw(World world, SceneRenderer renderer, FramePartTimer parts, string? screenshot)

@@ -51,6 +51,9 @@ public sealed partial class GameHost
             return ExitCodes.NoWindow;
         }
         DisplayLoss.Install();
+        // Beside the drawing the step gets half the cores: the rest are the window's and the software rasteriser's
+        // (level 11 in the render bench, load 10-30: p99 31-33 ms with 7 of 15 against 38-43 with 13).
+        if (!_options.SerialPhysics) Engine.Physics.PhysicsWorld.SetSharedSolverThreads(Math.Max(2, Environment.ProcessorCount / 2));
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowedWidth = _options.Width;
         _windowedHeight = _options.Height;
@@ -105,6 +108,7 @@ public sealed partial class GameHost
         scene.Parts = parts;
         var scaler = _options.FixedRenderScale == null ? new RenderScaleController() : null;
         float scale = _options.FixedRenderScale ?? 1f, drawnAt = scale;
+        world.OverlapLastPhysicsStep = !_options.SerialPhysics;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -126,11 +130,10 @@ public sealed partial class GameHost
             if (dt <= 0 || float.IsNaN(dt)) dt = 1f / (_appliedFps > 0 ? _appliedFps : DefaultFrameRate);
             try { world.Step(Math.Min(dt, MaxStepsPerFrame * world.Time.FixedDeltaTime)); }
             catch (Exception e) { EngineLog.Exception(e, "frame"); }
-            AfterStep(world, frame);
-            bool last = ShouldStop(world, frame, out code);
-            label = _options.FrameStats ? FrameLabel?.Invoke(world) : null;
             parts?.Mark(FramePart.Update);
 
+            // The physics library may still be stepping (OverlapLastPhysicsStep): drawing only reads the nodes,
+            // which stand as the previous fixed step left them, and the frame ends after it.
             Raylib.BeginDrawing();
             try
             {
@@ -139,6 +142,12 @@ public sealed partial class GameHost
                 parts?.Mark(FramePart.Ui);
             }
             catch (Exception e) { EngineLog.Exception(e, "drawing"); }
+            try { world.FinishStep(); }
+            catch (Exception e) { EngineLog.Exception(e, "frame"); }
+            AfterStep(world, frame);
+            bool last = ShouldStop(world, frame, out code);
+            label = _options.FrameStats ? FrameLabel?.Invoke(world) : null;
+            parts?.Mark(FramePart.Update);
             if (last && _options.Screenshot != null && !SaveScreenshot(_options.Screenshot) && code == ExitCodes.Ok)
                 code = ExitCodes.ScreenshotFailed;
             Raylib.EndDrawing();

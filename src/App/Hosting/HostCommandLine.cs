@@ -24,6 +24,7 @@ public sealed class HostCommandLine
     public readonly Option<bool> Demo = new("--demo") { Description = "Show the host's demo scene instead of the game" };
     public readonly Option<bool> FrameStats = new("--frame-stats") { Description = "At exit, print frame times per level while playing" };
     public readonly Option<bool> FrameParts = new("--frame-parts") { Description = "With --frame-stats: also time the parts of each frame (update, drawing, present); frames get slower" };
+    public readonly Option<bool> SerialPhysics = new("--serial-physics") { Description = "Finish each frame's physics before drawing it instead of beside the drawing (for comparing frame times)" };
     public readonly Option<string?> RenderScale = new("--render-scale")
     {
         HelpName = "S|auto",
@@ -53,7 +54,7 @@ public sealed class HostCommandLine
 
     public RootCommand CreateRoot() => new(ExitCodeHelp)
     {
-        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, RenderScale,
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, SerialPhysics, RenderScale,
     };
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result)
@@ -99,6 +100,7 @@ public sealed class HostCommandLine
             Levels = levels ?? 0,
             FrameStats = r.GetValue(FrameStats),
             FrameParts = r.GetValue(FrameParts),
+            SerialPhysics = r.GetValue(SerialPhysics),
             Demo = demo,
             RenderScale = scale,
         };

@@ -25,6 +25,11 @@ public readonly record struct HostOptions
     /// <summary>With <see cref="FrameStats"/>: also time the parts of each frame, waiting for the GPU after each.</summary>
     public bool FrameParts { get; init; }
     /// <summary>
+    /// Window runs finish a frame's physics before drawing it. By default the physics library's part of the frame's
+    /// last fixed step runs beside the drawing (<see cref="Demolition.Engine.Scene.World.OverlapLastPhysicsStep"/>).
+    /// </summary>
+    public bool SerialPhysics { get; init; }
+    /// <summary>
     /// The 3D scene's pixels per side as a fraction of the window's, in (0, 1]; <see cref="AutoRenderScale"/> picks it
     /// from the frame times; null draws at full scale.
     /// </summary>

@@ -18,11 +18,11 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     public PrimitiveMeshes()
     {
         Set(PrimitiveShape.Cube, Raylib.GenMeshCube(1f, 1f, 1f));
-        Set(PrimitiveShape.Sphere, Raylib.GenMeshSphere(0.5f, 12, 16));
-        Set(PrimitiveShape.Cylinder, Raylib.GenMeshCylinder(0.5f, 1f, 16), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        Set(PrimitiveShape.Sphere, Welded(Raylib.GenMeshSphere(0.5f, 12, 16)));
+        Set(PrimitiveShape.Cylinder, Welded(Raylib.GenMeshCylinder(0.5f, 1f, 16)), Matrix4x4.CreateTranslation(0, -0.5f, 0));
         Set(PrimitiveShape.Capsule, BuildCapsule(16, 6));
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1));
-        Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, 16), Matrix4x4.CreateTranslation(0, -0.5f, 0));
+        Set(PrimitiveShape.Cone, Welded(Raylib.GenMeshCone(0.5f, 1f, 16)), Matrix4x4.CreateTranslation(0, -0.5f, 0));
         CornerCube = BuildCornerCube();
     }
 
@@ -40,6 +40,35 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         var nor = new List<Vector3> { Vector3.Zero, Vector3.UnitX, Vector3.Zero, Vector3.Zero, Vector3.Zero, new Vector3(0, 1, 0), Vector3.UnitZ };
         // The far corner is last in every triangle: OpenGL takes flat values from the last vertex.
         var idx = new List<ushort> { 0, 2, 1, 0, 3, 1, 0, 2, 5, 0, 4, 5, 0, 3, 6, 0, 4, 6 };
+        return Upload(pos, nor, idx);
+    }
+
+    /// <summary>
+    /// The same triangles with each distinct corner (position and normal) stored once and indexed. The library's round
+    /// meshes repeat a corner for every triangle that meets there; under a software rasteriser the vertex shader runs
+    /// per stored corner on the drawing thread, so a sphere cost five times its share.
+    /// </summary>
+    private static Mesh Welded(Mesh mesh)
+    {
+        if (mesh.Indices != null || mesh.Vertices == null || mesh.Normals == null || mesh.VertexCount > ushort.MaxValue) return mesh;
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<ushort>(mesh.VertexCount);
+        var seen = new Dictionary<(Vector3, Vector3), ushort>();
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = new Vector3(mesh.Vertices[i * 3], mesh.Vertices[i * 3 + 1], mesh.Vertices[i * 3 + 2]);
+            var n = new Vector3(mesh.Normals[i * 3], mesh.Normals[i * 3 + 1], mesh.Normals[i * 3 + 2]);
+            if (!seen.TryGetValue((p, n), out ushort at))
+            {
+                at = (ushort)pos.Count;
+                seen[(p, n)] = at;
+                pos.Add(p);
+                nor.Add(n);
+            }
+            idx.Add(at);
+        }
+        Raylib.UnloadMesh(mesh);
         return Upload(pos, nor, idx);
     }
 

@@ -27,6 +27,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Texture2D _beamTexture;
     private readonly ShadowMap _shadow;
     private readonly SceneTarget _target = new();
+    private readonly SkyPass _sky = new();
     private bool _disposed;
 
     /// <summary>Instances drawn and draw calls issued in the last frame.</summary>
@@ -72,7 +73,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bool shadows = DrawShadowMap(sun.Direction);
         Parts?.Mark(Hosting.FramePart.Shadow);
         bool scaled = _target.Begin(width, height, scale, out int w, out int h);
-        Raylib.ClearBackground(ToRl(Haze(cam.BackgroundColor)));
         DrawSky(m, cam.BackgroundColor, w, h);
         Parts?.Mark(Hosting.FramePart.Sky);
 
@@ -158,11 +158,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>
     /// A sky with depth behind the scene: deep toward the zenith, the camera's background colour higher up, haze at
-    /// the horizon (found by projecting a far point straight ahead at eye height), and haze below it.
+    /// the horizon (found by projecting a far point straight ahead at eye height), and haze below it. An opaque sky's
+    /// bands cover the whole target, so only depth is cleared before them.
     /// </summary>
-    private static void DrawSky(in CameraMatrices m, EngineColor sky, int width, int height)
+    private void DrawSky(in CameraMatrices m, EngineColor sky, int width, int height)
     {
-        if (width <= 0 || height <= 0) return;
+        var haze = ToRl(Haze(sky));
+        if (width <= 0 || height <= 0 || ToRl(sky).A < 255 || !_sky.Ready)
+        {
+            Raylib.ClearBackground(haze);
+            if (width > 0 && height > 0) DrawSkyBands(m, sky, haze, width, height);
+            return;
+        }
+        _sky.ClearDepth();
+        _sky.Begin();
+        DrawSkyBands(m, sky, haze, width, height);
+        SkyPass.End();
+    }
+
+    private static void DrawSkyBands(in CameraMatrices m, EngineColor sky, RlColor haze, int width, int height)
+    {
         var flat = new Vector3(m.Forward.X, 0f, m.Forward.Z);
         flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var p = m.Project(m.Position + flat * 5000f, width, height);
@@ -170,11 +185,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float horizon = p.Z > 0 ? height - p.Y : (m.Forward.Y > 0 ? height * 2f : -height);
         var zenith = ToRl(new EngineColor(sky.R * 0.55f, sky.G * 0.7f, sky.B * 0.85f, sky.A));
         var mid = ToRl(sky);
-        var haze = ToRl(Haze(sky));
         int h0 = (int)MathF.Round(horizon - height * 0.55f), h1 = (int)MathF.Round(horizon - height * 0.08f), h2 = (int)MathF.Round(horizon);
         if (h0 > 0) Raylib.DrawRectangle(0, 0, width, h0, zenith);
         Raylib.DrawRectangleGradientV(0, h0, width, Math.Max(1, h1 - h0), zenith, mid);
         Raylib.DrawRectangleGradientV(0, h1, width, Math.Max(1, h2 - h1), mid, haze);
+        if (h2 < height) Raylib.DrawRectangle(0, Math.Max(h2, 0), width, height - Math.Max(h2, 0), haze);
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -239,5 +254,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _litGround.Dispose();
         _shadow.Dispose();
         _target.Dispose();
+        _sky.Dispose();
     }
 }

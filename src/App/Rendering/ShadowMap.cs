@@ -122,17 +122,11 @@ internal sealed class ShadowMap : IDisposable
     {
         uint id = Rlgl.LoadTextureDepth(size, size, false);
         if (id == 0) return id;
-        try
-        {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)
-                || !NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var slot)) return id;
-            var texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(nint*)slot;
-            if (texImage2D == null) return id;
-            Rlgl.EnableTexture(id);
-            texImage2D(0x0DE1, 0, 0x81A5, size, size, 0, 0x1902, 0x1403, null); // TEXTURE_2D, DEPTH_COMPONENT16, DEPTH_COMPONENT, UNSIGNED_SHORT
-            Rlgl.DisableTexture();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+        var texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GladEntry.Find("glTexImage2D");
+        if (texImage2D == null) return id;
+        Rlgl.EnableTexture(id);
+        texImage2D(0x0DE1, 0, 0x81A5, size, size, 0, 0x1902, 0x1403, null); // TEXTURE_2D, DEPTH_COMPONENT16, DEPTH_COMPONENT, UNSIGNED_SHORT
+        Rlgl.DisableTexture();
         return id;
     }
 

@@ -148,6 +148,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
+    /// <summary>
+    /// Sets how many threads step with Jitter's worker pool, which is one per process and shared by every world (at
+    /// least 1; Jitter's default is about nine in ten of the cores). A host that draws beside the step gives it
+    /// fewer, so that the step does not take the cores the drawing runs on.
+    /// </summary>
+    public static void SetSharedSolverThreads(int threads) =>
+        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Max(1, threads));
+
     /// <summary>Total number of physics steps run.</summary>
     public long StepCount => _stepIndex;
 
@@ -175,20 +183,82 @@ public sealed partial class PhysicsWorld : IDisposable
     internal bool LayersCollide(int a, int b) => !_layerFilterOn || (_layerCollisions[a] & (1 << b)) != 0;
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds: node poses in, Jitter step, poses out, events.</summary>
-    public void Step(float dt)
+    public void Step(float dt) => Step(dt, Multithreaded);
+
+    /// <summary>A whole step on the calling thread, Jitter's part on its worker pool when <paramref name="multithreaded"/>.</summary>
+    internal void Step(float dt, bool multithreaded)
     {
-        if (!(dt > 0) || !float.IsFinite(dt) || J.IsDisposed) return;
-        long t0 = Stopwatch.GetTimestamp();
+        FinishStep();
+        if (!BeforeSolve(dt, multithreaded)) return;
+        Solve();
+        AfterSolve();
+    }
+
+    /// <summary>
+    /// Starts a step whose Jitter part runs on this world's step thread: poses in now, on the calling thread; the
+    /// rest in <see cref="FinishStep"/>. In between the caller must leave the physics alone (bodies, colliders,
+    /// nodes with bodies, their components); reading node poses is safe, and queries wait for the solver first.
+    /// </summary>
+    internal void BeginStep(float dt, bool multithreaded)
+    {
+        FinishStep();
+        if (!BeforeSolve(dt, multithreaded)) return;
+        _stepThread ??= new StepThread("physics step");
+        _stepThread.Start(_solve ??= Solve);
+        _inFlight = true;
+    }
+
+    /// <summary>Ends the step <see cref="BeginStep"/> started: waits for Jitter's part, then poses out and events.</summary>
+    internal void FinishStep()
+    {
+        if (!_inFlight) return;
+        _inFlight = false;
+        _stepThread!.Wait();
+        AfterSolve();
+    }
+
+    /// <summary>Whether a step started by <see cref="BeginStep"/> has not been finished yet.</summary>
+    internal bool StepInFlight => _inFlight;
+
+    /// <summary>Blocks until a step's Jitter part running on the step thread is done (queries read Jitter's state).</summary>
+    private void WaitForSolver()
+    {
+        if (_inFlight && _stepThread!.Busy) _stepThread.WaitIdle();
+    }
+
+    private StepThread? _stepThread;
+    private Action? _solve;
+    private bool _inFlight;
+    private bool _solveMultithreaded;
+    private float _solveDt;
+    private long _t0, _t1, _t2;
+
+    private bool BeforeSolve(float dt, bool multithreaded)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt) || J.IsDisposed) return false;
+        _t0 = Stopwatch.GetTimestamp();
         _bodies.ShapesMoved = 0;
         _bodies.Flush();
         _bodies.CheckParents();
         _sync.SyncFromNodes(dt, _stepIndex);
         _resting.WakeNearMoving(dt);
-        long t1 = Stopwatch.GetTimestamp();
         _subDt = dt / J.SubstepCount;
-        J.Step(dt, Multithreaded);
+        _solveDt = dt;
+        _solveMultithreaded = multithreaded;
+        return true;
+    }
+
+    private void Solve()
+    {
+        _t1 = Stopwatch.GetTimestamp();
+        J.Step(_solveDt, _solveMultithreaded);
+        _t2 = Stopwatch.GetTimestamp();
+    }
+
+    private void AfterSolve()
+    {
+        float dt = _solveDt;
         _stepIndex++;
-        long t2 = Stopwatch.GetTimestamp();
         _sync.SyncToNodes();
         _resting.AfterStep(dt);
         _sync.KeepSeparatingAwake();
@@ -200,7 +270,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var jt = J.DebugTimings;
         int worst = 0;
         for (int i = 1; i < jt.Length; i++) if (jt[i] > jt[worst]) worst = i;
-        LastStepTimings = new PhysicsStepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4), _bodies.ShapesMoved,
+        LastStepTimings = new PhysicsStepTimings(Ms(_t0, _t1), Ms(_t1, _t2), Ms(_t2, t3), Ms(t3, t4), _bodies.ShapesMoved,
             jt.Length > 0 ? ((Jitter2.World.Timings)worst).ToString() : "", jt.Length > 0 ? jt[worst] : 0);
     }
 
@@ -246,7 +316,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void NeedsAttention(BodyLink link) => _bodies.NeedsAttention(link);
     internal void OnRigidBodyChanged(RigidBody rb) => _bodies.OnRigidBodyChanged(rb);
     internal Collider? OwnerOf(Jitter2.Collision.Shapes.RigidBodyShape shape) => _bodies.OwnerOf(shape);
-    internal void Flush() => _bodies.Flush();
+    internal void Flush()
+    {
+        WaitForSolver();
+        _bodies.Flush();
+    }
     internal static void ApplyMotion(BodyLink link) => BodyBinder.ApplyMotion(link);
     internal static void ApplyDepenetration(BodyLink link) => BodyBinder.ApplyDepenetration(link);
     internal static void Teleport(BodyLink link) => DrivenBodySync.Teleport(link);
@@ -266,6 +340,14 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Dispose()
     {
         if (J.IsDisposed) return;
+        // A step left running ends first (its events are not delivered: the world is going).
+        if (_inFlight)
+        {
+            _inFlight = false;
+            try { _stepThread!.Wait(); }
+            catch (Exception e) { EngineLog.Exception(e, "physics step"); }
+        }
+        _stepThread?.Dispose();
         _scene.NodeDestroyed -= OnNodeDestroyed;
         _contacts.CompleteAll();
         _carriers.Clear();

@@ -7,6 +7,22 @@ public sealed partial class World
     // In registration order.
     private readonly List<IWorldSystem> _systems = new();
     private double _physicsTime;
+    /// <summary>The system whose step was left running, and the systems after it in the physics phase, still to run.</summary>
+    private ISplitPhysicsStep? _running;
+    private int _runningIndex;
+
+    /// <summary>
+    /// When set, <see cref="Step"/> leaves the physics library's part of the frame's last fixed step running on a
+    /// thread of its own and returns; <see cref="FinishStep"/> (or the next <see cref="Step"/>) waits for it and runs
+    /// the rest of the frame: that step's poses and events, then the visuals, audio and end-of-frame phases, destroys
+    /// and the settings. The order of the world's work is the same as without it; only the point where the caller
+    /// gets control moves. In between the caller may read nodes (draw them: they stand as the previous fixed step
+    /// left them) but must not change the world.
+    /// </summary>
+    public bool OverlapLastPhysicsStep { get; set; }
+
+    /// <summary>Whether a frame started by <see cref="Step"/> waits for <see cref="FinishStep"/>.</summary>
+    public bool StepPending => _running != null;
 
     /// <summary>The registered systems, in the order they are stepped.</summary>
     public IReadOnlyList<IWorldSystem> Systems => _systems;
@@ -45,6 +61,7 @@ public sealed partial class World
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (s_current.Value != this) Current = this;
+        FinishStep();
 
         Time.Advance(deltaSeconds);
         Input.BeginFrame();
@@ -58,7 +75,30 @@ public sealed partial class World
         RunPhase(WorldPhase.Tweens, Time.DeltaTime);
         RunStarts();
         _lateUpdates.Run(static c => c.InvokeLateUpdate());
-        StepFixed();
+        if (StepFixed()) return;
+        EndFrame();
+    }
+
+    /// <summary>Ends the frame <see cref="Step"/> left running (<see cref="OverlapLastPhysicsStep"/>); nothing otherwise.</summary>
+    public void FinishStep()
+    {
+        if (_running is not { } system) return;
+        if (s_current.Value != this) Current = this;
+        _running = null;
+        Time.EnterFixed();
+        try
+        {
+            system.EndStep();
+            for (int i = _runningIndex; i < _systems.Count; i++)
+                if ((_systems[i].Phases & WorldPhase.Physics) != 0) _systems[i].Step(WorldPhase.Physics, Time.FixedDeltaTime);
+        }
+        catch (Exception e) { EngineLog.Exception(e, "physics step"); }
+        finally { Time.ExitFixed(); }
+        EndFrame();
+    }
+
+    private void EndFrame()
+    {
         RunPhase(WorldPhase.Visuals, Time.DeltaTime);
         RunPhase(WorldPhase.Audio, Time.UnscaledDeltaTime);
         RunPhase(WorldPhase.EndOfFrame, Time.DeltaTime);
@@ -96,26 +136,45 @@ public sealed partial class World
         }
     }
 
-    private void StepFixed()
+    /// <summary>Runs the fixed steps due; true when the last was left running (<see cref="OverlapLastPhysicsStep"/>).</summary>
+    private bool StepFixed()
     {
-        if (!HasPhase(WorldPhase.Physics)) { _physicsTime = Time.TimeAsDouble; return; }
-        int steps = 0;
-        double fixedDt = Time.FixedDeltaTime;
-        while (_physicsTime + fixedDt <= Time.TimeAsDouble + 1e-7)
+        if (!HasPhase(WorldPhase.Physics)) { _physicsTime = Time.TimeAsDouble; return false; }
+        double fixedDt = Time.FixedDeltaTime, now = Time.TimeAsDouble + 1e-7;
+        int due = 0;
+        for (double t = _physicsTime; t + fixedDt <= now && due < Time.MaxFixedStepsPerFrame; t += fixedDt) due++;
+        for (int step = 0; step < due; step++)
         {
-            if (steps >= Time.MaxFixedStepsPerFrame)
-            {
-                // Too far behind: drop the rest instead of spiralling.
-                _physicsTime = Time.TimeAsDouble;
-                break;
-            }
             _physicsTime += fixedDt;
             Time.EnterFixed();
-            try { RunPhase(WorldPhase.Physics, Time.FixedDeltaTime); }
+            try
+            {
+                if (OverlapLastPhysicsStep && step == due - 1 && BeginLastStep()) break;
+                RunPhase(WorldPhase.Physics, Time.FixedDeltaTime);
+            }
             catch (Exception e) { EngineLog.Exception(e, "physics step"); }
             finally { Time.ExitFixed(); }
-            steps++;
         }
+        // Too far behind: drop the rest instead of spiralling.
+        if (_physicsTime + fixedDt <= now) _physicsTime = Time.TimeAsDouble;
+        return _running != null;
+    }
+
+    /// <summary>
+    /// Runs the physics phase up to its first split system and starts that one's step; false (nothing run) when
+    /// the phase has none.
+    /// </summary>
+    private bool BeginLastStep()
+    {
+        int split = _systems.FindIndex(s => s is ISplitPhysicsStep && (s.Phases & WorldPhase.Physics) != 0);
+        if (split < 0) return false;
+        for (int i = 0; i < split; i++)
+            if ((_systems[i].Phases & WorldPhase.Physics) != 0) _systems[i].Step(WorldPhase.Physics, Time.FixedDeltaTime);
+        var system = (ISplitPhysicsStep)_systems[split];
+        system.BeginStep(Time.FixedDeltaTime);
+        _running = system;
+        _runningIndex = split + 1;
+        return true;
     }
 
     private void DisposeSystems()

@@ -361,6 +361,9 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        // A frame left running ends first: its physics step must not run while the nodes go.
+        try { FinishStep(); }
+        catch (Exception e) { EngineLog.Exception(e, "frame"); }
         foreach (var r in RootList.ToArray()) DestroyImmediate(r);
         Services.Dispose();
         DisposeSystems();
