@@ -20,6 +20,8 @@ public class RestingCoverTests
         return e;
     }
 
+    private static readonly Vector3 Up = new(0, 1, 0);
+
     // The top face of a unit cube at the origin, and what rests on it.
     public static TheoryData<string, BoxAt[], bool> Cases => new()
     {
@@ -47,13 +49,13 @@ public class RestingCoverTests
         var others = resting.Select(b => Piece(world, b)).ToList();
         foreach (var o in others) cover.Register(o);
         var top = new Vector3(0, 0.5f, 0);
-        Assert.True(covered == cover.Covered(cube, top, Vector3.UnitY, new Vector3(0.5f, 0, 0), new Vector3(0, 0, 0.5f)), name);
+        Assert.True(covered == cover.Covered(cube, top, Up, new Vector3(0.5f, 0, 0), new Vector3(0, 0, 0.5f)), name);
         var near = new List<MergedPiece>();
         cover.Near(cube, new Vector3(-2), new Vector3(2), near);
         Assert.Equal(others.Count, near.Count);
         // Once the boxes on top are forgotten the face is open again, and they are no longer anyone's neighbours.
         foreach (var o in others) cover.Unregister(o);
-        Assert.False(cover.Covered(cube, top, Vector3.UnitY, new Vector3(0.5f, 0, 0), new Vector3(0, 0, 0.5f)), name);
+        Assert.False(cover.Covered(cube, top, Up, new Vector3(0.5f, 0, 0), new Vector3(0, 0, 0.5f)), name);
         cover.Near(cube, new Vector3(-2), new Vector3(2), near);
         Assert.Empty(near);
     }
