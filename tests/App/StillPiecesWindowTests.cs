@@ -29,7 +29,9 @@ public class StillPiecesWindowTests
     };
 
     /// <summary>A piece resting on another (covering its top face), and where it goes at frame <see cref="LiftFrame"/>.</summary>
-    private static readonly Vector3 Lower = new(-6, -2.5f, 16), Upper = Lower + new Vector3(0, 1.2f, 0), Lifted = new(40, -1.3f, 16);
+    /// <summary>Half a metre across: a brick's size, small enough for its faces to be probed.</summary>
+    private const float StackSize = 0.5f;
+    private static readonly Vector3 Lower = new(-2, -1.8f, 5), Upper = Lower + new Vector3(0, StackSize, 0), Lifted = new(40, -1.3f, 16);
     private const int LiftFrame = 20;
 
     private sealed class ChangeDriver(MeshRenderer[] pieces, Camera[] cam, MeshRenderer[] upper) : IFrameDriver
@@ -78,7 +80,7 @@ public class StillPiecesWindowTests
             {
                 var n = w.CreateNode(name);
                 n.Transform.Position = at;
-                n.Transform.LocalScale = new Vector3(1.2f);
+                n.Transform.LocalScale = new Vector3(StackSize);
                 n.AddComponent<Shard>();
                 var r = n.AddComponent<MeshRenderer>();
                 r.Color = Color.White;
@@ -91,7 +93,7 @@ public class StillPiecesWindowTests
             WindowScenes.WritePoints(args[1], Cases.SelectMany(c => new[]
             {
                 (c.Name + "-from", cam[0].WorldToScreenPoint(c.From)), (c.Name + "-to", cam[0].WorldToScreenPoint(c.To)),
-            }).Append(("lower-top", cam[0].WorldToScreenPoint(Lower + new Vector3(0, 0.6f, 0)))));
+            }).Append(("lower-top", cam[0].WorldToScreenPoint(Lower + new Vector3(0, StackSize / 2, 0)))));
         return code;
     }
 

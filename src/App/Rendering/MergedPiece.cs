@@ -59,4 +59,6 @@ internal sealed class MergedPiece(MeshRenderer renderer, Shard? shard)
     public bool InCoverGrid;
     public System.Numerics.Vector3 CoverMin, CoverMax;
     public int CoverMark;
+    /// <summary>Waiting for its cover to be worked out (see <see cref="StillCubePages.ResolveCovers"/>).</summary>
+    public bool CoverQueued;
 }

@@ -15,9 +15,13 @@ internal sealed class RestingCover
     private const float Push = 0.002f, Slack = 0.001f;
     /// <summary>How far off a face its probes reach (a box further away never covers it).</summary>
     public const float Reach = Push + Slack;
-    /// <summary>Probes along each side of a face, from edge to edge (the outer ones just inside the edges).</summary>
-    private const int Probes = 5;
-    private const float Edge = 0.495f;
+    /// <summary>
+    /// Metres between probes along a side at most, from edge to edge (the outer ones a millimetre inside): a gap
+    /// between two boxes this wide is always found. A face with a side needing more probes than
+    /// <see cref="MaxProbesPerSide"/> is never counted as covered.
+    /// </summary>
+    private const float Spacing = 0.05f, EdgeInset = 0.001f;
+    private const int MaxProbesPerSide = 12;
     /// <summary>A box spanning more grid cells than this is not kept (it would cost more than the faces it hides).</summary>
     private const int MaxCells = 1024;
 
@@ -42,21 +46,47 @@ internal sealed class RestingCover
     }
 
     private readonly Dictionary<long, Slot> _grid = new();
-    private static readonly Vector2[] ProbePoints = MakeProbes();
     private int _mark;
 
-    /// <summary>Probe positions on a face in face units, the middle and the corners first (an open face fails early).</summary>
-    private static Vector2[] MakeProbes()
+    /// <summary>
+    /// The probes of a face (centre, unit normal, half sides), just off it: the middle and the corners first (an open
+    /// face fails early), then a grid edge to edge; 0 when the face is too large to be probed.
+    /// </summary>
+    private static int ProbesOf(Vector3 centre, Vector3 normal, Vector3 hb, Vector3 hc, Span<Vector3> into)
     {
-        var points = new List<Vector2> { Vector2.Zero, new(-Edge, -Edge), new(Edge, Edge), new(-Edge, Edge), new(Edge, -Edge) };
-        for (int i = 0; i < Probes; i++)
-            for (int j = 0; j < Probes; j++)
+        float lb = 2f * hb.Length(), lc = 2f * hc.Length();
+        int nb = PerSide(lb), nc = PerSide(lc);
+        if (nb == 0 || nc == 0) return 0;
+        var c = centre + normal * Push;
+        // Unit steps along the sides, from the inset edges.
+        var db = lb > 1e-6f ? hb / (0.5f * lb) : Vector3.Zero;
+        var dc = lc > 1e-6f ? hc / (0.5f * lc) : Vector3.Zero;
+        float eb = MathF.Max(0.5f * lb - EdgeInset, 0f), ec = MathF.Max(0.5f * lc - EdgeInset, 0f);
+        int n = 0;
+        into[n++] = c;
+        into[n++] = c - eb * db - ec * dc;
+        into[n++] = c + eb * db + ec * dc;
+        into[n++] = c - eb * db + ec * dc;
+        into[n++] = c + eb * db - ec * dc;
+        for (int i = 0; i < nb; i++)
+            for (int j = 0; j < nc; j++)
             {
-                var p = new Vector2(-Edge + 2f * Edge * i / (Probes - 1), -Edge + 2f * Edge * j / (Probes - 1));
-                if (!points.Contains(p)) points.Add(p);
+                if ((i == 0 || i == nb - 1) && (j == 0 || j == nc - 1)) continue;
+                float u = nb == 1 ? 0f : -eb + 2f * eb * i / (nb - 1), v = nc == 1 ? 0f : -ec + 2f * ec * j / (nc - 1);
+                into[n++] = c + u * db + v * dc;
             }
-        return points.ToArray();
+        return n;
     }
+
+    /// <summary>Probes along a side of <paramref name="length"/> metres; 0 when it would take too many.</summary>
+    private static int PerSide(float length)
+    {
+        int n = (int)MathF.Ceiling(MathF.Max(length - 2f * EdgeInset, 0f) / Spacing) + 1;
+        return n > MaxProbesPerSide ? 0 : Math.Max(n, 2);
+    }
+
+    /// <summary>Room for the probes of the largest face probed.</summary>
+    private const int MaxProbes = MaxProbesPerSide * MaxProbesPerSide + 5;
 
     /// <summary>Keeps the cube's box, as written in its <see cref="MergedPiece.SlotWorld"/>.</summary>
     public void Register(MergedPiece e)
@@ -118,11 +148,10 @@ internal sealed class RestingCover
     public static bool Reaches(MergedPiece other, Vector3 centre, Vector3 normal, Vector3 hb, Vector3 hc)
     {
         var box = BoxOf(other);
-        var c = centre + normal * Push;
-        hb *= 2f;
-        hc *= 2f;
-        foreach (var uv in ProbePoints)
-            if (box.Holds(c + uv.X * hb + uv.Y * hc)) return true;
+        Span<Vector3> probes = stackalloc Vector3[MaxProbes];
+        int n = ProbesOf(centre, normal, hb, hc, probes);
+        for (int i = 0; i < n; i++)
+            if (box.Holds(probes[i])) return true;
         return false;
     }
 
@@ -177,15 +206,15 @@ internal sealed class RestingCover
     /// </summary>
     public bool Covered(MergedPiece self, Vector3 centre, Vector3 normal, Vector3 hb, Vector3 hc)
     {
-        var c = centre + normal * Push;
-        hb *= 2f;
-        hc *= 2f;
+        Span<Vector3> probes = stackalloc Vector3[MaxProbes];
+        int count = ProbesOf(centre, normal, hb, hc, probes);
+        if (count == 0) return false;
         Slot? slot = null;
         long key = 0;
         int last = 0;
-        foreach (var uv in ProbePoints)
+        for (int q = 0; q < count; q++)
         {
-            var p = c + uv.X * hb + uv.Y * hc;
+            var p = probes[q];
             long k = Pack(Key(p));
             if (slot == null || k != key)
             {

@@ -25,6 +25,8 @@ internal sealed unsafe partial class SceneRenderer
     private Func<MergedPiece, bool>? _notSeenThisFrame;
     /// <summary>Frames in a row a cube's transform must stay unchanged before it moves to the still pages.</summary>
     private const int StillFramesToPage = 4;
+    /// <summary>Milliseconds a frame may spend finding which faces of the resting cubes other resting cubes cover.</summary>
+    private const double CoverBudgetMs = 1.0;
 
     private static uint Rgba(Demolition.Engine.Rendering.Color c, float gloss)
     {
@@ -147,6 +149,7 @@ internal sealed unsafe partial class SceneRenderer
 
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
         if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
+        _still.ResolveCovers(CoverBudgetMs);
         _held.EndFrame();
         // The box follows what stands (the held chunks) with room for the arm and the debris at its foot; only a
         // scene without held pieces falls back to everything that casts.
@@ -208,6 +211,9 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Milliseconds the last frame spent gathering instances and issuing their draw calls (vertex work).</summary>
     public double LastCollectMs { get; private set; }
     public double LastSubmitMs { get; private set; }
+
+    /// <summary>The loose cubes of the last frame: resting (still cells) and moving (written each frame).</summary>
+    public string PieceStats => $"still {_still.Count} cubes {_still.QuadCount} quads ({_still.LastQuadsDrawn} sent, {_still.CoveredFaces} faces left out as covered), moving pieces {_receivers.QuadCount} quads, other cubes {_faces.QuadCount}";
 
     /// <summary>Merged chunks of held pieces: how many exist, were drawn and rebuilt in the last frame, and their faces drawn.</summary>
     public string HeldMeshStats => $"chunks {_held.ChunkCount} drawn {_held.LastChunksDrawn} built {_held.LastChunksBuilt} faces {_held.LastFacesDrawn}";

@@ -136,13 +136,42 @@ internal sealed unsafe class StillCubePages : IDisposable
         e.SlotCentre = world.Translation;
         e.SlotCasts = casts;
         e.SlotWorld = world;
-        e.CoverAll = CoverMask(e, 0x3F & ~hidden, null);
+        // Its cover is worked out later, within a budget (see ResolveCovers): until then it covers nothing and all
+        // of its faces the eye may see are written.
+        e.CoverAll = 0;
         if (!Write(e, MaxCellQuads - RewriteRoom)) return false;
-        _cover.Register(e);
-        // Neighbours with a face now inside this cube leave that face out.
-        if (e.InCoverGrid) RewriteNear(e, joined: true);
+        if (!e.CoverQueued)
+        {
+            e.CoverQueued = true;
+            _coverQueue.Enqueue(e);
+        }
         return true;
     }
+
+    /// <summary>
+    /// Works out which faces the cubes that joined lately cover and have covered, oldest first, for about
+    /// <paramref name="budgetMs"/> milliseconds (a pile that settles at once is spread over frames), and writes
+    /// again those whose quads change.
+    /// </summary>
+    public void ResolveCovers(double budgetMs)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long budget = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        while (_coverQueue.Count > 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start < budget)
+        {
+            var e = _coverQueue.Dequeue();
+            e.CoverQueued = false;
+            // Gone since, or written from another place since and queued again: nothing to do now.
+            if (e.StillCell == null || e.InCoverGrid) continue;
+            e.CoverAll = CoverMask(e, 0x3F & ~e.SlotHidden, null);
+            _cover.Register(e);
+            // Neighbours with a face now inside this cube leave that face out.
+            if (e.InCoverGrid) RewriteNear(e, joined: true);
+            if ((e.CoverAll & Facing(e.SlotWorld)) != 0) Rewrite(e);
+        }
+    }
+
+    private readonly Queue<MergedPiece> _coverQueue = new();
 
     /// <summary>
     /// Brings the cover of the neighbours of <paramref name="e"/> up to date (it <paramref name="joined"/> or left)
@@ -465,6 +494,8 @@ internal sealed unsafe class StillCubePages : IDisposable
         foreach (var e in _zeroQuad) e.StillCell = null;
         _zeroQuad.Clear();
         _cover.Clear();
+        foreach (var e in _coverQueue) e.CoverQueued = false;
+        _coverQueue.Clear();
         Count = QuadCount = CoveredFaces = 0;
         _hasEye = false;
     }
@@ -477,6 +508,7 @@ internal sealed unsafe class StillCubePages : IDisposable
         _cells.Clear();
         _zeroQuad.Clear();
         _cover.Clear();
+        _coverQueue.Clear();
         Count = QuadCount = CoveredFaces = 0;
     }
 }
