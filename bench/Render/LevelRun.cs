@@ -76,6 +76,7 @@ internal static class LevelRun
                 bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
                 if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, Scale);
                 parts.Mark(FramePart.Ui);
+                renderer.Flush.Now(); // as the game's window does before it ends the frame's physics
                 world.FinishStep();
                 parts.Mark(FramePart.Update);
                 player.AfterStep(world, frame);

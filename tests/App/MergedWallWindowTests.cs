@@ -78,4 +78,70 @@ public class MergedWallWindowTests
         Assert.True(brokenOut.R < 40 && brokenOut.G < 40, $"the brick pushed out should leave a hole, got {brokenOut}");
         Assert.True(kept.R > 90 && kept.R > kept.B + 30, $"its neighbour should still be drawn in brick colour, got {kept}");
     }
+
+    private sealed class HoleDriver(Func<Shard> gone) : IFrameDriver
+    {
+        public bool OwnsPointer => true;
+        public int? ExitCode => null;
+        public void BeforeStep(World world, int frame)
+        {
+            if (frame == 20) world.DestroyImmediate(gone().Node);
+        }
+        public void AfterStep(World world, int frame) { }
+    }
+
+    /// <summary>
+    /// Child process: a red wall with a window in front of a larger blue one, drawn to args[0]; a red brick is
+    /// destroyed half-way. Writes to args[1] the screen points of the window, of the gone brick and of a kept one.
+    /// </summary>
+    internal static int BehindScene(string[] args)
+    {
+        Camera? cam = null;
+        Vector3 gonePos = default, keptPos = default, windowPos = new(0, 1.75f, 5);
+        Shard? gone = null;
+        var options = new HostOptions { Frames = 40, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
+        var host = new GameHost(options, w =>
+        {
+            var camNode = w.CreateNode("cam");
+            camNode.Tag = Camera.MainCameraTag;
+            camNode.Transform.Position = new Vector3(0, 1.5f, -1);
+            cam = camNode.AddComponent<Camera>();
+            cam.BackgroundColor = Color.Black;
+            w.CreateNode("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(20, 10, 0);
+            // The front wall is large enough to hide what is behind it; the blue wall fills the view behind.
+            var built = StructureBuilder.BuildFromJson("""
+                { "brick": [0.5, 0.25, 0.25], "elements": [
+                  { "type": "wall", "length": 6, "height": 3.5, "color": "#C06040",
+                    "openings": [ { "x": 2.5, "y": 1.5, "width": 1.0, "height": 0.5 } ] },
+                  { "type": "wall", "position": [0, 0, 3], "length": 14, "height": 7, "color": "#4060C0" } ] }
+                """, "walls.json");
+            var root = w.Instantiate(built.Root!);
+            root.Transform.Position = new Vector3(0, 0, 5);
+            var shards = root.GetComponent<Connectivity>()!.cluster!.shards;
+            Shard At(float x, float y) => shards.OrderBy(s => Vector3.Distance(s.Node.Transform.Position, new Vector3(x, y, 5))).First();
+            gone = At(-1.75f, 0.625f);
+            gonePos = gone.Node.Transform.Position;
+            keptPos = At(1.75f, 0.625f).Node.Transform.Position;
+            return new HoleDriver(() => gone!);
+        });
+        int code = host.Run();
+        if (cam != null)
+            WindowScenes.WritePoints(args[1], [
+                ("window", cam.WorldToScreenPoint(windowPos)), ("gone", cam.WorldToScreenPoint(gonePos)), ("kept", cam.WorldToScreenPoint(keptPos))]);
+        return code;
+    }
+
+    /// <summary>The inside of a structure is left out where its walls hide it: what a window or a new hole shows must still be drawn.</summary>
+    [DisplayFact]
+    public void A_wall_behind_a_wall_shows_through_its_window_and_through_a_hole_made_in_it()
+    {
+        var (png, points) = WindowScenes.RunForShot("wall-behind");
+        (byte R, byte G, byte B) At(string name) => png[(int)points[name].X, png.Height - 1 - (int)points[name].Y];
+        var window = At("window");
+        var hole = At("gone");
+        var kept = At("kept");
+        Assert.True(window.B > window.R + 30, $"the blue wall should show through the window, got {window}");
+        Assert.True(hole.B > hole.R + 30, $"the blue wall should show through the hole, got {hole}");
+        Assert.True(kept.R > kept.B + 30, $"the front wall should hide the blue one elsewhere, got {kept}");
+    }
 }

@@ -13,11 +13,13 @@ public static class WindowScenes
     {
         ["boxes"] = WindowTests.BoxesScene,
         ["merged-wall"] = MergedWallWindowTests.WallScene,
+        ["wall-behind"] = MergedWallWindowTests.BehindScene,
         ["still-pieces"] = StillPiecesWindowTests.StillScene,
         ["practice"] = GameWindowTests.PracticeScene,
         ["ad-finish"] = AdWindowTests.FinishScene,
         ["start-watch"] = OutsideWindowTests.StartScene,
         ["shadows"] = ShadowWindowTests.ShadowScene,
+        ["shadow-cut"] = ShadowWindowTests.CutShadowScene,
     };
 
     public static int Main(string[] args)

@@ -3,7 +3,10 @@ namespace Demolition.App.Hosting;
 /// <summary>The parts a window frame is split into by <c>--frame-parts</c>, in the order they run.</summary>
 public enum FramePart
 {
-    /// <summary>Input, the frame drivers and the world's step (game logic, physics hand-off).</summary>
+    /// <summary>
+    /// Input, the frame drivers and the world's step (game logic, physics hand-off); with the physics library's step
+    /// beside the drawing also the frame's end after it (waiting for that step, its poses and events).
+    /// </summary>
     Update,
     /// <summary>Sorting renderers into chunks, the face streams and batches; chunk rebuilds.</summary>
     Collect,

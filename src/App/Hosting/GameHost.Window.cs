@@ -142,6 +142,8 @@ public sealed partial class GameHost
                 parts?.Mark(FramePart.Ui);
             }
             catch (Exception e) { EngineLog.Exception(e, "drawing"); }
+            // The rasteriser's threads shade the frame while this one ends the physics step.
+            scene.Flush.Now();
             try { world.FinishStep(); }
             catch (Exception e) { EngineLog.Exception(e, "frame"); }
             AfterStep(world, frame);

@@ -1,16 +1,16 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Demolition.App.Rendering;
 
 /// <summary>
-/// The faces of a chunk that point one way (one of the six world axis directions), as a mesh of their own. When all
-/// of them share one normal, the whole mesh is skipped on the CPU while it faces away from the viewer: a software
-/// rasteriser pays for every vertex it is sent, culled or not.
+/// The faces of a chunk that point one way (one of the six world axis directions): a run of quads in the chunk's
+/// slot of its <see cref="ChunkPage"/>. When all of them share one normal, the whole run is skipped on the CPU while
+/// it faces away from the viewer: a software rasteriser pays for every vertex it is sent, culled or not.
 /// </summary>
 internal sealed class ChunkFacing
 {
-    public Mesh Mesh;
+    /// <summary>First quad in the page, and how many.</summary>
+    public int First;
     public int Faces;
     /// <summary>The faces' common normal, or zero when they differ (then the mesh is always drawn).</summary>
     public Vector3 Normal;

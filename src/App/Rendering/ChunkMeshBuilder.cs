@@ -1,14 +1,13 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Demolition.App.Rendering;
 
 /// <summary>
-/// Turns a chunk's pieces into world-space meshes of their exposed faces, one per facing (see <see cref="ChunkFacing"/>):
+/// Turns a chunk's pieces into world-space quads of their exposed faces, grouped by facing (see <see cref="ChunkFacing"/>):
 /// 4 vertices and 2 triangles per row of faces, flat normals, colour per vertex (alpha = gloss). Wound like Raylib's
 /// own meshes. Needs a live GL context to upload.
 /// </summary>
-internal sealed unsafe class ChunkMeshBuilder
+internal sealed class ChunkMeshBuilder
 {
     /// <summary>Most pieces in one chunk: 6 faces x 4 vertices of each must fit 16-bit indices.</summary>
     public const int MaxPieces = 2700;
@@ -22,6 +21,9 @@ internal sealed unsafe class ChunkMeshBuilder
 
     // Corners of each face in unit-cube coordinates, counter-clockwise seen from outside in a right-handed frame.
     private static readonly Vector3[][] s_corners = BuildCorners();
+
+    /// <summary>Corner <paramref name="k"/> of face <paramref name="face"/> (the facing index) of the unit cube, in the quads' winding.</summary>
+    internal static Vector3 CubeCorner(int face, int k) => s_corners[face][k];
 
     private static Vector3[][] BuildCorners()
     {
@@ -62,11 +64,12 @@ internal sealed unsafe class ChunkMeshBuilder
     private int _faceCount;
 
     /// <summary>
-    /// Rebuilds the chunk's mesh from the members marked in the mesh; returns the quads written. Faces of equal pieces
-    /// that continue each other in a row (same plane, size and look, edge to edge) go as one quad: a software
-    /// rasteriser pays per triangle, and the surface patterns find each piece's edges from its size.
+    /// Rebuilds the chunk's quads (in its slot of <paramref name="pages"/>) from the members marked in the mesh; returns
+    /// the quads written. Faces of equal pieces that continue each other in a row (same plane, size and look, edge to
+    /// edge) go as one quad: a software rasteriser pays per triangle, and the surface patterns find each piece's edges
+    /// from its size.
     /// </summary>
-    public int Build(PieceChunk chunk)
+    public int Build(PieceChunk chunk, List<ChunkPage> pages)
     {
         _faceCount = 0;
         var min = new Vector3(float.PositiveInfinity);
@@ -115,23 +118,49 @@ internal sealed unsafe class ChunkMeshBuilder
                 }
             }
         }
-        chunk.Recycle();
-        _spare = chunk.Spare;
-        int quads = 0;
+        _count = 0;
+        chunk.Facings.Clear();
         if (_faceCount > 0)
         {
             chunk.Centre = (min + max) * 0.5f;
             chunk.Radius = (max - min).Length() * 0.5f;
             for (int facing = 0; facing < 6; facing++)
-            {
-                if (Facing(facing) is not { } part) continue;
-                chunk.Facings.Add(part);
-                quads += part.Faces;
-            }
+                if (Facing(facing) is { } part) chunk.Facings.Add(part);
         }
-        chunk.UnloadSpares();
-        _spare = null;
+        int quads = _count / 4;
+        Place(chunk, pages, quads);
         return quads;
+    }
+
+    /// <summary>
+    /// Writes the quads into the chunk's slot, moving it to a larger one (in any page, or a new page) when they do not
+    /// fit; the slot keeps room to grow, as pieces that go bare their neighbours' faces.
+    /// </summary>
+    private void Place(PieceChunk chunk, List<ChunkPage> pages, int quads)
+    {
+        if (quads == 0)
+        {
+            chunk.UnloadMesh();
+            return;
+        }
+        if (chunk.Page == null || quads > chunk.SlotCount)
+        {
+            chunk.Page?.Free(chunk.SlotStart, chunk.SlotCount);
+            int want = Math.Min(ChunkPage.Capacity, quads + quads / 4 + 8);
+            int index = 0, start = -1;
+            while (index < pages.Count && !pages[index].TryAllocate(want, out start)) index++;
+            if (index == pages.Count)
+            {
+                pages.Add(new ChunkPage());
+                pages[index].TryAllocate(want, out start);
+            }
+            chunk.Page = pages[index];
+            chunk.PageIndex = index;
+            chunk.SlotStart = start;
+            chunk.SlotCount = want;
+        }
+        foreach (var f in chunk.Facings) f.First += chunk.SlotStart;
+        chunk.Page.Write(chunk.SlotStart, quads, _pos, _nor, _uv, _uv2, _col);
     }
 
     /// <summary>Keeps the component along the face's axis: a face corner times this is the face's centre.</summary>
@@ -152,7 +181,7 @@ internal sealed unsafe class ChunkMeshBuilder
             int c = fa.Row.CompareTo(fb.Row);
             return c != 0 ? c : fa.Along.CompareTo(fb.Along);
         });
-        _count = 0;
+        int start = _count / 4;
         var normal = _faces[_order[0]].Normal;
         bool shared = true;
         float minOffset = float.PositiveInfinity;
@@ -170,8 +199,8 @@ internal sealed unsafe class ChunkMeshBuilder
         }
         return new ChunkFacing
         {
-            Mesh = Upload(),
-            Faces = _count / 4,
+            First = start,
+            Faces = _count / 4 - start,
             Normal = shared ? normal : Vector3.Zero,
             MinOffset = minOffset,
         };
@@ -248,57 +277,5 @@ internal sealed unsafe class ChunkMeshBuilder
         Array.Resize(ref _uv, size);
         Array.Resize(ref _uv2, size);
         Array.Resize(ref _col, size);
-    }
-
-    /// <summary>The rebuilt chunk's former meshes, whose GPU buffers are written again when big enough.</summary>
-    private List<Mesh>? _spare;
-
-    private Mesh Upload()
-    {
-        int v = _count, faces = _count / 4;
-        if (Reuse(v) is { } reused) return reused;
-        var mesh = new Mesh { VertexCount = v, TriangleCount = faces * 2 };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
-        mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(v * 4));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(faces * 6 * sizeof(ushort)));
-        _pos.AsSpan(0, v).CopyTo(new Span<Vector3>(mesh.Vertices, v));
-        _nor.AsSpan(0, v).CopyTo(new Span<Vector3>(mesh.Normals, v));
-        _uv.AsSpan(0, v).CopyTo(new Span<Vector2>(mesh.TexCoords, v));
-        _uv2.AsSpan(0, v).CopyTo(new Span<Vector2>(mesh.TexCoords2, v));
-        _col.AsSpan(0, v).CopyTo(new Span<uint>(mesh.Colors, v));
-        var idx = new Span<ushort>(mesh.Indices, faces * 6);
-        for (int f = 0; f < faces; f++)
-        {
-            int b = f * 4;
-            idx[f * 6] = (ushort)b; idx[f * 6 + 1] = (ushort)(b + 1); idx[f * 6 + 2] = (ushort)(b + 2);
-            idx[f * 6 + 3] = (ushort)b; idx[f * 6 + 4] = (ushort)(b + 2); idx[f * 6 + 5] = (ushort)(b + 3);
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    /// <summary>
-    /// The smallest former mesh of the chunk with room for <paramref name="v"/> vertices, its buffers overwritten (its
-    /// indices join every 4 vertices into 2 triangles up to its size; only the first quads are drawn), or none.
-    /// </summary>
-    private Mesh? Reuse(int v)
-    {
-        if (_spare == null) return null;
-        int best = -1;
-        for (int i = 0; i < _spare.Count; i++)
-            if (_spare[i].VertexCount >= v && (best < 0 || _spare[i].VertexCount < _spare[best].VertexCount)) best = i;
-        if (best < 0) return null;
-        var mesh = _spare[best];
-        _spare.RemoveAt(best);
-        fixed (Vector3* p = _pos) Raylib.UpdateMeshBuffer(mesh, 0, p, v * 12, 0);
-        fixed (Vector2* p = _uv) Raylib.UpdateMeshBuffer(mesh, 1, p, v * 8, 0);
-        fixed (Vector3* p = _nor) Raylib.UpdateMeshBuffer(mesh, 2, p, v * 12, 0);
-        fixed (uint* p = _col) Raylib.UpdateMeshBuffer(mesh, 3, p, v * 4, 0);
-        fixed (Vector2* p = _uv2) Raylib.UpdateMeshBuffer(mesh, 5, p, v * 8, 0);
-        mesh.TriangleCount = v / 2;
-        return mesh;
     }
 }

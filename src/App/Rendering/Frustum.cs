@@ -32,6 +32,11 @@ internal struct Frustum
 
     private static bool Outside(in Vector4 p, Vector3 c, float r) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r;
 
+    public readonly bool Equals(in Frustum o) => _l == o._l && _r == o._r && _b == o._b && _t == o._t && _n == o._n && _f == o._f;
+
+    /// <summary>Metres a point lies past the near plane (negative in front of it, where nothing is drawn).</summary>
+    public readonly float PastNear(Vector3 p) => _n.X * p.X + _n.Y * p.Y + _n.Z * p.Z + _n.W;
+
     public readonly bool SphereVisible(Vector3 c, float r) =>
         !(Outside(_l, c, r) || Outside(_r, c, r) || Outside(_b, c, r) || Outside(_t, c, r) || Outside(_n, c, r) || Outside(_f, c, r));
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Rendering;
 using Raylib_cs;
@@ -58,7 +59,10 @@ internal sealed class HeldPieceMeshes : IDisposable
         }
         foreach (var c in _chunks)
         {
-            c.Drawable = c.HasMesh && !c.Dirty;
+            bool drawable = c.HasMesh && !c.Dirty;
+            // A chunk rebuilt last frame draws from this one: what is drawn from the chunks changes.
+            if (drawable != c.Drawable) Revision++;
+            c.Drawable = drawable;
             c.Seen = 0;
         }
     }
@@ -164,33 +168,95 @@ internal sealed class HeldPieceMeshes : IDisposable
     }
 
     /// <summary>
-    /// Draws the chunk meshes decided at the start of the frame that are in view, leaving out the facings turned away
-    /// from <paramref name="eye"/>: the camera's position, or with <paramref name="directional"/> the direction light
-    /// travels (a depth map from the sun needs only the faces lit first).
+    /// Draws the chunk meshes decided at the start of the frame that are in view, leaving out the quads turned away
+    /// from <paramref name="eye"/> (the camera's position) and those the nearer surfaces hide (see
+    /// <see cref="ChunkOcclusion"/>); or with <paramref name="directional"/> the facings turned toward
+    /// <paramref name="eye"/> as the direction light travels (a depth map from the sun needs only the faces lit first).
+    /// One draw call per page. With <paramref name="parts"/> above 1 the sun's lists take only the chunks of share
+    /// <paramref name="part"/> (a chunk keeps its share for its lifetime).
     /// </summary>
-    public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false)
+    public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false, int part = 0, int parts = 1)
     {
-        LastChunksDrawn = LastFacesDrawn = LastDrawCalls = 0;
         shader.SetUnlit(false);
+        int pass = directional ? 1 : 0;
+        // The view's lists stay right while nothing drawn from the chunks changed and the camera stayed put.
+        if (directional) GatherSun(frustum, eye, part, parts);
+        else if (_viewRevision != Revision || _viewEye != eye || !_viewFrustum.Equals(frustum)) GatherView(frustum, eye);
         var material = shader.Material;
+        LastDrawCalls = 0;
         MeshRun.Begin(material);
-        foreach (var c in _chunks)
-        {
-            if (!c.Drawable || !c.HasMesh || !frustum.SphereVisible(c.Centre, c.Radius)) continue;
-            foreach (var f in c.Facings)
-            {
-                if (!f.FacesToward(eye, directional)) continue;
-                MeshRun.Draw(f.Mesh, f.Faces * 2);
-                LastFacesDrawn += f.Faces;
-                LastDrawCalls++;
-            }
-            LastChunksDrawn++;
-        }
+        foreach (var page in _pages) LastDrawCalls += page.Draw(pass);
+        if (!directional) LastDrawCalls += _occlusion.DrawBacking();
         MeshRun.End(material);
     }
 
+    private long _viewRevision = -1;
+    private Vector3 _viewEye;
+    private Frustum _viewFrustum;
+
+    /// <summary>The sun's lists: the chunks in its view, their facings turned toward the light, whole.</summary>
+    private void GatherSun(in Frustum frustum, Vector3 direction, int part, int parts)
+    {
+        foreach (var page in _pages) page.BeginPass(1);
+        foreach (var c in _chunks)
+        {
+            if (!c.Drawable || !c.HasMesh || !frustum.SphereVisible(c.Centre, c.Radius)) continue;
+            if (parts > 1 && (uint)RuntimeHelpers.GetHashCode(c) % (uint)parts != part) continue;
+            foreach (var f in c.Facings)
+                if (f.FacesToward(direction, true)) c.Page!.AddRange(f.First, f.Faces);
+        }
+    }
+
+    /// <summary>The view's lists: the quads in view turned toward the eye, less those nearer surfaces hide.</summary>
+    private unsafe void GatherView(in Frustum frustum, Vector3 eye)
+    {
+        _viewEye = eye;
+        _viewFrustum = frustum;
+        _viewRevision = Revision;
+        LastChunksDrawn = LastFacesDrawn = 0;
+        foreach (var page in _pages) page.BeginPass(0);
+        int count = 0;
+        foreach (var c in _chunks)
+        {
+            if (!c.Drawable || !c.HasMesh || !frustum.SphereVisible(c.Centre, c.Radius)) continue;
+            var pos = c.Page!.Positions;
+            var nor = c.Page.Normals;
+            foreach (var f in c.Facings)
+            {
+                if (!f.FacesToward(eye, false)) continue;
+                if (_quads.Length < count + f.Faces) Array.Resize(ref _quads, Math.Max(count + f.Faces, _quads.Length * 2));
+                // The view culls back faces: leaving them out here spares their vertices.
+                for (int q = f.First; q < f.First + f.Faces; q++)
+                    if (Vector3.Dot(eye - pos[q * 4], nor[q * 4]) >= -1e-3f) _quads[count++] = ChunkOcclusion.Ref(c.PageIndex, q);
+            }
+            LastChunksDrawn++;
+        }
+        if (_hidden.Length < count) _hidden = new bool[_quads.Length];
+        var quads = _quads.AsSpan(0, count);
+        var hidden = _hidden.AsSpan(0, count);
+        if (Occlusion) _occlusion.Cull(quads, hidden, _pages, eye, frustum);
+        else hidden.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            if (hidden[i]) continue;
+            int r = quads[i];
+            _pages[r / ChunkPage.Capacity].Add(r % ChunkPage.Capacity);
+            LastFacesDrawn++;
+        }
+        LastFacesHidden = count - LastFacesDrawn;
+    }
+
+    /// <summary>Whether the main pass leaves out the quads nearer surfaces hide (on by default; off to compare).</summary>
+    public bool Occlusion = true;
+    private readonly ChunkOcclusion _occlusion = new();
+    private readonly List<ChunkPage> _pages = new();
+    private int[] _quads = new int[4096];
+    private bool[] _hidden = new bool[4096];
+
     /// <summary>Draw calls the last <see cref="Draw"/> issued.</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>Quads turned toward the eye that the last main pass left out as hidden.</summary>
+    public int LastFacesHidden { get; private set; }
 
     private MergedPiece Register(MeshRenderer r)
     {
@@ -253,7 +319,7 @@ internal sealed class HeldPieceMeshes : IDisposable
             c.InMeshCount++;
         }
         c.Members.RemoveRange(kept, c.Members.Count - kept);
-        _builder.Build(c);
+        _builder.Build(c, _pages);
     }
 
     /// <summary>Splits the newly seen held pieces of each structure into compact chunks (halving the longest side).</summary>
@@ -335,7 +401,13 @@ internal sealed class HeldPieceMeshes : IDisposable
         _pieces.Clear();
         _byShard.Clear();
         Array.Clear(_byIndex);
+        foreach (var page in _pages) page.Dispose();
+        _pages.Clear();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        Clear();
+        _occlusion.Dispose();
+    }
 }

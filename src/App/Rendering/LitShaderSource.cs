@@ -107,7 +107,15 @@ internal static class LitShaderSource
         """;
 
     /// <summary>Merged meshes in their own node's space; colour per vertex, its alpha the gloss.</summary>
-    public static readonly string MergedVertex = $$"""
+    public static readonly string MergedVertex = MergedVertexWith(faceLight: false);
+
+    /// <summary>
+    /// <see cref="MergedVertex"/> that also lights each face from the sun and the sky once, for
+    /// <see cref="GroundFragment"/>: those terms are the same across a flat face, and a pixel need not pay for them.
+    /// </summary>
+    public static readonly string GroundVertex = MergedVertexWith(faceLight: true);
+
+    private static string MergedVertexWith(bool faceLight) => $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -125,6 +133,7 @@ internal static class LitShaderSource
         flat out float fragGloss;
         out vec2 fragUv;
         flat out vec2 fragHalf;
+        {{(faceLight ? FaceLightDeclarations : "")}}
         {{ShadowCoordinate}}
         void main()
         {
@@ -138,7 +147,26 @@ internal static class LitShaderSource
             fragColor = vec4(vertexColor.rgb, 1.0);
             fragGloss = vertexColor.a;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            {{(faceLight ? FaceLightBody : "")}}
         }
+        """;
+
+    private const string FaceLightDeclarations = """
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        flat out vec3 fragAmbient;
+        flat out vec4 fragSun;
+        """;
+
+    // The same expressions the fragment shader would evaluate per pixel (see its main), the normal passed on unit length.
+    private const string FaceLightBody = """
+            vec3 n = normalize(fragNormal);
+            fragNormal = n;
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            fragAmbient = ambientColor * (0.7 + 0.3 * sky);
+            fragSun = vec4(lightColor * diffuse, diffuse);
         """;
 
     /// <summary>For <see cref="Vertex"/> and <see cref="CubeVertex"/>: plain colour, no surface pattern.</summary>
@@ -149,8 +177,8 @@ internal static class LitShaderSource
     /// <summary>For <see cref="MergedVertex"/>: masonry drawn from the face coordinates.</summary>
     public static readonly string SurfaceFragment = FragmentWith("flat ", "#define SURFACE\n");
 
-    /// <summary>For <see cref="MergedVertex"/>: the ground's pattern on every face.</summary>
-    public static readonly string GroundFragment = FragmentWith("flat ", "#define GROUND\n");
+    /// <summary>For <see cref="GroundVertex"/>: the ground's pattern on every face, lit per face.</summary>
+    public static readonly string GroundFragment = FragmentWith("flat ", "#define GROUND\n#define FACE_LIGHT\n");
 
     /// <summary>For the sun's map: depth only, any of the vertex shaders.</summary>
     public const string DepthFragment = """
@@ -181,6 +209,10 @@ internal static class LitShaderSource
         uniform int unlit;
         uniform sampler2D texture0;
         uniform int shadows;
+        #ifdef FACE_LIGHT
+        flat in vec3 fragAmbient;
+        flat in vec4 fragSun;
+        #endif
         out vec4 finalColor;
 
         // How much sun reaches the fragment: one tap of the sun's map (texture lookups are the dearest part of a
@@ -300,20 +332,30 @@ internal static class LitShaderSource
             vec3 toView = viewPosition - fragPosition;
             if (unlit == 0)
             {
+        #ifdef FACE_LIGHT
+                vec3 n = fragNormal;
+                float diffuse = fragSun.a;
+        #else
                 vec3 n = normalize(fragNormal);
+                float diffuse = max(dot(n, -lightDirection), 0.0);
+        #endif
                 color = surface(color, n);
                 vec3 l = -lightDirection;
-                float diffuse = max(dot(n, l), 0.0);
-                if (diffuse > 0.0) diffuse *= sunlight();
+                float sun = diffuse > 0.0 ? sunlight() : 1.0;
+                diffuse *= sun;
                 float shine = 0.0;
                 if (fragGloss > 0.001 && diffuse > 0.0)
                 {
                     vec3 h = normalize(l + normalize(toView));
                     shine = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, fragGloss)) * fragGloss;
                 }
+        #ifdef FACE_LIGHT
+                color = color * (fragAmbient + fragSun.rgb * sun) + lightColor * shine * 0.35;
+        #else
                 // A soft sky term keeps faces turned away from the sun from going flat.
                 float sky = 0.5 + 0.5 * n.y;
                 color = color * (ambientColor * (0.7 + 0.3 * sky) + lightColor * diffuse) + lightColor * shine * 0.35;
+        #endif
             }
             float d2 = dot(toView, toView) * fogDensity * fogDensity;
             float fog = clamp(exp(-d2), 0.0, 1.0);

@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Demolition.App.Rendering;
 
 /// <summary>
-/// A few hundred neighbouring held pieces of one structure drawn as one static mesh in world space, holding only
-/// the faces no held neighbour covers. Rebuilt when one of its pieces (or a neighbour of one) changes; until then
-/// its pieces are drawn instanced.
+/// A few hundred neighbouring held pieces of one structure drawn as static quads in world space (a slot of a shared
+/// <see cref="ChunkPage"/>), holding only the faces no held neighbour covers. Rebuilt when one of its pieces (or a
+/// neighbour of one) changes; until then its pieces are drawn instanced.
 /// </summary>
 internal sealed class PieceChunk
 {
     public readonly List<MergedPiece> Members = new();
-    /// <summary>The mesh, split by the way its faces point; empty facings have none.</summary>
+    /// <summary>Its quads, split by the way they point; empty facings have none.</summary>
     public readonly List<ChunkFacing> Facings = new();
     public bool HasMesh => Facings.Count > 0;
     /// <summary>Needs a rebuild; set at any time, acted on between frames.</summary>
@@ -24,25 +24,16 @@ internal sealed class PieceChunk
     public float Radius;
     public bool Queued;
 
-    /// <summary>Meshes of the last build kept while the chunk is rebuilt, so their GPU buffers can be written again.</summary>
-    public readonly List<Raylib_cs.Mesh> Spare = new();
+    /// <summary>The page holding its quads, and its slot there (first quad, quads it has room for); none before its first build.</summary>
+    public ChunkPage? Page;
+    public int PageIndex, SlotStart, SlotCount;
 
-    /// <summary>Moves the facings' meshes to <see cref="Spare"/>.</summary>
-    public void Recycle()
-    {
-        foreach (var f in Facings) Spare.Add(f.Mesh);
-        Facings.Clear();
-    }
-
-    public void UnloadSpares()
-    {
-        foreach (var m in Spare) Raylib_cs.Raylib.UnloadMesh(m);
-        Spare.Clear();
-    }
-
+    /// <summary>Gives its slot back to the page: it draws nothing until built again.</summary>
     public void UnloadMesh()
     {
-        Recycle();
-        UnloadSpares();
+        Facings.Clear();
+        Page?.Free(SlotStart, SlotCount);
+        Page = null;
+        SlotCount = 0;
     }
 }

@@ -18,6 +18,43 @@ internal sealed partial class SceneRenderer
         public bool Additive;
     }
 
+    /// <summary>
+    /// The soft disc's alpha worked out per pixel, as <see cref="MakeRoundTexture"/> bakes it: a puff's pixels cost a
+    /// few arithmetic steps instead of a filtered texture lookup (the dearest part of a software rasteriser's pixel;
+    /// smoke covers much of the screen, layer over layer).
+    /// </summary>
+    private const string PuffFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float x = clamp(1.0 - length(fragTexCoord * 2.0 - 1.0), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * x * sqrt(x));
+        }
+        """;
+
+    private Shader _puff;
+    private bool _puffTried;
+
+    /// <summary>Particles are drawn with <see cref="PuffFragment"/> where it compiled, else with the baked texture.</summary>
+    private void BeginPuffs()
+    {
+        if (!_puffTried)
+        {
+            _puffTried = true;
+            var shader = Raylib.LoadShaderFromMemory(null, PuffFragment);
+            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _puff = shader;
+        }
+        if (_puff.Id != 0) Raylib.BeginShaderMode(_puff);
+    }
+
+    private void EndPuffs()
+    {
+        if (_puff.Id != 0) Raylib.EndShaderMode();
+    }
+
     private readonly Billboard[] _billboards = new Billboard[MaxBillboards];
     private readonly float[] _sortKeys = new float[MaxBillboards];
     private readonly int[] _order = new int[MaxBillboards];
@@ -97,11 +134,13 @@ internal sealed partial class SceneRenderer
         // Back to front; no depth writes so puffs do not cut each other, and the batch is flushed before they return.
         Array.Sort(_sortKeys, _order, 0, n);
         Rlgl.DisableDepthMask();
+        BeginPuffs();
         DrawBillboards(cam, n, additive: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Additive);
         DrawBillboards(cam, n, additive: true);
         Rlgl.DrawRenderBatchActive();
+        EndPuffs();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
     }

@@ -171,7 +171,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         _litMerged.DepthPass = _lit.DepthPass = true;
         // Held chunks only when they changed; the moving pieces and the arm every frame.
-        _shadow.Begin(_held.Revision, () => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true));
+        _shadow.Begin(_held.Revision, (part, parts) => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true, part, parts));
         _faces.Draw(_litMerged);
         for (int shape = 0; shape < PrimitiveMeshes.ShapeCount; shape++)
         {
@@ -188,11 +188,13 @@ internal sealed unsafe partial class SceneRenderer
         var frustum = Frustum.From(cam.ViewProjection);
         long collected = System.Diagnostics.Stopwatch.GetTimestamp();
         _held.Draw(_litMerged, frustum, cam.Position);
+        Flush.Now();
         Parts?.Mark(Hosting.FramePart.Chunks);
         _faces.Draw(_litMerged);
         _receivers.Draw(_litMerged);
         LastDrawCalls += _still.Draw(_litMerged, frustum);
         _ground.Draw(_litGround);
+        Flush.Now();
         Parts?.Mark(Hosting.FramePart.Pieces);
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
         if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;

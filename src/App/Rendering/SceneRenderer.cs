@@ -27,6 +27,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Texture2D _beamTexture;
     private readonly ShadowMap _shadow;
     private readonly SceneTarget _target = new();
+    /// <summary>
+    /// Handed to the driver after each large pass (the sun's map, the held chunks, the loose pieces): a software
+    /// rasteriser shades one pass on its threads while this thread sends the next, instead of all at the swap.
+    /// </summary>
+    internal GpuFlush Flush { get; } = new();
     private readonly SkyPass _sky = new();
     private bool _disposed;
 
@@ -43,7 +48,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
         _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true);
         _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.SurfaceFragment, instanced: false);
-        _litGround = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.GroundFragment, instanced: false);
+        _litGround = new LitShader(LitShaderSource.GroundVertex, LitShaderSource.GroundFragment, instanced: false);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
@@ -71,6 +76,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var sun = Sun(world);
         // The sun's map first: what is drawn to the screen before it would have to be finished before the switch.
         bool shadows = DrawShadowMap(sun.Direction);
+        Flush.Now();
         Parts?.Mark(Hosting.FramePart.Shadow);
         bool scaled = _target.Begin(width, height, scale, out int w, out int h);
         DrawSky(m, cam.BackgroundColor, w, h);
@@ -255,5 +261,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shadow.Dispose();
         _target.Dispose();
         _sky.Dispose();
+        if (_puff.Id != 0) Raylib.UnloadShader(_puff);
     }
 }

@@ -13,10 +13,14 @@ internal sealed class ShadowMap : IDisposable
 {
     private readonly uint _fbo;
     // The depth of what holds still (the held chunks), kept across frames; each frame's map starts as a copy of it.
-    private readonly uint _staticFbo;
-    private long _staticKey = -1;
-    private int _framesSinceStill;
+    private uint _staticFbo;
+    // The next one, drawn a part a frame while the one above serves; they swap when it is whole.
+    private uint _buildFbo;
+    private long _staticKey = -1, _buildKey;
+    private int _framesSinceStill, _buildPart = -1;
     private const int StillRedrawFrames = 30;
+    /// <summary>Frames a redraw of the still casters is spread over, so no one frame pays for the whole structure.</summary>
+    private const int StillParts = 4;
     private bool _disposed;
     private Matrix4x4 _savedProjection, _savedModelView;
 
@@ -42,11 +46,21 @@ internal sealed class ShadowMap : IDisposable
         Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         if (_fbo == 0 || depth == 0) return;
         Rlgl.FramebufferAttach(_fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _staticFbo = Rlgl.LoadFramebuffer();
-        uint staticDepth = LoadDepth(size);
-        if (_staticFbo == 0 || staticDepth == 0) return;
-        Rlgl.FramebufferAttach(_staticFbo, staticDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Ready = Rlgl.FramebufferComplete(_fbo) && Rlgl.FramebufferComplete(_staticFbo);
+        _staticFbo = DepthTarget(size);
+        _buildFbo = DepthTarget(size);
+        Ready = _staticFbo != 0 && _buildFbo != 0 && Rlgl.FramebufferComplete(_fbo);
+    }
+
+    private static uint DepthTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return 0;
+        uint depth = LoadDepth(size);
+        if (depth != 0) Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (depth != 0 && Rlgl.FramebufferComplete(fbo)) return fbo;
+        // Unloading the framebuffer deletes its depth attachment too.
+        Rlgl.UnloadFramebuffer(fbo);
+        return 0;
     }
 
     /// <summary>
@@ -87,11 +101,13 @@ internal sealed class ShadowMap : IDisposable
     }
 
     /// <summary>
-    /// Renders the still casters with <paramref name="drawStill"/> when <paramref name="stillRevision"/> or the box
-    /// changed since the last time, then starts the frame's map as a copy of theirs: the moving casters are drawn into
-    /// it after this call, up to <see cref="End"/>. One map holds both, so a lit pixel looks up the sun once.
+    /// Starts the frame's map as a copy of the still casters' one, into which the moving casters are drawn after this
+    /// call, up to <see cref="End"/>. One map holds both, so a lit pixel looks up the sun once. The still casters are
+    /// drawn again with <paramref name="drawStill"/> (part, parts: the share of them to draw) when
+    /// <paramref name="stillRevision"/> changed, at most every <see cref="StillRedrawFrames"/> frames and spread over
+    /// <see cref="StillParts"/> frames, or at once in the frame the box moved.
     /// </summary>
-    public void Begin(long stillRevision, Action drawStill)
+    public void Begin(long stillRevision, Action<int, int> drawStill)
     {
         Rlgl.DrawRenderBatchActive();
         // The screen's matrices come back in End: the 2D drawing after the scene relies on them.
@@ -100,13 +116,32 @@ internal sealed class ShadowMap : IDisposable
         // Chunks rebuild a few at a time over many frames while a structure breaks up: redraw their depth at most
         // twice a second, so the redraw of a large structure is not paid frame after frame.
         _framesSinceStill++;
-        if (stillRevision != _staticKey && (_staticKey == -1 || _framesSinceStill >= StillRedrawFrames))
+        if (_staticKey == -1)
         {
+            _buildPart = -1;
             _framesSinceStill = 0;
             Target(_staticFbo);
-            drawStill();
+            drawStill(0, 1);
             Rlgl.DrawRenderBatchActive();
             _staticKey = stillRevision;
+        }
+        else if (_buildPart >= 0 || (stillRevision != _staticKey && _framesSinceStill >= StillRedrawFrames))
+        {
+            if (_buildPart < 0)
+            {
+                _buildPart = 0;
+                _buildKey = stillRevision;
+                _framesSinceStill = 0;
+            }
+            Target(_buildFbo, clear: _buildPart == 0);
+            drawStill(_buildPart, StillParts);
+            Rlgl.DrawRenderBatchActive();
+            if (++_buildPart == StillParts)
+            {
+                (_staticFbo, _buildFbo) = (_buildFbo, _staticFbo);
+                _staticKey = _buildKey;
+                _buildPart = -1;
+            }
         }
         Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
         Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
@@ -166,5 +201,6 @@ internal sealed class ShadowMap : IDisposable
         // Unloading the framebuffer deletes its depth attachment too.
         if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
         if (_staticFbo != 0) Rlgl.UnloadFramebuffer(_staticFbo);
+        if (_buildFbo != 0) Rlgl.UnloadFramebuffer(_buildFbo);
     }
 }
