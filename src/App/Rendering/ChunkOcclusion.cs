@@ -133,6 +133,21 @@ internal sealed unsafe class ChunkOcclusion : IDisposable
         _backingCount++;
     }
 
+    /// <summary>Makes the backing's buffers and compiles the culling code, so that the first frame that culls pays for neither.</summary>
+    public void Prepare()
+    {
+        _backing ??= new ChunkPage();
+        // The library code it uses, too.
+        for (int i = 0; i < 1024; i++) _areas[i] = _areas.GetValueOrDefault(i) + 1f;
+        _areas.Clear();
+        var sorted = new float[64];
+        for (int i = 0; i < sorted.Length; i++) sorted[i] = i * 37 % 64;
+        Array.Sort(sorted, 0, sorted.Length);
+        HeldPieceMeshes.Prepare(typeof(ChunkOcclusion));
+        HeldPieceMeshes.Prepare(typeof(OccluderPlane));
+        HeldPieceMeshes.Prepare(typeof(ChunkPage));
+    }
+
     public void Dispose()
     {
         _backing?.Dispose();
@@ -325,7 +340,7 @@ internal sealed unsafe class ChunkOcclusion : IDisposable
                 for (int r = _runs.Count - 1; r >= 0; r--)
                 {
                     var (i0, i1, j0) = _runs[r];
-                    if (_row.Contains((i0, i1))) continue;
+                    if (Find(_row, i0, i1) >= 0) continue;
                     _runs.RemoveAt(r);
                     float u0 = _us[i0], u1 = _us[i1], v0 = _vs[j0], v1 = _vs[j];
                     v0 += j0 > 0 && Open(i0, i1, j0 - 1, j0) == 0 ? -Under : Under;
@@ -341,13 +356,24 @@ internal sealed unsafe class ChunkOcclusion : IDisposable
                     size[_va] = v1 - v0;
                     to.AddBacking(face, centre, size, normal, _rgba);
                 }
-                foreach (var run in _row)
-                    if (!_runs.Exists(o => o.I0 == run.Item1 && o.I1 == run.Item2)) _runs.Add((run.Item1, run.Item2, j));
+                foreach (var (i0, i1) in _row)
+                {
+                    bool open = false;
+                    foreach (var run in _runs) open |= run.I0 == i0 && run.I1 == i1;
+                    if (!open) _runs.Add((i0, i1, j));
+                }
             }
         }
 
-        private readonly List<(int I0, int I1, int J0)> _runs = new();
-        private readonly List<(int, int)> _row = new();
+        private static int Find(List<(int, int)> row, int i0, int i1)
+        {
+            for (int k = 0; k < row.Count; k++)
+                if (row[k] == (i0, i1)) return k;
+            return -1;
+        }
+
+        private readonly List<(int I0, int I1, int J0)> _runs = new(256);
+        private readonly List<(int, int)> _row = new(256);
 
         private static void Push(ref float[] a, ref int n, float v)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Rendering;
@@ -137,7 +138,8 @@ internal sealed class HeldPieceMeshes : IDisposable
         // A structure that has just appeared is built whole in this frame: one long frame where it loads, instead of
         // tens of frames drawing its pieces one by one while the chunks come.
         int mustBuild = 1;
-        if (_pending.Count > 0 && MakeChunks()) mustBuild = _dirty.Count;
+        bool appeared = _pending.Count > 0 && MakeChunks();
+        if (appeared) mustBuild = _dirty.Count;
         LastChunksBuilt = 0;
         long start = Stopwatch.GetTimestamp();
         long budget = (long)(BuildBudgetMs * Stopwatch.Frequency / 1000.0);
@@ -148,6 +150,7 @@ internal sealed class HeldPieceMeshes : IDisposable
             Rebuild(c);
             LastChunksBuilt++;
         }
+        if (appeared) PrepareView();
         _chunks.RemoveAll(c =>
         {
             if (c.Members.Count > 0 || c.Queued) return false;
@@ -257,6 +260,28 @@ internal sealed class HeldPieceMeshes : IDisposable
     public int LastDrawCalls { get; private set; }
     /// <summary>Quads turned toward the eye that the last main pass left out as hidden.</summary>
     public int LastFacesHidden { get; private set; }
+
+    /// <summary>
+    /// The view's first lists come in the next frame: the code and the buffers they need are made in this long one
+    /// (where a structure appeared) instead.
+    /// </summary>
+    private void PrepareView()
+    {
+        _occlusion.Prepare();
+        Prepare(typeof(HeldPieceMeshes));
+        int quads = 0;
+        foreach (var c in _chunks) quads += c.SlotCount;
+        if (_quads.Length < quads) _quads = new int[quads];
+        if (_hidden.Length < quads) _hidden = new bool[quads];
+    }
+
+    /// <summary>Compiles the methods of <paramref name="type"/> that are not compiled yet (none generic).</summary>
+    internal static void Prepare(Type type)
+    {
+        const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var m in type.GetMethods(All))
+            if (!m.ContainsGenericParameters && !m.IsAbstract) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+    }
 
     private MergedPiece Register(MeshRenderer r)
     {
