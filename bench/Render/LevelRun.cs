@@ -35,6 +35,8 @@ internal static class LevelRun
         world.Screen.Width = Raylib.GetRenderWidth();
         world.Screen.Height = Raylib.GetRenderHeight();
         world.Physics.Repeatable = true;
+        // As the game does while loading: the code compiled before play, so that its first calls do not stall a frame.
+        Demolition.Engine.Platform.CodeWarmUp.Prepare([typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly, typeof(SceneRenderer).Assembly]);
         DestructionWarmUp.Run(world);
         PrefsManager.currentLevel.value = level;
         GameScene.Build(world);
@@ -55,6 +57,10 @@ internal static class LevelRun
             WaitForGpu = Environment.GetEnvironmentVariable("BENCH_FINISH") != "0",
         };
         renderer.Parts = parts;
+        // BENCH_SURVEY_AT=F,G,...: what the loose pieces send at those frames of play.
+        var surveyAt = (Environment.GetEnvironmentVariable("BENCH_SURVEY_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).ToHashSet();
+        // BENCH_LATE=F: the frames of play after F are timed apart, as "late" (a whole level's figures hide its end).
+        int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
         using var jit = Environment.GetEnvironmentVariable("BENCH_JIT") == "1" ? new Demolition.Bench.JitLog() : null;
@@ -92,16 +98,20 @@ internal static class LevelRun
             jit?.FrameStarts();
             if (freezeAt > 0 && played < freezeAt) continue;
             int times = freezeAt > 0 ? redraws : 1;
-            for (int i = 0; i < times; i++) Draw(world, renderer, parts, i == times - 1 ? screenshot : null);
+            string label = late > 0 && played > late ? "late" : "level";
+            for (int i = 0; i < times; i++) Draw(world, renderer, parts, i == times - 1 ? screenshot : null, label);
+            if (surveyAt.Contains(played)) Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
             if (freezeAt > 0) break;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));
         foreach (var line in parts.Lines()) Console.WriteLine(line);
+        if (Environment.GetEnvironmentVariable("BENCH_SURVEY") == "1") Console.WriteLine(StillSurvey.Run(world, renderer, world.Screen.Width, world.Screen.Height));
         // The worst frame of each part after the first (where the structure loads).
         Console.WriteLine("max " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
         {
             var t = parts.Times("level", p);
-            return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Count < 2 ? 0 : t.Skip(1).Max()):0.0}");
+            int at = t.Count < 2 ? 0 : Enumerable.Range(1, t.Count - 1).MaxBy(i => t[i]);
+            return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Count < 2 ? 0 : t[at]):0.0}@{at + 1}");
         })));
         if (jit != null) foreach (var line in jit.Lines(firstFrame: 2)) Console.WriteLine(line);
         // The tenth percentile: the frames the machine's other work disturbed least.
@@ -117,7 +127,7 @@ internal static class LevelRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame median={totals[totals.Length / 2]:0.00} p10={totals[totals.Length / 10]:0.00} p90={totals[totals.Length * 9 / 10]:0.00} p99={totals[totals.Length * 99 / 100]:0.00} max={totals[^1]:0.00} ms"));
     }
 
-    private static void Draw(World world, SceneRenderer renderer, FramePartTimer parts, string? screenshot)
+    private static void Draw(World world, SceneRenderer renderer, FramePartTimer parts, string? screenshot, string label)
     {
         Raylib.BeginDrawing();
         parts.Begin();
@@ -132,6 +142,6 @@ internal static class LevelRun
         parts.Mark(FramePart.Ui);
         Raylib.EndDrawing();
         parts.Mark(FramePart.Present);
-        parts.End("level");
+        parts.End(label);
     }
 }

@@ -18,7 +18,7 @@ public static class GameSetup
     public static IFrameDriver? Build(World world, HostOptions options)
     {
         // Compile the game's code while loading rather than in the first frames that call it.
-        var code = new List<Assembly> { typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly };
+        var code = new List<Assembly> { typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly, typeof(GameSetup).Assembly };
         if (options.Autoplay) code.Add(typeof(AutoplayPlayer).Assembly);
         _ = CodeWarmUp.Start(code.ToArray());
         // Run the destruction paths once while loading rather than in the first frame that breaks something.

@@ -9,7 +9,7 @@ namespace Demolition.App.Tests;
 /// <summary>
 /// Loose pieces that stop moving are drawn from buffers kept between frames: whatever changes about a resting piece
 /// afterwards (it moves, changes colour, goes, the camera moves) shows in the picture, and it is not also drawn where
-/// it rested.
+/// it rested. A face left out because a piece rested on it shows again once that piece moves off.
 /// </summary>
 public class StillPiecesWindowTests
 {
@@ -28,7 +28,13 @@ public class StillPiecesWindowTests
         new("hidden", new Vector3(3, -1.5f, 12), new Vector3(3, -1.5f, 12), Color.Black, 20, r => r.Enabled = false),
     };
 
-    private sealed class ChangeDriver(MeshRenderer[] pieces, Camera[] cam) : IFrameDriver
+    /// <summary>A piece resting on another (covering its top face), and where it goes at frame <see cref="LiftFrame"/>.</summary>
+    /// <summary>Half a metre across: a brick's size, small enough for its faces to be probed.</summary>
+    private const float StackSize = 0.5f;
+    private static readonly Vector3 Lower = new(-2, -1.8f, 5), Upper = Lower + new Vector3(0, StackSize, 0), Lifted = new(40, -1.3f, 16);
+    private const int LiftFrame = 20;
+
+    private sealed class ChangeDriver(MeshRenderer[] pieces, Camera[] cam, MeshRenderer[] upper) : IFrameDriver
     {
         public bool OwnsPointer => true;
         public int? ExitCode => null;
@@ -38,6 +44,7 @@ public class StillPiecesWindowTests
             if (frame == 12) cam[0].Transform.Position = new Vector3(1.5f, 0.5f, 0);
             for (int i = 0; i < Cases.Length; i++)
                 if (frame == Cases[i].Frame) Cases[i].Change(pieces[i]);
+            if (frame == LiftFrame) upper[0].Transform.Position = Lifted;
         }
         public void AfterStep(World world, int frame) { }
     }
@@ -47,6 +54,7 @@ public class StillPiecesWindowTests
     {
         var cam = new Camera[1];
         var pieces = new MeshRenderer[Cases.Length];
+        var upper = new MeshRenderer[1];
         var options = new HostOptions { Frames = Frames, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
         var host = new GameHost(options, w =>
         {
@@ -68,14 +76,24 @@ public class StillPiecesWindowTests
                 pieces[i] = n.AddComponent<MeshRenderer>();
                 pieces[i].Color = i == 2 ? Color.Blue : Cases[i].Color == Color.Black ? Color.White : Cases[i].Color;
             }
-            return new ChangeDriver(pieces, cam);
+            foreach (var (name, at) in new[] { ("lower", Lower), ("upper", Upper) })
+            {
+                var n = w.CreateNode(name);
+                n.Transform.Position = at;
+                n.Transform.LocalScale = new Vector3(StackSize);
+                n.AddComponent<Shard>();
+                var r = n.AddComponent<MeshRenderer>();
+                r.Color = Color.White;
+                if (name == "upper") upper[0] = r;
+            }
+            return new ChangeDriver(pieces, cam, upper);
         });
         int code = host.Run();
         if (cam[0] != null)
             WindowScenes.WritePoints(args[1], Cases.SelectMany(c => new[]
             {
                 (c.Name + "-from", cam[0].WorldToScreenPoint(c.From)), (c.Name + "-to", cam[0].WorldToScreenPoint(c.To)),
-            }));
+            }).Append(("lower-top", cam[0].WorldToScreenPoint(Lower + new Vector3(0, StackSize / 2, 0)))));
         return code;
     }
 
@@ -94,5 +112,9 @@ public class StillPiecesWindowTests
             var from = At(c.Name + "-from");
             Assert.True(from.R < 30 && from.G < 30 && from.B < 30, $"{c.Name}: nothing should be left where the piece rested, got {from}");
         }
+        // The top face takes no sun (it shines along +Z), only the ambient light; without the face the black sky shows
+        // through the piece.
+        var top = At("lower-top");
+        Assert.True(top.R > 15 && top.G > 15 && top.B > 15, $"the top face of the piece that was covered should show again, got {top}");
     }
 }

@@ -6,7 +6,8 @@ namespace Demolition.App.Rendering;
 /// <summary>
 /// Moving cubes written on the CPU each frame as world-space quads of only the faces turned toward the camera
 /// (at most three per cube, none of those a covered one), then drawn in a few large draw calls. On a software
-/// rasteriser this beats instancing: a third of the triangles and no per-instance setup. Needs a GL context.
+/// rasteriser this beats instancing: a third of the triangles and no per-instance setup. The cubes are written
+/// nearest first, so that the depth test spares the rasteriser the shading of what lies behind. Needs a GL context.
 /// </summary>
 internal sealed unsafe class CubeFaceStream : IDisposable
 {
@@ -20,19 +21,79 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     private uint[] _col = new uint[4096];
     private int _quads;
 
-    public int QuadCount => _quads;
+    /// <summary>The frame's cubes as added, the distance band of each from the camera, and their order by band.</summary>
+    private struct Cube
+    {
+        public Matrix4x4 World;
+        public uint Rgba;
+        public int Hidden;
+    }
 
-    private bool _uploaded;
+    /// <summary>Metres per distance band, and the bands (cubes further than the last share it).</summary>
+    private const float BandSize = 1f;
+    private const int Bands = 128;
+    private Cube[] _cubes = new Cube[1024];
+    private byte[] _band = new byte[1024];
+    private int[] _order = new int[1024];
+    private readonly int[] _bandStart = new int[Bands + 1];
+    private int _cubeCount;
+    private Vector3 _camera;
+
+    /// <summary>Quads written for the frame's cubes (their faces are written on the frame's first draw).</summary>
+    public int QuadCount
+    {
+        get
+        {
+            Write();
+            return _quads;
+        }
+    }
+
+    private bool _uploaded, _written;
 
     public void Clear()
     {
-        _quads = 0;
-        _uploaded = false;
+        _quads = _cubeCount = 0;
+        _uploaded = _written = false;
     }
 
     /// <param name="world">The cube's world matrix (row-vector; rows are its scaled local axes).</param>
+    /// <param name="camera">Where the frame is seen from (the same for every cube of a frame).</param>
     /// <param name="hidden">Faces to leave out, bit per face index (axis * 2, +1 for the negative side).</param>
     public void Add(in Matrix4x4 world, Vector3 camera, uint rgba, int hidden)
+    {
+        if (_cubeCount == _cubes.Length)
+        {
+            Array.Resize(ref _cubes, _cubeCount * 2);
+            Array.Resize(ref _band, _cubeCount * 2);
+            Array.Resize(ref _order, _cubeCount * 2);
+        }
+        _camera = camera;
+        _cubes[_cubeCount] = new Cube { World = world, Rgba = rgba, Hidden = hidden };
+        _band[_cubeCount++] = (byte)Math.Min((int)(Vector3.Distance(world.Translation, camera) / BandSize), Bands - 1);
+        _written = false;
+    }
+
+    /// <summary>Writes the quads of the cubes added since, nearest band first (a counting sort over the bands).</summary>
+    private void Write()
+    {
+        if (_written) return;
+        _written = true;
+        _quads = 0;
+        _uploaded = false;
+        var start = _bandStart;
+        Array.Clear(start);
+        for (int i = 0; i < _cubeCount; i++) start[_band[i] + 1]++;
+        for (int b = 0; b < Bands; b++) start[b + 1] += start[b];
+        for (int i = 0; i < _cubeCount; i++) _order[start[_band[i]]++] = i;
+        for (int i = 0; i < _cubeCount; i++)
+        {
+            ref readonly var c = ref _cubes[_order[i]];
+            Faces(c.World, _camera, c.Rgba, c.Hidden);
+        }
+    }
+
+    private void Faces(in Matrix4x4 world, Vector3 camera, uint rgba, int hidden)
     {
         var t = world.Translation;
         var ax = new Vector3(world.M11, world.M12, world.M13);
@@ -81,6 +142,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     /// <summary>Draws the quads, uploading them on the frame's first draw (faces culling off: only camera-facing faces were written).</summary>
     public void Draw(LitShader shader)
     {
+        Write();
         if (_quads == 0) return;
         shader.SetUnlit(false);
         Rlgl.DisableBackfaceCulling();

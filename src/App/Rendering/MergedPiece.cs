@@ -49,4 +49,16 @@ internal sealed class MergedPiece(MeshRenderer renderer, Shard? shard)
     /// <summary>Where the slotted cube stands and whether it counts for the shadow box (not a huge one like the ground).</summary>
     public System.Numerics.Vector3 SlotCentre;
     public bool SlotCasts;
+    /// <summary>The world matrix the slotted cube was written from.</summary>
+    public System.Numerics.Matrix4x4 SlotWorld;
+    /// <summary>Faces (bit per face index, its hidden ones aside) that other resting cubes cover, kept up to date as they come and go.</summary>
+    public int CoverAll;
+    /// <summary>Of those, the faces its written quads leave out (the ones the eye would see otherwise).</summary>
+    public int StillCover;
+    /// <summary>Its box is kept by <see cref="RestingCover"/>; the box's bounds there; a mark for finding each neighbour once.</summary>
+    public bool InCoverGrid;
+    public System.Numerics.Vector3 CoverMin, CoverMax;
+    public int CoverMark;
+    /// <summary>Waiting for its cover to be worked out (see <see cref="StillCubePages.ResolveCovers"/>).</summary>
+    public bool CoverQueued;
 }

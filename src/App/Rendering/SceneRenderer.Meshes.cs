@@ -19,11 +19,14 @@ internal sealed unsafe partial class SceneRenderer
     private readonly CubeFaceStream _ground = new();
     // Pieces and the ground that have not moved for a while: written once, drawn from cached pages.
     private readonly StillCubePages _still = new();
+    internal StillCubePages Still => _still;
     private World? _stillWorld;
     private int _frame;
     private Func<MergedPiece, bool>? _notSeenThisFrame;
     /// <summary>Frames in a row a cube's transform must stay unchanged before it moves to the still pages.</summary>
     private const int StillFramesToPage = 4;
+    /// <summary>Milliseconds a frame may spend finding which faces of the resting cubes other resting cubes cover.</summary>
+    private const double CoverBudgetMs = 1.0;
 
     private static uint Rgba(Demolition.Engine.Rendering.Color c, float gloss)
     {
@@ -146,6 +149,7 @@ internal sealed unsafe partial class SceneRenderer
 
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
         if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
+        _still.ResolveCovers(CoverBudgetMs);
         _held.EndFrame();
         // The box follows what stands (the held chunks) with room for the arm and the debris at its foot; only a
         // scene without held pieces falls back to everything that casts.
@@ -209,6 +213,9 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Milliseconds the last frame spent gathering instances and issuing their draw calls (vertex work).</summary>
     public double LastCollectMs { get; private set; }
     public double LastSubmitMs { get; private set; }
+
+    /// <summary>The loose cubes of the last frame: resting (still cells) and moving (written each frame).</summary>
+    public string PieceStats => $"still {_still.Count} cubes {_still.QuadCount} quads ({_still.LastQuadsDrawn} sent, {_still.CoveredFaces} faces left out as covered), moving pieces {_receivers.QuadCount} quads, other cubes {_faces.QuadCount}";
 
     /// <summary>Merged chunks of held pieces: how many exist, were drawn and rebuilt in the last frame, and their faces drawn.</summary>
     public string HeldMeshStats => $"chunks {_held.ChunkCount} drawn {_held.LastChunksDrawn} built {_held.LastChunksBuilt} faces {_held.LastFacesDrawn}";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using BitOperations = System.Numerics.BitOperations;
 
 namespace Demolition.App.Rendering;
 
@@ -8,6 +9,9 @@ namespace Demolition.App.Rendering;
 /// ground grid (so a cell out of view is skipped). A cube's faces are written once, when it joins: those the
 /// camera could see from anywhere within <see cref="EyeMargin"/> of where it stood then, wound outward so that
 /// back-face culling drops the ones turned away; all cells are written again only when the camera moves further.
+/// Faces lying inside other resting cubes (see <see cref="RestingCover"/>) are left out: a cube that joins or leaves
+/// has its neighbours written again when that changes what they show. Cells are drawn nearest first, so that the
+/// depth test spares the rasteriser the shading of what lies behind.
 /// Quads are packed (a cube that leaves hands its place to the cell's last quads), and only the changed range of a
 /// cell is uploaded: a frame where nothing joins or leaves costs one draw call per cell in view and no CPU work per
 /// cube. Needs a GL context.
@@ -19,6 +23,8 @@ internal sealed unsafe class StillCubePages : IDisposable
     private const float CellSize = 8f;
     /// <summary>Quads per buffer: 4 vertices each within 16-bit indices.</summary>
     private const int MaxCellQuads = 16383;
+    /// <summary>Room a cube joining keeps free in its cell, so that writing its neighbours again never finds the cell full.</summary>
+    private const int RewriteRoom = 256;
 
     internal sealed class Cell
     {
@@ -44,8 +50,21 @@ internal sealed unsafe class StillCubePages : IDisposable
     private readonly Dictionary<(int, int), Cell> _cells = new();
     private readonly List<Cell> _cellList = new();
     private readonly List<MergedPiece> _scratch = new();
-    private Vector3 _eye;
+    /// <summary>Lists of neighbours, one per depth of nested rewrites (a rewrite that finds its cell full rewrites the cube's own neighbours).</summary>
+    private readonly List<List<MergedPiece>> _nearPool = new();
+    private int _nearDepth;
+    private readonly RestingCover _cover = new();
+    private Cell[] _order = [];
+    private float[] _orderKey = [];
+    private Vector3 _eye, _eyeNow;
     private bool _hasEye;
+
+    /// <summary>The cells (for the render bench's survey of what they hold).</summary>
+    internal IReadOnlyList<Cell> Cells => _cellList;
+    /// <summary>Where the eye stood when the faces were last chosen.</summary>
+    internal Vector3 ChosenFrom => _eye;
+    /// <summary>Faces left out because other resting cubes cover them.</summary>
+    public int CoveredFaces { get; private set; }
 
     /// <summary>Cubes held.</summary>
     public int Count { get; private set; }
@@ -58,6 +77,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     /// <summary>Starts a frame seen from <paramref name="eye"/>: when it moved too far, every cube's faces are chosen again.</summary>
     public void BeginFrame(Vector3 eye)
     {
+        _eyeNow = eye;
         if (!_hasEye)
         {
             _eye = eye;
@@ -84,7 +104,10 @@ internal sealed unsafe class StillCubePages : IDisposable
         }
         var kept = _zeroQuad;
         _zeroQuad = new HashSet<MergedPiece>(ReferenceEqualityComparer.Instance);
-        Count = QuadCount = 0;
+        // None is in a cell until written again (a cube that cannot be written rewrites its neighbours).
+        foreach (var e in _scratch) e.StillCell = null;
+        foreach (var e in kept) e.StillCell = null;
+        Count = QuadCount = CoveredFaces = 0;
         foreach (var e in _scratch) Readd(e);
         foreach (var e in kept) Readd(e);
         _scratch.Clear();
@@ -95,9 +118,9 @@ internal sealed unsafe class StillCubePages : IDisposable
 
     private void Readd(MergedPiece e)
     {
-        e.StillCell = null;
         e.StillQuadCount = 0;
-        TryAdd(e, e.Renderer.Node.Transform.LocalToWorld, e.SlotRgba, e.SlotHidden); // a full cell leaves it to be drawn another way
+        // A full cell leaves the cube to be drawn another way; then it covers nothing.
+        if (!Write(e, MaxCellQuads)) Forget(e);
     }
 
     /// <summary>
@@ -112,11 +135,140 @@ internal sealed unsafe class StillCubePages : IDisposable
         e.SlotHidden = hidden;
         e.SlotCentre = world.Translation;
         e.SlotCasts = casts;
-        return TryAdd(e, world, rgba, hidden);
+        e.SlotWorld = world;
+        // Its cover is worked out later, within a budget (see ResolveCovers): until then it covers nothing and all
+        // of its faces the eye may see are written.
+        e.CoverAll = 0;
+        if (!Write(e, MaxCellQuads - RewriteRoom)) return false;
+        if (!e.CoverQueued)
+        {
+            e.CoverQueued = true;
+            _coverQueue.Enqueue(e);
+        }
+        return true;
     }
 
-    private bool TryAdd(MergedPiece e, in Matrix4x4 world, uint rgba, int hidden)
+    /// <summary>
+    /// Works out which faces the cubes that joined lately cover and have covered, oldest first, for about
+    /// <paramref name="budgetMs"/> milliseconds (a pile that settles at once is spread over frames), and writes
+    /// again those whose quads change.
+    /// </summary>
+    public void ResolveCovers(double budgetMs)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long budget = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        while (_coverQueue.Count > 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start < budget)
+        {
+            var e = _coverQueue.Dequeue();
+            e.CoverQueued = false;
+            // Gone since, or written from another place since and queued again: nothing to do now.
+            if (e.StillCell == null || e.InCoverGrid) continue;
+            e.CoverAll = CoverMask(e, 0x3F & ~e.SlotHidden, null);
+            _cover.Register(e);
+            // Neighbours with a face now inside this cube leave that face out.
+            if (e.InCoverGrid) RewriteNear(e, joined: true);
+            if ((e.CoverAll & Facing(e.SlotWorld)) != 0) Rewrite(e);
+        }
+    }
+
+    private readonly Queue<MergedPiece> _coverQueue = new();
+
+    /// <summary>
+    /// Brings the cover of the neighbours of <paramref name="e"/> up to date (it <paramref name="joined"/> or left)
+    /// and writes again those whose quads change.
+    /// </summary>
+    private void RewriteNear(MergedPiece e, bool joined)
+    {
+        if (_nearDepth == _nearPool.Count) _nearPool.Add(new List<MergedPiece>());
+        var near = _nearPool[_nearDepth++];
+        RestingCover.Bounds(e.SlotWorld, out var lo, out var hi);
+        _cover.Near(e, lo, hi, near);
+        foreach (var n in near)
+        {
+            // Only faces reaching into its box can change: a joining cube may cover open faces, a leaving one uncover.
+            int open = 0x3F & ~n.SlotHidden & ~n.CoverAll;
+            int cover = CoverMask(n, joined ? open : n.CoverAll, e, out int tested);
+            int was = n.CoverAll;
+            n.CoverAll = joined ? was | cover : was & ~(tested & ~cover);
+            if (n.StillCell != null && ((was ^ n.CoverAll) & Facing(n.SlotWorld)) != 0) Rewrite(n);
+        }
+        near.Clear();
+        _nearDepth--;
+    }
+
+    /// <summary>Faces (bit per face index) the camera could see from within <see cref="EyeMargin"/> of where the faces were chosen.</summary>
+    private int Facing(in Matrix4x4 world)
+    {
+        var toEye = _eye - world.Translation;
+        return Facing(new Vector3(world.M11, world.M12, world.M13), toEye, 0)
+            | Facing(new Vector3(world.M21, world.M22, world.M23), toEye, 2)
+            | Facing(new Vector3(world.M31, world.M32, world.M33), toEye, 4);
+    }
+
+    private static int Facing(Vector3 a, Vector3 toEye, int face)
+    {
+        float len = a.Length();
+        float d = Vector3.Dot(toEye, a), half = 0.5f * len * len, slack = EyeMargin * len;
+        return (d > half - slack ? 1 << face : 0) | (d < -half + slack ? 1 << (face + 1) : 0);
+    }
+
+    private int CoverMask(MergedPiece e, int faces, MergedPiece? near) => CoverMask(e, faces, near, out _);
+
+    /// <summary>
+    /// Of <paramref name="faces"/>, those that lie inside other resting cubes; with <paramref name="near"/> given,
+    /// only the faces that reach its box are <paramref name="tested"/> (the others cannot have changed).
+    /// </summary>
+    private int CoverMask(MergedPiece e, int faces, MergedPiece? near, out int tested)
+    {
+        ref readonly var w = ref e.SlotWorld;
+        int cover = 0;
+        tested = 0;
+        if (faces == 0) return 0;
+        var t = w.Translation;
+        var ax = new Vector3(w.M11, w.M12, w.M13);
+        var ay = new Vector3(w.M21, w.M22, w.M23);
+        var az = new Vector3(w.M31, w.M32, w.M33);
+        for (int f = 0; f < 6; f++)
+        {
+            if ((faces & (1 << f)) == 0) continue;
+            var (a, b, c) = (f >> 1) switch { 0 => (ax, ay, az), 1 => (ay, az, ax), _ => (az, ax, ay) };
+            if ((f & 1) != 0) a = -a;
+            float len = a.Length();
+            if (len < 1e-6f) continue;
+            var centre = t + a * 0.5f;
+            var hb = b * 0.5f;
+            var hc = c * 0.5f;
+            if (near != null)
+            {
+                RestingCover.FaceBounds(centre, hb, hc, out var min, out var max);
+                if (!RestingCover.Meets(min, max, near.CoverMin, near.CoverMax) || !RestingCover.Reaches(near, centre, a / len, hb, hc)) continue;
+            }
+            tested |= 1 << f;
+            if (_cover.Covered(e, centre, a / len, hb, hc)) cover |= 1 << f;
+        }
+        return cover;
+    }
+
+    /// <summary>Writes the cube's faces again (its cover changed).</summary>
+    private void Rewrite(MergedPiece e)
+    {
+        RemoveQuads(e);
+        if (!Write(e, MaxCellQuads)) Forget(e);
+    }
+
+    /// <summary>A cube that left, or could not be written again (then it is drawn another way): it covers nothing from now on.</summary>
+    private void Forget(MergedPiece e)
+    {
+        if (!e.InCoverGrid) return;
+        // Out of the grid first, so that the neighbours' cover is worked out without it.
+        _cover.Unregister(e);
+        RewriteNear(e, joined: false);
+    }
+
+    /// <summary>Writes the cube's faces into its cell from what the entry holds; false when the cell has no room below <paramref name="limit"/> quads.</summary>
+    private bool Write(MergedPiece e, int limit)
+    {
+        ref readonly var world = ref e.SlotWorld;
         var t = world.Translation;
         var key = ((int)MathF.Floor(t.X / CellSize), (int)MathF.Floor(t.Z / CellSize));
         if (!_cells.TryGetValue(key, out var cell))
@@ -125,30 +277,29 @@ internal sealed unsafe class StillCubePages : IDisposable
             _cells[key] = cell;
             _cellList.Add(cell);
         }
-        if (cell.Count + 6 > MaxCellQuads) return false;
+        if (cell.Count + 6 > limit) return false;
         e.StillCell = cell;
         e.StillQuads ??= new int[6];
         e.StillQuadCount = 0;
         cell.Cubes++;
         Count++;
+        int faces = Facing(world) & ~e.SlotHidden;
+        e.StillCover = faces & e.CoverAll;
+        CoveredFaces += BitOperations.PopCount((uint)e.StillCover);
+        faces &= ~e.CoverAll;
         var ax = new Vector3(world.M11, world.M12, world.M13);
         var ay = new Vector3(world.M21, world.M22, world.M23);
         var az = new Vector3(world.M31, world.M32, world.M33);
-        var toEye = _eye - t;
+        uint rgba = e.SlotRgba;
         // The same axes and face coordinates as the moving cubes' stream, so that a cube looks the same in both.
-        Face(cell, e, t, ax, ay, az, toEye, rgba, hidden, 0);
-        Face(cell, e, t, ay, az, ax, toEye, rgba, hidden, 2);
-        Face(cell, e, t, az, ax, ay, toEye, rgba, hidden, 4);
+        if ((faces & 1) != 0) Quad(cell, e, t, ax, ay, az, rgba);
+        if ((faces & 2) != 0) Quad(cell, e, t, -ax, ay, az, rgba);
+        if ((faces & 4) != 0) Quad(cell, e, t, ay, az, ax, rgba);
+        if ((faces & 8) != 0) Quad(cell, e, t, -ay, az, ax, rgba);
+        if ((faces & 16) != 0) Quad(cell, e, t, az, ax, ay, rgba);
+        if ((faces & 32) != 0) Quad(cell, e, t, -az, ax, ay, rgba);
         if (e.StillQuadCount == 0) _zeroQuad.Add(e);
         return true;
-    }
-
-    private void Face(Cell cell, MergedPiece e, Vector3 t, Vector3 a, Vector3 b, Vector3 c, Vector3 toEye, uint rgba, int hidden, int face)
-    {
-        float len = a.Length();
-        float d = Vector3.Dot(toEye, a), half = 0.5f * len * len, slack = EyeMargin * len;
-        if (d > half - slack && (hidden & (1 << face)) == 0) Quad(cell, e, t, a, b, c, rgba);
-        if (d < -half + slack && (hidden & (1 << (face + 1))) == 0) Quad(cell, e, t, -a, b, c, rgba);
     }
 
     private void Quad(Cell cell, MergedPiece e, Vector3 t, Vector3 a, Vector3 b, Vector3 c, uint rgba)
@@ -203,8 +354,15 @@ internal sealed unsafe class StillCubePages : IDisposable
         Array.Resize(ref cell.Col, size * 4);
     }
 
-    /// <summary>Takes the cube out of its cell.</summary>
+    /// <summary>Takes the cube out of its cell; the faces it covered come back.</summary>
     public void Remove(MergedPiece e)
+    {
+        if (e.StillCell == null) return;
+        RemoveQuads(e);
+        Forget(e);
+    }
+
+    private void RemoveQuads(MergedPiece e)
     {
         if (e.StillCell is not { } cell) return;
         e.StillCell = null;
@@ -212,6 +370,8 @@ internal sealed unsafe class StillCubePages : IDisposable
         for (int k = e.StillQuadCount - 1; k >= 0; k--) RemoveQuad(cell, e.StillQuads![k]);
         if (e.StillQuadCount == 0) _zeroQuad.Remove(e);
         e.StillQuadCount = 0;
+        CoveredFaces -= BitOperations.PopCount((uint)e.StillCover);
+        e.StillCover = 0;
         cell.Cubes--;
         Count--;
     }
@@ -261,18 +421,33 @@ internal sealed unsafe class StillCubePages : IDisposable
         Rlgl.EnableBackfaceCulling();
         foreach (var cell in _cellList)
             if (cell.Count > 0) Upload(cell);
-        var material = shader.Material;
-        MeshRun.Begin(material);
+        // The cells in view, nearest first.
+        int n = 0;
+        if (_order.Length < _cellList.Count)
+        {
+            _order = new Cell[_cellList.Count * 2];
+            _orderKey = new float[_cellList.Count * 2];
+        }
         foreach (var cell in _cellList)
         {
             if (cell.Count == 0) continue;
             var centre = (cell.Min + cell.Max) * 0.5f;
             if (!frustum.SphereVisible(centre, (cell.Max - cell.Min).Length() * 0.5f)) continue;
+            _orderKey[n] = Vector3.DistanceSquared(centre, _eyeNow);
+            _order[n++] = cell;
+        }
+        Array.Sort(_orderKey, _order, 0, n);
+        var material = shader.Material;
+        MeshRun.Begin(material);
+        for (int i = 0; i < n; i++)
+        {
+            var cell = _order[i];
             MeshRun.Draw(cell.Mesh, cell.Count * 2);
             calls++;
             LastQuadsDrawn += cell.Count;
         }
         MeshRun.End(material);
+        Array.Clear(_order, 0, n);
         return calls;
     }
 
@@ -318,7 +493,10 @@ internal sealed unsafe class StillCubePages : IDisposable
         }
         foreach (var e in _zeroQuad) e.StillCell = null;
         _zeroQuad.Clear();
-        Count = QuadCount = 0;
+        _cover.Clear();
+        foreach (var e in _coverQueue) e.CoverQueued = false;
+        _coverQueue.Clear();
+        Count = QuadCount = CoveredFaces = 0;
         _hasEye = false;
     }
 
@@ -329,6 +507,8 @@ internal sealed unsafe class StillCubePages : IDisposable
         _cellList.Clear();
         _cells.Clear();
         _zeroQuad.Clear();
-        Count = QuadCount = 0;
+        _cover.Clear();
+        _coverQueue.Clear();
+        Count = QuadCount = CoveredFaces = 0;
     }
 }
