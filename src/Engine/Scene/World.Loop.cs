@@ -139,10 +139,13 @@ public sealed partial class World
     /// <summary>Runs the fixed steps due; true when the last was left running (<see cref="OverlapLastPhysicsStep"/>).</summary>
     private bool StepFixed()
     {
-        if (!HasPhase(WorldPhase.Physics)) { _physicsTime = Time.TimeAsDouble; return false; }
+        if (!HasPhase(WorldPhase.Physics)) { _physicsTime = Time.TimeAsDouble; Time.FixedStepsLastFrame = 0; return false; }
         double fixedDt = Time.FixedDeltaTime, now = Time.TimeAsDouble + 1e-7;
-        int due = 0;
-        for (double t = _physicsTime; t + fixedDt <= now && due < Time.MaxFixedStepsPerFrame; t += fixedDt) due++;
+        int slack = Time.FixedStepSlack, owed = 0;
+        for (double t = _physicsTime; t + fixedDt <= now && owed < Time.MaxFixedStepsPerFrame + slack; t += fixedDt) owed++;
+        // Within the slack one step a frame keeps up; past it the steps beyond the slack run.
+        int due = Math.Min(owed <= slack ? Math.Min(owed, 1) : owed - slack, Time.MaxFixedStepsPerFrame);
+        Time.FixedStepsLastFrame = due;
         for (int step = 0; step < due; step++)
         {
             _physicsTime += fixedDt;
@@ -155,8 +158,8 @@ public sealed partial class World
             catch (Exception e) { EngineLog.Exception(e, "physics step"); }
             finally { Time.ExitFixed(); }
         }
-        // Too far behind: drop the rest instead of spiralling.
-        if (_physicsTime + fixedDt <= now) _physicsTime = Time.TimeAsDouble;
+        // Too far behind: drop what is past the slack instead of spiralling.
+        if (_physicsTime + (slack + 1) * fixedDt <= now) _physicsTime = Time.TimeAsDouble - slack * fixedDt;
         return _running != null;
     }
 
