@@ -16,8 +16,6 @@ internal sealed class FramePartTimer
     private readonly Dictionary<string, List<double>[]> _parts = new(StringComparer.Ordinal);
     /// <summary>Per label, the slowest frames so far: index within the label and the parts.</summary>
     private readonly Dictionary<string, List<(int At, double[] Parts, int Steps)>> _worst = new(StringComparer.Ordinal);
-    /// <summary>Per label, how many frames ran 0, 1, 2, ... fixed steps.</summary>
-    private readonly Dictionary<string, int[]> _stepCounts = new(StringComparer.Ordinal);
     private int _steps;
     private const int WorstKept = 3;
     private readonly List<string> _order = new();
@@ -82,9 +80,7 @@ internal sealed class FramePartTimer
             for (int i = 0; i < PartCount; i++) lists[i] = new List<double>();
             _order.Add(label);
             _worst[label] = new List<(int, double[], int)>();
-            _stepCounts[label] = new int[4];
         }
-        _stepCounts[label][Math.Min(_steps, 3)]++;
         var worst = _worst[label];
         double total = _frame.Sum();
         if (worst.Count < WorstKept || total > worst[^1].Parts.Sum())
@@ -118,8 +114,7 @@ internal sealed class FramePartTimer
                 double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
                 parts.Add(string.Create(CultureInfo.InvariantCulture, $"{((FramePart)i).ToString().ToLowerInvariant()}={median:0.0}/{p99:0.0}"));
             }
-            var steps = _stepCounts[label];
-            yield return $"parts {label} (median/p99 ms) {string.Join(' ', parts)} steps0/1/2/3+={string.Join('/', steps)}";
+            yield return $"parts {label} (median/p99 ms) {string.Join(' ', parts)}";
             foreach (var (at, frame, stepCount) in _worst[label])
                 yield return string.Create(CultureInfo.InvariantCulture, $"slow {label} at={at} total={frame.Sum():0.0}ms steps={stepCount} ") + string.Join(' ',
                     frame.Select((ms, i) => string.Create(CultureInfo.InvariantCulture, $"{((FramePart)i).ToString().ToLowerInvariant()}={ms:0.0}")));
