@@ -46,7 +46,7 @@ internal static class LevelRun
         // finished before the drawing or beside it as in the game's window; BENCH_THREADS=N sizes the solver's pool.
         string? physics = Environment.GetEnvironmentVariable("BENCH_PHYSICS");
         bool timed = freezeAt == 0 && physics is "serial" or "overlap";
-        world.OverlapLastPhysicsStep = timed && physics == "overlap";
+        world.OverlapPhysicsStep = timed && physics == "overlap";
         if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_THREADS"), out int threads) && threads > 0)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         // BENCH_FINISH=0: no wait for the GPU at each part's end, so the frame's drawing overlaps as in a plain window
@@ -62,6 +62,9 @@ internal static class LevelRun
         // BENCH_LATE=F: the frames of play after F are timed apart, as "late" (a whole level's figures hide its end).
         int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
+        // BENCH_STEPS=1,2,...: timed runs hand the world frames of that many fixed steps in turn (1 by default), as a
+        // window whose frames run late does; every run still plays the same game.
+        var steps = (Environment.GetEnvironmentVariable("BENCH_STEPS") ?? "1").Split(',').Select(f => int.TryParse(f, out int n) && n is > 0 and <= 3 ? n : 1).ToArray();
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
         using var jit = Environment.GetEnvironmentVariable("BENCH_JIT") == "1" ? new Demolition.Bench.JitLog() : null;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
@@ -71,7 +74,7 @@ internal static class LevelRun
             {
                 Raylib.BeginDrawing();
                 parts.Begin();
-                world.Step(Dt);
+                world.Step(Dt * steps[frame % steps.Length]);
                 parts.Mark(FramePart.Update);
                 bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
                 if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, Scale);

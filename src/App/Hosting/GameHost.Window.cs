@@ -109,7 +109,7 @@ public sealed partial class GameHost
         scene.Parts = parts;
         var scaler = _options.FixedRenderScale == null ? new RenderScaleController() : null;
         float scale = _options.FixedRenderScale ?? 1f, drawnAt = scale;
-        world.OverlapLastPhysicsStep = !_options.SerialPhysics;
+        world.OverlapPhysicsStep = !_options.SerialPhysics;
         world.Time.FixedStepSlack = _options.StepSlack ?? HostOptions.DefaultStepSlack;
         while (!Raylib.WindowShouldClose())
         {
@@ -136,8 +136,8 @@ public sealed partial class GameHost
             steps = world.Time.FixedStepsLastFrame;
             parts?.Steps(steps);
 
-            // The physics library may still be stepping (OverlapLastPhysicsStep): drawing only reads the nodes,
-            // which stand as the previous fixed step left them, and the frame ends after it.
+            // The physics library may still be stepping (OverlapPhysicsStep): drawing only reads the nodes,
+            // which stand as the previous frame left them, and the frame's physics ends after it.
             Raylib.BeginDrawing();
             try
             {
@@ -146,7 +146,8 @@ public sealed partial class GameHost
                 parts?.Mark(FramePart.Ui);
             }
             catch (Exception e) { EngineLog.Exception(e, "drawing"); }
-            // The rasteriser's threads shade the frame while this one ends the physics step.
+            // The rasteriser's threads shade the frame while this one ends the physics step (and runs a second
+            // step when one is due).
             scene.Flush.Now();
             try { world.FinishStep(); }
             catch (Exception e) { EngineLog.Exception(e, "frame"); }

@@ -26,7 +26,7 @@ public readonly record struct HostOptions
     public bool FrameParts { get; init; }
     /// <summary>
     /// Window runs finish a frame's physics before drawing it. By default the physics library's part of the frame's
-    /// last fixed step runs beside the drawing (<see cref="Demolition.Engine.Scene.World.OverlapLastPhysicsStep"/>).
+    /// first fixed step runs beside the drawing (<see cref="Demolition.Engine.Scene.World.OverlapPhysicsStep"/>).
     /// </summary>
     public bool SerialPhysics { get; init; }
     /// <summary>
