@@ -48,7 +48,7 @@ internal static class LevelRun
         // finished before the drawing or beside it as in the game's window; BENCH_THREADS=N sizes the solver's pool.
         string? physics = Environment.GetEnvironmentVariable("BENCH_PHYSICS");
         bool timed = freezeAt == 0 && physics is "serial" or "overlap";
-        world.OverlapLastPhysicsStep = timed && physics == "overlap";
+        world.OverlapPhysicsStep = timed && physics == "overlap";
         if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_THREADS"), out int threads) && threads > 0)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         // BENCH_FINISH=0: no wait for the GPU at each part's end, so the frame's drawing overlaps as in a plain window
@@ -65,6 +65,9 @@ internal static class LevelRun
         int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
         var stepTimes = new List<(double Step, double Finish, double Jit)>();
+        // BENCH_STEPS=1,2,...: timed runs hand the world frames of that many fixed steps in turn (1 by default), as a
+        // window whose frames run late does; every run still plays the same game.
+        var steps = (Environment.GetEnvironmentVariable("BENCH_STEPS") ?? "1").Split(',').Select(f => int.TryParse(f, out int n) && n is > 0 and <= 3 ? n : 1).ToArray();
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
         using var jit = Environment.GetEnvironmentVariable("BENCH_JIT") == "1" ? new Demolition.Bench.JitLog() : null;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
@@ -77,7 +80,7 @@ internal static class LevelRun
                 parts.Begin();
                 var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                world.Step(Dt);
+                world.Step(Dt * steps[frame % steps.Length]);
                 double stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 parts.Mark(FramePart.Update);
                 bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
