@@ -15,7 +15,7 @@ internal sealed partial class SceneRenderer
     private void WarmUpEffects()
     {
         var cam = new CameraMatrices(Matrix4x4.CreateScale(1f, 1f, -1f), CameraMatrices.Perspective(1f, 16f / 9f, 0.1f, 100f),
-            Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+            Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, new Vector3(0, 1, 0));
         DrawEffectsOnce(cam);
         var target = Raylib.LoadRenderTexture(8, 8);
         if (target.Id != 0)
