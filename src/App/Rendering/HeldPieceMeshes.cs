@@ -35,6 +35,7 @@ internal sealed class HeldPieceMeshes : IDisposable
     private int _carrierRevision = -1, _setVersion = -1, _coverEpoch;
 
     public int ChunkCount => _chunks.Count;
+    internal FrameProbe? Probe;
     public int LastChunksDrawn { get; private set; }
     public int LastChunksBuilt { get; private set; }
     public int LastFacesDrawn { get; private set; }
@@ -133,13 +134,17 @@ internal sealed class HeldPieceMeshes : IDisposable
     /// <summary>Ends the gathering: chunks missing pieces go dirty, new pieces get chunks, dirty chunks are rebuilt within the budget.</summary>
     public void EndFrame()
     {
+        Probe?.Lap("c.walk");
         foreach (var c in _chunks)
             if (c.Drawable && c.Seen != c.InMeshCount) MarkDirty(c);
+        Probe?.Lap("e.seen");
         // A structure that has just appeared is built whole in this frame: one long frame where it loads, instead of
         // tens of frames drawing its pieces one by one while the chunks come.
         int mustBuild = 1;
         bool appeared = _pending.Count > 0 && MakeChunks();
         if (appeared) mustBuild = _dirty.Count;
+        Probe?.Lap("e.make");
+        Probe?.Count("dirty", _dirty.Count);
         LastChunksBuilt = 0;
         long start = Stopwatch.GetTimestamp();
         long budget = (long)(BuildBudgetMs * Stopwatch.Frequency / 1000.0);
@@ -150,6 +155,8 @@ internal sealed class HeldPieceMeshes : IDisposable
             Rebuild(c);
             LastChunksBuilt++;
         }
+        Probe?.Lap("e.rebuild");
+        Probe?.Count("built", LastChunksBuilt);
         if (appeared) PrepareView();
         _chunks.RemoveAll(c =>
         {
@@ -157,6 +164,7 @@ internal sealed class HeldPieceMeshes : IDisposable
             c.UnloadMesh();
             return true;
         });
+        Probe?.Lap("e.remove");
     }
 
     /// <summary>Grows the box by the spheres of the chunks that draw.</summary>
@@ -181,16 +189,20 @@ internal sealed class HeldPieceMeshes : IDisposable
     public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false, int part = 0, int parts = 1)
     {
         shader.SetUnlit(false);
+        if (!directional) Probe?.Start();
         int pass = directional ? 1 : 0;
         // The view's lists stay right while nothing drawn from the chunks changed and the camera stayed put.
         if (directional) GatherSun(frustum, eye, part, parts);
         else if (_viewRevision != Revision || _viewEye != eye || !_viewFrustum.Equals(frustum)) GatherView(frustum, eye);
+        if (!directional) Probe?.Lap("k.gather");
         var material = shader.Material;
         LastDrawCalls = 0;
         MeshRun.Begin(material);
-        foreach (var page in _pages) LastDrawCalls += page.Draw(pass);
+        if (!directional) Probe?.Lap("k.begin");
+        foreach (var page in _pages) LastDrawCalls += page.Draw(pass, directional ? null : Probe);
         if (!directional) LastDrawCalls += _occlusion.DrawBacking();
         MeshRun.End(material);
+        if (!directional) Probe?.Lap("k.backing");
     }
 
     private long _viewRevision = -1;
@@ -237,8 +249,11 @@ internal sealed class HeldPieceMeshes : IDisposable
         if (_hidden.Length < count) _hidden = new bool[_quads.Length];
         var quads = _quads.AsSpan(0, count);
         var hidden = _hidden.AsSpan(0, count);
+        Probe?.Lap("k.quads");
+        Probe?.Count("quads", count);
         if (Occlusion) _occlusion.Cull(quads, hidden, _pages, eye, frustum);
         else hidden.Clear();
+        Probe?.Lap("k.cull");
         for (int i = 0; i < count; i++)
         {
             if (hidden[i]) continue;

@@ -49,6 +49,7 @@ internal sealed unsafe partial class SceneRenderer
     private void CollectMeshes(World world, in CameraMatrices cam)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Probe?.Start();
         foreach (var b in _batches) b.Clear();
         _faces.Clear();
         _receivers.Clear();
@@ -60,6 +61,7 @@ internal sealed unsafe partial class SceneRenderer
             _stillWorld = world;
         }
         _still.BeginFrame(cam.Position);
+        Probe?.Lap("c.begin");
         int frame = ++_frame, stillSeen = 0;
         _castMin = new Vector3(float.PositiveInfinity);
         _castMax = new Vector3(float.NegativeInfinity);
@@ -147,9 +149,12 @@ internal sealed unsafe partial class SceneRenderer
             slot.M44 = MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f) + Math.Clamp(r.Gloss, 0f, 0.998f) * 0.5f;
         }
 
+        Probe?.Lap("c.walk");
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
         if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
+        Probe?.Lap("c.unslot");
         _still.ResolveCovers(CoverBudgetMs);
+        Probe?.Lap("c.covers");
         _held.EndFrame();
         // The box follows what stands (the held chunks) with room for the arm and the debris at its foot; only a
         // scene without held pieces falls back to everything that casts.
@@ -161,6 +166,7 @@ internal sealed unsafe partial class SceneRenderer
             _castMin = heldMin - new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
             _castMax = heldMax + new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
         }
+        Probe?.Lap("c.bounds");
         _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
