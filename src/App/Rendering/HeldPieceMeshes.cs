@@ -50,7 +50,7 @@ internal sealed class HeldPieceMeshes : IDisposable
             Clear();
             _world = world;
         }
-        else if (_pieces.Count > 2 * world.MeshRenderers.Count + 1024) Prune(world);
+        else Prune();
         // Which loose pieces cover which changes only when bodies start or stop carrying pieces, or pieces come or go.
         int carriers = world.Physics.CarrierRevision, set = world.MeshRenderers.Version;
         if (carriers != _carrierRevision || set != _setVersion)
@@ -88,7 +88,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         entry = e;
         var shard = e.Shard;
         if (shard == null) return false;
-        bool held = shard.IsHeld;
+        bool held = IsHeld(e, shard);
         if (!held && e.Cover != null) hidden = LooseHidden(e, shard);
         var chunk = e.Chunk;
         if (chunk == null)
@@ -105,7 +105,7 @@ internal sealed class HeldPieceMeshes : IDisposable
             if (held) MarkDirty(chunk);
             return false;
         }
-        if (!held || r.Node.Transform.Version != e.BuiltVersion || r.Color != e.BuiltColor || r.Gloss != e.BuiltGloss)
+        if (!held || e.Transform.Version != e.BuiltVersion || r.Color != e.BuiltColor || r.Gloss != e.BuiltGloss)
         {
             Changed(e);
             return false;
@@ -113,6 +113,21 @@ internal sealed class HeldPieceMeshes : IDisposable
         if (!chunk.Drawable) return false;
         chunk.Seen++;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the piece is held by its structure now (kept on the entry for the frame's other readers). A structure
+    /// never takes back a piece it let go: a piece seen held and then loose is not looked up again.
+    /// </summary>
+    private static bool IsHeld(MergedPiece e, Shard shard)
+    {
+        if (e.Loose) return false;
+        var hold = e.Activation ??= shard.rigid?.activation;
+        bool held = hold?.connect != null;
+        if (held) e.SeenHeld = true;
+        else if (e.SeenHeld) e.Loose = true;
+        e.Held = held;
+        return held;
     }
 
     /// <summary>
@@ -303,6 +318,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         var shard = r.Node.GetComponent<Shard>();
         var e = new MergedPiece(r, shard);
         _pieces[r] = e;
+        _entries.Add(e);
         if (shard != null) _byShard[shard] = e;
         return e;
     }
@@ -353,7 +369,7 @@ internal sealed class HeldPieceMeshes : IDisposable
                 continue;
             }
             e.Cover ??= FaceCover.Compute(e.Shard!);
-            e.BuiltVersion = r.Node.Transform.Version;
+            e.BuiltVersion = e.Transform.Version;
             e.BuiltColor = r.Color;
             e.BuiltGloss = r.Gloss;
             c.InMeshCount++;
@@ -415,19 +431,28 @@ internal sealed class HeldPieceMeshes : IDisposable
         Split(list, start + half, count - half);
     }
 
-    /// <summary>Drops what the renderer remembers of renderers no longer live.</summary>
-    private void Prune(World world)
+    /// <summary>Entries looked at per frame for renderers destroyed since: a few at a time, never all in one frame.</summary>
+    private const int PrunePerFrame = 256;
+    private readonly List<MergedPiece> _entries = new();
+    private int _pruneAt;
+
+    /// <summary>Drops what the renderer remembers of destroyed renderers, going round the entries a few per frame.</summary>
+    private void Prune()
     {
-        var live = world.MeshRenderers;
-        var keep = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < live.Count; i++) keep.Add(live[i]);
-        foreach (var r in _pieces.Keys.ToList())
+        for (int n = Math.Min(PrunePerFrame, _entries.Count); n > 0; n--)
         {
-            if (keep.Contains(r)) continue;
-            var e = _pieces[r];
-            if (e.Chunk != null) continue; // its chunk drops it on the next rebuild
-            _pieces.Remove(r);
+            if (_pruneAt >= _entries.Count) _pruneAt = 0;
+            var e = _entries[_pruneAt];
+            // One still in a chunk is dropped by the chunk's next rebuild first.
+            if (!e.Renderer.IsDestroyed || e.Chunk != null)
+            {
+                _pruneAt++;
+                continue;
+            }
+            _pieces.Remove(e.Renderer);
             if (e.Shard != null) _byShard.Remove(e.Shard);
+            _entries[_pruneAt] = _entries[^1];
+            _entries.RemoveAt(_entries.Count - 1);
         }
     }
 
@@ -440,6 +465,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         _pending.Clear();
         _pieces.Clear();
         _byShard.Clear();
+        _entries.Clear();
         Array.Clear(_byIndex);
         foreach (var page in _pages) page.Dispose();
         _pages.Clear();

@@ -84,7 +84,7 @@ internal sealed unsafe partial class SceneRenderer
             if (entry is { StillCell: not null } slotted)
             {
                 // A cube in the still pages stays there while nothing about it changed.
-                version = r.Node.Transform.Version;
+                version = slotted.Transform.Version;
                 rgba = Rgba(c, r.Gloss);
                 if (version == slotted.SlotVersion && rgba == slotted.SlotRgba && hidden == slotted.SlotHidden)
                 {
@@ -101,7 +101,7 @@ internal sealed unsafe partial class SceneRenderer
                 _still.Remove(slotted);
                 slotted.StillFrames = 0;
             }
-            var node = r.Node.Transform.LocalToWorld;
+            var node = (entry?.Transform ?? r.Node.Transform).LocalToWorld;
             float scaleSq = MathF.Max(new Vector3(node.M11, node.M12, node.M13).LengthSquared(),
                 MathF.Max(new Vector3(node.M21, node.M22, node.M23).LengthSquared(), new Vector3(node.M31, node.M32, node.M33).LengthSquared()));
             bool casts = !blended && !r.Unlit && scaleSq < 2500f;
@@ -110,11 +110,11 @@ internal sealed unsafe partial class SceneRenderer
                 _castMin = Vector3.Min(_castMin, node.Translation);
                 _castMax = Vector3.Max(_castMax, node.Translation);
             }
-            if (solidCube && hidden != 0x3F && entry is { Shard.IsHeld: false })
+            if (solidCube && hidden != 0x3F && entry is { Shard: not null, Held: false })
             {
                 // Loose pieces: once still for a few frames they move to the still cells (held pieces drawn one by one
                 // only wait for their chunk; the ground has a shader of its own).
-                version = r.Node.Transform.Version;
+                version = entry.Transform.Version;
                 if (version != entry.SeenVersion)
                 {
                     entry.SeenVersion = version;
