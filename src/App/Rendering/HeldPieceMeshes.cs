@@ -32,7 +32,9 @@ internal sealed class HeldPieceMeshes : IDisposable
     private World? _world;
     /// <summary>Entries by the renderers' indices in the live set (checked against the renderer before use).</summary>
     private MergedPiece?[] _byIndex = new MergedPiece?[1024];
-    private int _carrierRevision = -1, _setVersion = -1, _coverEpoch;
+    private readonly GroupCover _group;
+
+    public HeldPieceMeshes() => _group = new GroupCover(s => _byShard.GetValueOrDefault(s));
 
     public int ChunkCount => _chunks.Count;
     internal FrameProbe? Probe;
@@ -51,14 +53,8 @@ internal sealed class HeldPieceMeshes : IDisposable
             _world = world;
         }
         else Prune();
-        // Which loose pieces cover which changes only when bodies start or stop carrying pieces, or pieces come or go.
-        int carriers = world.Physics.CarrierRevision, set = world.MeshRenderers.Version;
-        if (carriers != _carrierRevision || set != _setVersion)
-        {
-            _carrierRevision = carriers;
-            _setVersion = set;
-            _coverEpoch++;
-        }
+        _group.BeginFrame(world);
+        Probe?.Count("group", _group.LastWorkedOut);
         foreach (var c in _chunks)
         {
             bool drawable = c.HasMesh && !c.Dirty;
@@ -89,7 +85,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         var shard = e.Shard;
         if (shard == null) return false;
         bool held = IsHeld(e, shard);
-        if (!held && e.Cover != null) hidden = LooseHidden(e, shard);
+        if (!held) hidden = _group.Hidden(e);
         var chunk = e.Chunk;
         if (chunk == null)
         {
@@ -128,22 +124,6 @@ internal sealed class HeldPieceMeshes : IDisposable
         else if (e.SeenHeld) e.Loose = true;
         e.Held = held;
         return held;
-    }
-
-    /// <summary>
-    /// The faces of a loose piece that pieces carried by the same body cover: looked at again only when some body
-    /// started or stopped carrying, and worked out again only when its own carrier's set of pieces changed.
-    /// </summary>
-    private int LooseHidden(MergedPiece e, Shard shard)
-    {
-        if (e.CoverEpoch == _coverEpoch && e.Carrier is not { IsDestroyed: true }) return e.GroupHidden;
-        e.CoverEpoch = _coverEpoch;
-        var carrier = shard.Node.World?.Physics.CarrierOf(shard.Node);
-        if (carrier != null && carrier == e.Carrier && carrier.CarriedRevision == e.CarrierRevision) return e.GroupHidden;
-        e.Carrier = carrier;
-        e.CarrierRevision = carrier?.CarriedRevision ?? 0;
-        e.GroupHidden = carrier != null ? FaceCover.HiddenFacesInGroup(e.Cover!, carrier.Node) : 0;
-        return e.GroupHidden;
     }
 
     /// <summary>Ends the gathering: chunks missing pieces go dirty, new pieces get chunks, dirty chunks are rebuilt within the budget.</summary>
@@ -466,6 +446,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         _pieces.Clear();
         _byShard.Clear();
         _entries.Clear();
+        _group.Clear();
         Array.Clear(_byIndex);
         foreach (var page in _pages) page.Dispose();
         _pages.Clear();

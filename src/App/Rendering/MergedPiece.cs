@@ -32,10 +32,10 @@ internal sealed class MergedPiece(MeshRenderer renderer, Shard? shard)
     public CoverLink[]? Cover;
 
     /// <summary>
-    /// While loose: the body carrying it (looked up at cover epoch <see cref="CoverEpoch"/>, see
-    /// <see cref="HeldPieceMeshes"/>), that body's carried revision, and the faces the pieces it carries cover.
+    /// While loose: the body carrying it and that body's carried revision at the last look, and the faces the pieces it
+    /// carries cover (kept by <see cref="GroupCover"/>, which tracks it, and may have it to work out again).
     /// </summary>
-    public int CoverEpoch = -1;
+    public bool GroupTracked, GroupStale;
     public Demolition.Engine.Physics.RigidBody? Carrier;
     public int CarrierRevision;
     public int GroupHidden;

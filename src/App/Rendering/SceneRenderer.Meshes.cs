@@ -25,6 +25,11 @@ internal sealed unsafe partial class SceneRenderer
     private Func<MergedPiece, bool>? _notSeenThisFrame;
     /// <summary>Frames in a row a cube's transform must stay unchanged before it moves to the still pages.</summary>
     private const int StillFramesToPage = 4;
+    /// <summary>
+    /// Cubes that may move to the still pages in one frame: a pile that settles at once (thousands of cubes) joins over
+    /// a few frames, drawn as moving cubes until its turn, instead of in one long frame.
+    /// </summary>
+    private const int StillJoinsPerFrame = 400;
     /// <summary>Milliseconds a frame may spend finding which faces of the resting cubes other resting cubes cover.</summary>
     private const double CoverBudgetMs = 1.0;
 
@@ -62,7 +67,7 @@ internal sealed unsafe partial class SceneRenderer
         }
         _still.BeginFrame(cam.Position);
         Probe?.Lap("c.begin");
-        int frame = ++_frame, stillSeen = 0;
+        int frame = ++_frame, stillSeen = 0, stillJoins = 0;
         _castMin = new Vector3(float.PositiveInfinity);
         _castMax = new Vector3(float.NegativeInfinity);
         var frustum = Frustum.From(cam.ViewProjection);
@@ -120,7 +125,7 @@ internal sealed unsafe partial class SceneRenderer
                     entry.SeenVersion = version;
                     entry.StillFrames = 0;
                 }
-                else if (++entry.StillFrames >= StillFramesToPage
+                else if (++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
                     && _still.Add(entry, node, rgba != 0 ? rgba : Rgba(c, r.Gloss), hidden, version, casts))
                 {
                     entry.SlotFrame = frame;
