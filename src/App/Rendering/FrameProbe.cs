@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Demolition.App.Rendering;
 
 /// <summary>
 /// Splits a frame's drawing parts into named steps for a per-frame trace (benchmarks): each <see cref="Lap"/> books
-/// the wall time since the previous lap (or <see cref="Start"/>) to its name; counts ride along. Main thread.
+/// the time since the previous lap (or <see cref="Start"/>) to its name; counts ride along. Main thread.
 /// </summary>
 internal sealed class FrameProbe
 {
@@ -25,26 +24,12 @@ internal sealed class FrameProbe
     public void Lap(string name)
     {
         long now = Now();
-        _laps.Add((name, (now - _last) / 1e6));
+        _laps.Add((name, (now - _last) * 1000.0 / Stopwatch.Frequency));
         _last = now;
     }
 
-    /// <summary>Nanoseconds.</summary>
-    private long Now()
-    {
-        if (!ThreadTime) return (long)(Stopwatch.GetTimestamp() * (1e9 / Stopwatch.Frequency));
-        return clock_gettime(3, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0; // CLOCK_THREAD_CPUTIME_ID
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int clock_gettime(int clock, out TimeSpec time);
+    /// <summary>Stopwatch ticks.</summary>
+    private long Now() => ThreadTime ? Hosting.FramePartTimer.ThreadCpuTicks() : Stopwatch.GetTimestamp();
 
     public void Count(string name, int value) => _counts.Add((name, value));
 
