@@ -36,7 +36,9 @@ internal static class LevelRun
         world.Screen.Height = Raylib.GetRenderHeight();
         world.Physics.Repeatable = true;
         // As the game does while loading: the code compiled before play, so that its first calls do not stall a frame.
-        Demolition.Engine.Platform.CodeWarmUp.Prepare([typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly, typeof(SceneRenderer).Assembly]);
+        long warm0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int warmed = Demolition.Engine.Platform.CodeWarmUp.Prepare(Demolition.App.GameSetup.WarmUpCode(autoplay: true));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# code warm-up: {warmed} methods in {System.Diagnostics.Stopwatch.GetElapsedTime(warm0).TotalMilliseconds:0} ms"));
         DestructionWarmUp.Run(world);
         PrefsManager.currentLevel.value = level;
         GameScene.Build(world);
@@ -46,7 +48,7 @@ internal static class LevelRun
         // finished before the drawing or beside it as in the game's window; BENCH_THREADS=N sizes the solver's pool.
         string? physics = Environment.GetEnvironmentVariable("BENCH_PHYSICS");
         bool timed = freezeAt == 0 && physics is "serial" or "overlap";
-        world.OverlapLastPhysicsStep = timed && physics == "overlap";
+        world.OverlapPhysicsStep = timed && physics == "overlap";
         if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_THREADS"), out int threads) && threads > 0)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         // BENCH_FINISH=0: no wait for the GPU at each part's end, so the frame's drawing overlaps as in a plain window
@@ -67,6 +69,10 @@ internal static class LevelRun
         // BENCH_LATE=F: the frames of play after F are timed apart, as "late" (a whole level's figures hide its end).
         int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
+        var stepTimes = new List<(double Step, double Finish, double Jit)>();
+        // BENCH_STEPS=1,2,...: timed runs hand the world frames of that many fixed steps in turn (1 by default), as a
+        // window whose frames run late does; every run still plays the same game.
+        var steps = (Environment.GetEnvironmentVariable("BENCH_STEPS") ?? "1").Split(',').Select(f => int.TryParse(f, out int n) && n is > 0 and <= 3 ? n : 1).ToArray();
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
         using var jit = Environment.GetEnvironmentVariable("BENCH_JIT") == "1" ? new Demolition.Bench.JitLog() : null;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
@@ -74,15 +80,21 @@ internal static class LevelRun
             player.BeforeStep(world, frame);
             if (timed)
             {
+                if (played > 0) jit?.FrameStarts();
                 Raylib.BeginDrawing();
                 parts.Begin();
-                world.Step(Dt);
+                var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                world.Step(Dt * steps[frame % steps.Length]);
+                double stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 parts.Mark(FramePart.Update);
                 bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
                 if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, Scale);
                 parts.Mark(FramePart.Ui);
                 renderer.Flush.Now(); // as the game's window does before it ends the frame's physics
+                t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 world.FinishStep();
+                if (drawn) stepTimes.Add((stepMs, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds));
                 parts.Mark(FramePart.Update);
                 player.AfterStep(world, frame);
                 Raylib.EndDrawing();
@@ -130,6 +142,15 @@ internal static class LevelRun
             return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Count < 2 ? 0 : t[at]):0.0}@{at + 1}");
         })));
         if (jit != null) foreach (var line in jit.Lines(firstFrame: 2)) Console.WriteLine(line);
+        // BENCH_TRACE=1: every frame's parts, one line each (what a spike is made of).
+        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+        {
+            var all = Enum.GetValues<FramePart>();
+            for (int i = 0; i < parts.Times("level", FramePart.Present).Count; i++)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace {i + 1} total={all.Sum(p => parts.Times("level", p)[i]):0.0} ") + string.Join(' ',
+                    all.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={parts.Times("level", p)[i]:0.0}")))
+                    + (i < stepTimes.Count ? string.Create(CultureInfo.InvariantCulture, $" (step={stepTimes[i].Step:0.0} finish={stepTimes[i].Finish:0.0} jit={stepTimes[i].Jit:0.0})") : ""));
+        }
         // The tenth percentile: the frames the machine's other work disturbed least.
         Console.WriteLine("p10 " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
         {
