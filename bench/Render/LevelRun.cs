@@ -59,8 +59,13 @@ internal static class LevelRun
             WaitForGpu = Environment.GetEnvironmentVariable("BENCH_FINISH") != "0",
         };
         renderer.Parts = parts;
+        // BENCH_TRACE=1: one line per frame of play, its parts and the steps of collect and chunks.
+        // With BENCH_THREAD_TIME=1 the steps are in the main thread's CPU time, as the parts are.
+        var probe = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" ? new FrameProbe { ThreadTime = parts.ThreadTime } : null;
+        renderer.Probe = probe;
         // BENCH_SURVEY_AT=F,G,...: what the loose pieces send at those frames of play.
         var surveyAt = (Environment.GetEnvironmentVariable("BENCH_SURVEY_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).ToHashSet();
+        var shotsAt = (Environment.GetEnvironmentVariable("BENCH_SHOTS_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).Where(n => n > 0).ToHashSet();
         // BENCH_LATE=F: the frames of play after F are timed apart, as "late" (a whole level's figures hide its end).
         int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
@@ -97,7 +102,12 @@ internal static class LevelRun
                 player.AfterStep(world, frame);
                 Raylib.EndDrawing();
                 parts.Mark(FramePart.Present);
-                if (drawn) { parts.End("level"); played++; }
+                if (drawn)
+                {
+                    parts.End("level");
+                    played++;
+                    if (probe != null) Trace(parts, "level", played, probe);
+                }
                 else if (played > 0) break;
                 continue;
             }
@@ -114,7 +124,13 @@ internal static class LevelRun
             if (freezeAt > 0 && played < freezeAt) continue;
             int times = freezeAt > 0 ? redraws : 1;
             string label = late > 0 && played > late ? "late" : "level";
-            for (int i = 0; i < times; i++) Draw(world, renderer, parts, i == times - 1 ? screenshot : null, label);
+            // BENCH_SHOTS_AT=F,G,... (whole-level runs, with --shots prefix): the picture at those frames of play, prefix-F.png.
+            string? shot = shotsAt.Count == 0 ? screenshot : screenshot != null && shotsAt.Contains(played) ? $"{screenshot}-{played}.png" : null;
+            for (int i = 0; i < times; i++)
+            {
+                Draw(world, renderer, parts, freezeAt == 0 ? shot : i == times - 1 ? screenshot : null, label);
+                if (probe != null) Trace(parts, label, played, probe);
+            }
             if (surveyAt.Contains(played)) Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
             if (freezeAt > 0) break;
         }
@@ -149,6 +165,23 @@ internal static class LevelRun
             .Select(i => Enum.GetValues<FramePart>().Sum(p => parts.Times("level", p)[i])).Order().ToArray();
         if (totals.Length > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame median={totals[totals.Length / 2]:0.00} p10={totals[totals.Length / 10]:0.00} p90={totals[totals.Length * 9 / 10]:0.00} p99={totals[totals.Length * 99 / 100]:0.00} max={totals[^1]:0.00} ms"));
+    }
+
+    private static int _g0, _g1, _g2;
+    private static long _alloc;
+
+    private static void Trace(FramePartTimer parts, string label, int frame, FrameProbe probe)
+    {
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long alloc = GC.GetTotalAllocatedBytes();
+        probe.Count("gc0", g0 - _g0);
+        probe.Count("gc1", g1 - _g1);
+        probe.Count("gc2", g2 - _g2);
+        probe.Count("kb", (int)((alloc - _alloc) / 1024));
+        (_g0, _g1, _g2, _alloc) = (g0, g1, g2, alloc);
+        var ms = Enum.GetValues<FramePart>().Select(p => (p, t: parts.Times(label, p)[^1])).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t {frame} total={ms.Sum(m => m.t):0.0} ") + string.Join(' ', ms.Where(m => m.t >= 0.05)
+            .Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.p.ToString().ToLowerInvariant()}={m.t:0.0}"))) + " |" + probe.Take());
     }
 
     private static void Draw(World world, SceneRenderer renderer, FramePartTimer parts, string? screenshot, string label)

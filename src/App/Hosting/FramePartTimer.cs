@@ -34,7 +34,7 @@ internal sealed class FramePartTimer
 
     private long Now() => ThreadTime ? ThreadCpuTicks() : Stopwatch.GetTimestamp();
 
-    private static long ThreadCpuTicks()
+    internal static long ThreadCpuTicks()
     {
         if (clock_gettime(3, out var t) != 0) return 0; // CLOCK_THREAD_CPUTIME_ID
         return (long)((t.Seconds * 1_000_000_000L + t.Nanoseconds) * (Stopwatch.Frequency / 1e9));
