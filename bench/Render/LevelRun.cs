@@ -62,6 +62,8 @@ internal static class LevelRun
         // BENCH_LATE=F: the frames of play after F are timed apart, as "late" (a whole level's figures hide its end).
         int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
+        var moving = surveyAt.Any(f => f > 0) ? new MovingSurvey() : null;
+        int firstSurvey = surveyAt.Where(f => f > 0).DefaultIfEmpty(0).Min();
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
         using var jit = Environment.GetEnvironmentVariable("BENCH_JIT") == "1" ? new Demolition.Bench.JitLog() : null;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
@@ -100,7 +102,13 @@ internal static class LevelRun
             int times = freezeAt > 0 ? redraws : 1;
             string label = late > 0 && played > late ? "late" : "level";
             for (int i = 0; i < times; i++) Draw(world, renderer, parts, i == times - 1 ? screenshot : null, label);
-            if (surveyAt.Contains(played)) Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
+            if (surveyAt.Contains(played))
+            {
+                Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
+                if (moving != null) Console.WriteLine(moving.Run(world, renderer, played));
+                Console.WriteLine($"# cover queue {renderer.Still.CoverQueueLength}; " + StillSurvey.Run(world, renderer, world.Screen.Width, world.Screen.Height));
+            }
+            if (moving != null && played >= firstSurvey - 5) moving.Record(world, played);
             if (freezeAt > 0) break;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));

@@ -20,6 +20,7 @@ internal sealed unsafe partial class SceneRenderer
     // Pieces and the ground that have not moved for a while: written once, drawn from cached pages.
     private readonly StillCubePages _still = new();
     internal StillCubePages Still => _still;
+    internal CubeFaceStream Moving => _receivers;
     private World? _stillWorld;
     private int _frame;
     private Func<MergedPiece, bool>? _notSeenThisFrame;
@@ -147,6 +148,8 @@ internal sealed unsafe partial class SceneRenderer
             slot.M44 = MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f) + Math.Clamp(r.Gloss, 0f, 0.998f) * 0.5f;
         }
 
+        // The moving pieces' faces are written on a worker while the rest of this and the passes before them run.
+        _receivers.WriteAhead();
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
         if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
         _still.ResolveCovers(CoverBudgetMs);
