@@ -51,7 +51,7 @@ internal sealed class JitLog : EventListener
         List<(int Frame, string Method)> compiled;
         lock (_compiled) compiled = _compiled.Select(c => (FrameAt(c.At), c.Method)).ToList();
         foreach (var g in compiled.Where(c => c.Frame >= firstFrame).GroupBy(c => c.Frame).OrderBy(g => g.Key))
-            yield return FormattableString.Invariant($"# jit frame {g.Key}: {g.Count()} methods: ") + string.Join(", ", g.Take(8).Select(c => c.Method));
+            yield return FormattableString.Invariant($"# jit frame {g.Key}: {g.Count()} methods: ") + string.Join(", ", g.Take(Environment.GetEnvironmentVariable("BENCH_JIT_ALL") == "1" ? 100000 : 8).Select(c => c.Method));
     }
 
     private int FrameAt(DateTime at)

@@ -36,7 +36,9 @@ internal static class LevelRun
         world.Screen.Height = Raylib.GetRenderHeight();
         world.Physics.Repeatable = true;
         // As the game does while loading: the code compiled before play, so that its first calls do not stall a frame.
-        Demolition.Engine.Platform.CodeWarmUp.Prepare([typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly, typeof(SceneRenderer).Assembly]);
+        long warm0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int warmed = Demolition.Engine.Platform.CodeWarmUp.Prepare(Demolition.App.GameSetup.WarmUpCode(autoplay: true));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# code warm-up: {warmed} methods in {System.Diagnostics.Stopwatch.GetElapsedTime(warm0).TotalMilliseconds:0} ms"));
         DestructionWarmUp.Run(world);
         PrefsManager.currentLevel.value = level;
         GameScene.Build(world);
@@ -46,7 +48,7 @@ internal static class LevelRun
         // finished before the drawing or beside it as in the game's window; BENCH_THREADS=N sizes the solver's pool.
         string? physics = Environment.GetEnvironmentVariable("BENCH_PHYSICS");
         bool timed = freezeAt == 0 && physics is "serial" or "overlap";
-        world.OverlapLastPhysicsStep = timed && physics == "overlap";
+        world.OverlapPhysicsStep = timed && physics == "overlap";
         if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_THREADS"), out int threads) && threads > 0)
             Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         // BENCH_FINISH=0: no wait for the GPU at each part's end, so the frame's drawing overlaps as in a plain window
@@ -57,13 +59,28 @@ internal static class LevelRun
             WaitForGpu = Environment.GetEnvironmentVariable("BENCH_FINISH") != "0",
         };
         renderer.Parts = parts;
+        // BENCH_TRACE=1: one line per frame of play, its parts and the steps of collect and chunks.
+        // With BENCH_THREAD_TIME=1 the steps are in the main thread's CPU time, as the parts are.
+        var probe = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" ? new FrameProbe { ThreadTime = parts.ThreadTime } : null;
+        renderer.Probe = probe;
         // BENCH_SURVEY_AT=F,G,...: what the loose pieces send at those frames of play.
         var surveyAt = (Environment.GetEnvironmentVariable("BENCH_SURVEY_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).ToHashSet();
+        var shotsAt = (Environment.GetEnvironmentVariable("BENCH_SHOTS_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).Where(n => n > 0).ToHashSet();
         // BENCH_LATE=F: the frames of play after F are timed apart, as "late" (a whole level's figures hide its end).
         int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
+<<<<<<< HEAD
         var moving = surveyAt.Any(f => f > 0) ? new MovingSurvey() : null;
         int firstSurvey = surveyAt.Where(f => f > 0).DefaultIfEmpty(0).Min();
+=======
+        // BENCH_SCALE_AT=F (timed runs): from frame F of play on the scene is drawn at render scale 0.9, as when the
+        // window's frames run slow: the first frame at a scale below 1 shows what drawing into a smaller target first costs.
+        int scaleAt = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SCALE_AT"), out int sa) ? sa : 0;
+        var stepTimes = new List<(double Step, double Finish, double Jit)>();
+        // BENCH_STEPS=1,2,...: timed runs hand the world frames of that many fixed steps in turn (1 by default), as a
+        // window whose frames run late does; every run still plays the same game.
+        var steps = (Environment.GetEnvironmentVariable("BENCH_STEPS") ?? "1").Split(',').Select(f => int.TryParse(f, out int n) && n is > 0 and <= 3 ? n : 1).ToArray();
+>>>>>>> main
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
         using var jit = Environment.GetEnvironmentVariable("BENCH_JIT") == "1" ? new Demolition.Bench.JitLog() : null;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
@@ -71,20 +88,31 @@ internal static class LevelRun
             player.BeforeStep(world, frame);
             if (timed)
             {
+                if (played > 0) jit?.FrameStarts();
                 Raylib.BeginDrawing();
                 parts.Begin();
-                world.Step(Dt);
+                var jit0 = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                world.Step(Dt * steps[frame % steps.Length]);
+                double stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 parts.Mark(FramePart.Update);
                 bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
-                if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, Scale);
+                if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, scaleAt > 0 && played + 1 >= scaleAt ? 0.9f : Scale);
                 parts.Mark(FramePart.Ui);
                 renderer.Flush.Now(); // as the game's window does before it ends the frame's physics
+                t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 world.FinishStep();
+                if (drawn) stepTimes.Add((stepMs, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit0).TotalMilliseconds));
                 parts.Mark(FramePart.Update);
                 player.AfterStep(world, frame);
                 Raylib.EndDrawing();
                 parts.Mark(FramePart.Present);
-                if (drawn) { parts.End("level"); played++; }
+                if (drawn)
+                {
+                    parts.End("level");
+                    played++;
+                    if (probe != null) Trace(parts, "level", played, probe);
+                }
                 else if (played > 0) break;
                 continue;
             }
@@ -101,6 +129,7 @@ internal static class LevelRun
             if (freezeAt > 0 && played < freezeAt) continue;
             int times = freezeAt > 0 ? redraws : 1;
             string label = late > 0 && played > late ? "late" : "level";
+<<<<<<< HEAD
             for (int i = 0; i < times; i++) Draw(world, renderer, parts, i == times - 1 ? screenshot : null, label);
             if (surveyAt.Contains(played))
             {
@@ -109,6 +138,16 @@ internal static class LevelRun
                 Console.WriteLine($"# cover queue {renderer.Still.CoverQueueLength}; " + StillSurvey.Run(world, renderer, world.Screen.Width, world.Screen.Height));
             }
             if (moving != null && played >= firstSurvey - 5) moving.Record(world, played);
+=======
+            // BENCH_SHOTS_AT=F,G,... (whole-level runs, with --shots prefix): the picture at those frames of play, prefix-F.png.
+            string? shot = shotsAt.Count == 0 ? screenshot : screenshot != null && shotsAt.Contains(played) ? $"{screenshot}-{played}.png" : null;
+            for (int i = 0; i < times; i++)
+            {
+                Draw(world, renderer, parts, freezeAt == 0 ? shot : i == times - 1 ? screenshot : null, label);
+                if (probe != null) Trace(parts, label, played, probe);
+            }
+            if (surveyAt.Contains(played)) Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
+>>>>>>> main
             if (freezeAt > 0) break;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));
@@ -122,6 +161,15 @@ internal static class LevelRun
             return string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={(t.Count < 2 ? 0 : t[at]):0.0}@{at + 1}");
         })));
         if (jit != null) foreach (var line in jit.Lines(firstFrame: 2)) Console.WriteLine(line);
+        // BENCH_TRACE=1: every frame's parts, one line each (what a spike is made of).
+        if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+        {
+            var all = Enum.GetValues<FramePart>();
+            for (int i = 0; i < parts.Times("level", FramePart.Present).Count; i++)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trace {i + 1} total={all.Sum(p => parts.Times("level", p)[i]):0.0} ") + string.Join(' ',
+                    all.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.ToString().ToLowerInvariant()}={parts.Times("level", p)[i]:0.0}")))
+                    + (i < stepTimes.Count ? string.Create(CultureInfo.InvariantCulture, $" (step={stepTimes[i].Step:0.0} finish={stepTimes[i].Finish:0.0} jit={stepTimes[i].Jit:0.0})") : ""));
+        }
         // The tenth percentile: the frames the machine's other work disturbed least.
         Console.WriteLine("p10 " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
         {
@@ -133,6 +181,23 @@ internal static class LevelRun
             .Select(i => Enum.GetValues<FramePart>().Sum(p => parts.Times("level", p)[i])).Order().ToArray();
         if (totals.Length > 0)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame median={totals[totals.Length / 2]:0.00} p10={totals[totals.Length / 10]:0.00} p90={totals[totals.Length * 9 / 10]:0.00} p99={totals[totals.Length * 99 / 100]:0.00} max={totals[^1]:0.00} ms"));
+    }
+
+    private static int _g0, _g1, _g2;
+    private static long _alloc;
+
+    private static void Trace(FramePartTimer parts, string label, int frame, FrameProbe probe)
+    {
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long alloc = GC.GetTotalAllocatedBytes();
+        probe.Count("gc0", g0 - _g0);
+        probe.Count("gc1", g1 - _g1);
+        probe.Count("gc2", g2 - _g2);
+        probe.Count("kb", (int)((alloc - _alloc) / 1024));
+        (_g0, _g1, _g2, _alloc) = (g0, g1, g2, alloc);
+        var ms = Enum.GetValues<FramePart>().Select(p => (p, t: parts.Times(label, p)[^1])).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t {frame} total={ms.Sum(m => m.t):0.0} ") + string.Join(' ', ms.Where(m => m.t >= 0.05)
+            .Select(m => string.Create(CultureInfo.InvariantCulture, $"{m.p.ToString().ToLowerInvariant()}={m.t:0.0}"))) + " |" + probe.Take());
     }
 
     private static void Draw(World world, SceneRenderer renderer, FramePartTimer parts, string? screenshot, string label)

@@ -15,6 +15,7 @@ namespace Demolition.Render.Bench;
 ///   Demolition.Render.Bench level [level] [freeze frame] [redraws] [--shots file.png]
 ///       the game's level played the same way every run, its drawing timed by parts; with a freeze frame (frame of
 ///       play) the world stops there and that frame is drawn [redraws] times; defaults 11, 0 (the whole level), 200
+///   Demolition.Render.Bench diff a.png b.png   pixels that differ between two pictures (no display needed)
 /// With no mode both run.
 /// </summary>
 public static class Program
@@ -30,6 +31,7 @@ public static class Program
             shots = rest[s + 1];
             rest = rest.Take(s).Concat(rest.Skip(s + 2)).ToArray();
         }
+        if (mode == "diff" && rest.Length == 2) return PixelDiff.Run(rest[0], rest[1]);
         if (mode == "level")
         {
             RunLevel(rest, shots);

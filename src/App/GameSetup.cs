@@ -18,9 +18,7 @@ public static class GameSetup
     public static IFrameDriver? Build(World world, HostOptions options)
     {
         // Compile the game's code while loading rather than in the first frames that call it.
-        var code = new List<Assembly> { typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly, typeof(GameSetup).Assembly };
-        if (options.Autoplay) code.Add(typeof(AutoplayPlayer).Assembly);
-        _ = CodeWarmUp.Start(code.ToArray());
+        _ = CodeWarmUp.Start(WarmUpCode(options.Autoplay));
         // Run the destruction paths once while loading rather than in the first frame that breaks something.
         DestructionWarmUp.Run(world);
         GameScene.Build(world);
@@ -33,6 +31,22 @@ public static class GameSetup
             throw new BadContentException(NameFile(errors[0]).ReplaceLineEndings(" ") + more);
         }
         return options.Autoplay ? new AutoplayDriver(new AutoplayPlayer(new AutoplaySettings { Levels = options.Levels })) : null;
+    }
+
+    /// <summary>
+    /// The assemblies whose code is compiled while loading: the game's own, the libraries it steps every frame
+    /// (physics, reactive streams) and the player's when it plays itself.
+    /// </summary>
+    internal static Assembly[] WarmUpCode(bool autoplay)
+    {
+        var code = new List<Assembly>
+        {
+            typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly, typeof(GameSetup).Assembly,
+            typeof(Demolition.Sdk.AppEvents.AppEventsSdk).Assembly, typeof(IC.Analytics.FacebookAnalyticsMgr).Assembly,
+            typeof(Jitter2.World).Assembly, typeof(R3.Observable).Assembly,
+        };
+        if (autoplay) code.Add(typeof(AutoplayPlayer).Assembly);
+        return code.ToArray();
     }
 
     /// <summary>The level being played ("level=3"), or none outside play, for the host's frame-time figures.</summary>

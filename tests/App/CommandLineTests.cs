@@ -29,6 +29,8 @@ public class CommandLineTests
     [InlineData("--render-scale", "1.5")]
     [InlineData("--render-scale", "half")]
     [InlineData("--render-scale", "NaN")]
+    [InlineData("--step-slack", "3")]
+    [InlineData("--step-slack", "one")]
     public void A_bad_option_stops_with_one_line_and_a_non_zero_code(params string[] args)
     {
         var (code, err, _) = Run(args);
@@ -71,6 +73,9 @@ public class CommandLineTests
         Assert.Equal(0.75f, s.FixedRenderScale);
         Assert.True(cli.TryParse(["--render-scale", "auto", "--screenshot", "x.png"], out var a, out _));
         Assert.Null(a.FixedRenderScale);
+        Assert.Null(d.StepSlack);
+        Assert.True(cli.TryParse(["--step-slack", "0"], out var slack, out _));
+        Assert.Equal(0, slack.StepSlack);
         Assert.Equal(Demolition.Engine.Storage.DataFolder.Default(), d.DataDir);
     }
 

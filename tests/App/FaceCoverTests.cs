@@ -11,7 +11,7 @@ public class FaceCoverTests
     // Face bits: +X 1, -X 2, +Y 4, -Y 8, +Z 16, -Z 32 (local axes; a wall runs along X and is one brick thick in Z).
     private const int Ends = 1 | 2, Top = 4, Bottom = 8, Sides = 16 | 32;
 
-    private static (World world, Connectivity c, List<Shard> shards) Wall()
+    internal static (World world, Connectivity c, List<Shard> shards) Wall()
     {
         var world = new World();
         var built = StructureBuilder.BuildFromJson(
@@ -23,7 +23,7 @@ public class FaceCoverTests
         return (world, c, c.cluster!.shards.ToList());
     }
 
-    private static Shard At(List<Shard> shards, float x, float y) =>
+    internal static Shard At(List<Shard> shards, float x, float y) =>
         shards.OrderBy(s => Vector3.Distance(s.Node.Transform.Position, new Vector3(x, y, 0))).First();
 
     [Fact]

@@ -15,7 +15,8 @@ internal sealed class FramePartTimer
     private static readonly int PartCount = Enum.GetValues<FramePart>().Length;
     private readonly Dictionary<string, List<double>[]> _parts = new(StringComparer.Ordinal);
     /// <summary>Per label, the slowest frames so far: index within the label and the parts.</summary>
-    private readonly Dictionary<string, List<(int At, double[] Parts)>> _worst = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(int At, double[] Parts, int Steps)>> _worst = new(StringComparer.Ordinal);
+    private int _steps;
     private const int WorstKept = 3;
     private readonly List<string> _order = new();
     private readonly double[] _frame = new double[PartCount];
@@ -33,7 +34,7 @@ internal sealed class FramePartTimer
 
     private long Now() => ThreadTime ? ThreadCpuTicks() : Stopwatch.GetTimestamp();
 
-    private static long ThreadCpuTicks()
+    internal static long ThreadCpuTicks()
     {
         if (clock_gettime(3, out var t) != 0) return 0; // CLOCK_THREAD_CPUTIME_ID
         return (long)((t.Seconds * 1_000_000_000L + t.Nanoseconds) * (Stopwatch.Frequency / 1e9));
@@ -53,6 +54,7 @@ internal sealed class FramePartTimer
     public void Begin()
     {
         Array.Clear(_frame);
+        _steps = 0;
         _last = Now();
     }
 
@@ -65,6 +67,9 @@ internal sealed class FramePartTimer
         _last = now;
     }
 
+    /// <summary>The fixed steps the frame ran.</summary>
+    public void Steps(int steps) => _steps = Math.Max(0, steps);
+
     /// <summary>Keeps the frame's parts under <paramref name="label"/>; a frame without a label is dropped.</summary>
     public void End(string? label)
     {
@@ -74,13 +79,13 @@ internal sealed class FramePartTimer
             _parts[label] = lists = new List<double>[PartCount];
             for (int i = 0; i < PartCount; i++) lists[i] = new List<double>();
             _order.Add(label);
-            _worst[label] = new List<(int, double[])>();
+            _worst[label] = new List<(int, double[], int)>();
         }
         var worst = _worst[label];
         double total = _frame.Sum();
         if (worst.Count < WorstKept || total > worst[^1].Parts.Sum())
         {
-            worst.Add((lists[0].Count, (double[])_frame.Clone()));
+            worst.Add((lists[0].Count, (double[])_frame.Clone(), _steps));
             worst.Sort((a, b) => b.Parts.Sum().CompareTo(a.Parts.Sum()));
             if (worst.Count > WorstKept) worst.RemoveAt(WorstKept);
         }
@@ -110,8 +115,8 @@ internal sealed class FramePartTimer
                 parts.Add(string.Create(CultureInfo.InvariantCulture, $"{((FramePart)i).ToString().ToLowerInvariant()}={median:0.0}/{p99:0.0}"));
             }
             yield return $"parts {label} (median/p99 ms) {string.Join(' ', parts)}";
-            foreach (var (at, frame) in _worst[label])
-                yield return string.Create(CultureInfo.InvariantCulture, $"slow {label} at={at} total={frame.Sum():0.0}ms ") + string.Join(' ',
+            foreach (var (at, frame, stepCount) in _worst[label])
+                yield return string.Create(CultureInfo.InvariantCulture, $"slow {label} at={at} total={frame.Sum():0.0}ms steps={stepCount} ") + string.Join(' ',
                     frame.Select((ms, i) => string.Create(CultureInfo.InvariantCulture, $"{((FramePart)i).ToString().ToLowerInvariant()}={ms:0.0}")));
         }
     }

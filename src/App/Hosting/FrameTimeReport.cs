@@ -10,19 +10,24 @@ public sealed class FrameTimeReport
 {
     private readonly Dictionary<string, List<double>> _frames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<float>> _scales = new(StringComparer.Ordinal);
+    /// <summary>Per label, how many frames ran 0, 1, 2 and 3 or more fixed steps.</summary>
+    private readonly Dictionary<string, int[]> _steps = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
 
     /// <param name="label">The group, e.g. the level being played.</param>
     /// <param name="milliseconds">The frame's whole time.</param>
     /// <param name="renderScale">The scale the frame's 3D scene was drawn at.</param>
-    public void Add(string label, double milliseconds, float renderScale = 1f)
+    /// <param name="fixedSteps">The physics steps the frame ran; negative when not known.</param>
+    public void Add(string label, double milliseconds, float renderScale = 1f, int fixedSteps = -1)
     {
         if (!_frames.TryGetValue(label, out var list))
         {
             _frames[label] = list = new List<double>();
             _scales[label] = new List<float>();
+            _steps[label] = new int[4];
             _order.Add(label);
         }
+        if (fixedSteps >= 0) _steps[label][Math.Min(fixedSteps, 3)]++;
         list.Add(milliseconds);
         _scales[label].Add(renderScale);
     }
@@ -37,9 +42,10 @@ public sealed class FrameTimeReport
             int worstAt = list.IndexOf(sorted[^1]);
             int over50 = list.Count(x => x > 50);
             double median = sorted[sorted.Length / 2];
+            string steps = _steps[label].Sum() > 0 ? $" steps0/1/2/3+={string.Join('/', _steps[label])}" : "";
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
             yield return string.Create(CultureInfo.InvariantCulture,
-                $"frames {label} n={sorted.Length} median={median:0.0}ms fps={1000 / median:0} p99={p99:0.0}ms max={sorted[^1]:0.0}ms at={worstAt} over50ms={over50}");
+                $"frames {label} n={sorted.Length} median={median:0.0}ms fps={1000 / median:0} p99={p99:0.0}ms max={sorted[^1]:0.0}ms at={worstAt} over50ms={over50}{steps}");
             var scales = _scales[label];
             if (scales.TrueForAll(x => x >= 1f)) continue;
             var bySize = scales.Order().ToArray();

@@ -104,16 +104,18 @@ public sealed partial class GameHost
         bool ownsPointer = DriversOwnPointer();
         var lap = Stopwatch.StartNew();
         string? label = null;
+        int steps = 0;
         var parts = _options.FrameParts ? new FramePartTimer() : null;
         scene.Parts = parts;
         var scaler = _options.FixedRenderScale == null ? new RenderScaleController() : null;
         float scale = _options.FixedRenderScale ?? 1f, drawnAt = scale;
-        world.OverlapLastPhysicsStep = !_options.SerialPhysics;
+        world.OverlapPhysicsStep = !_options.SerialPhysics;
+        world.Time.FixedStepSlack = _options.StepSlack ?? HostOptions.DefaultStepSlack;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
             // The previous frame's whole cost, drawing and waiting for the display included.
-            if (label != null) FrameTimes.Add(label, lap.Elapsed.TotalMilliseconds, drawnAt);
+            if (label != null) FrameTimes.Add(label, lap.Elapsed.TotalMilliseconds, drawnAt, steps);
             lap.Restart();
             parts?.Begin();
             ApplyFrameRate(world);
@@ -131,9 +133,11 @@ public sealed partial class GameHost
             try { world.Step(Math.Min(dt, MaxStepsPerFrame * world.Time.FixedDeltaTime)); }
             catch (Exception e) { EngineLog.Exception(e, "frame"); }
             parts?.Mark(FramePart.Update);
+            steps = world.Time.FixedStepsLastFrame;
+            parts?.Steps(steps);
 
-            // The physics library may still be stepping (OverlapLastPhysicsStep): drawing only reads the nodes,
-            // which stand as the previous fixed step left them, and the frame ends after it.
+            // The physics library may still be stepping (OverlapPhysicsStep): drawing only reads the nodes,
+            // which stand as the previous frame left them, and the frame's physics ends after it.
             Raylib.BeginDrawing();
             try
             {
@@ -142,7 +146,8 @@ public sealed partial class GameHost
                 parts?.Mark(FramePart.Ui);
             }
             catch (Exception e) { EngineLog.Exception(e, "drawing"); }
-            // The rasteriser's threads shade the frame while this one ends the physics step.
+            // The rasteriser's threads shade the frame while this one ends the physics step (and runs a second
+            // step when one is due).
             scene.Flush.Now();
             try { world.FinishStep(); }
             catch (Exception e) { EngineLog.Exception(e, "frame"); }

@@ -25,6 +25,11 @@ public sealed class HostCommandLine
     public readonly Option<bool> FrameStats = new("--frame-stats") { Description = "At exit, print frame times per level while playing" };
     public readonly Option<bool> FrameParts = new("--frame-parts") { Description = "With --frame-stats: also time the parts of each frame (update, drawing, present); frames get slower" };
     public readonly Option<bool> SerialPhysics = new("--serial-physics") { Description = "Finish each frame's physics before drawing it instead of beside the drawing (for comparing frame times)" };
+    public readonly Option<int?> StepSlack = new("--step-slack")
+    {
+        HelpName = "N",
+        Description = $"Fixed physics steps the physics may run behind the clock so that uneven frames still run one step each, 0 to 2 (default {HostOptions.DefaultStepSlack}; 0 runs all steps due at once, for comparing frame times)",
+    };
     public readonly Option<string?> RenderScale = new("--render-scale")
     {
         HelpName = "S|auto",
@@ -39,6 +44,7 @@ public sealed class HostCommandLine
         Width.CustomParser = WholeNumber;
         Height.CustomParser = WholeNumber;
         Levels.CustomParser = WholeNumber;
+        StepSlack.CustomParser = WholeNumber;
         DataDir.Description = $"Folder for settings and logs (default {DataFolder.Default()})";
     }
 
@@ -54,7 +60,7 @@ public sealed class HostCommandLine
 
     public RootCommand CreateRoot() => new(ExitCodeHelp)
     {
-        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, SerialPhysics, RenderScale,
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, SerialPhysics, StepSlack, RenderScale,
     };
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result)
@@ -83,6 +89,7 @@ public sealed class HostCommandLine
         else if (levels != null && !autoplay) error = "--levels only applies with --autoplay";
         else if (r.GetValue(FrameParts) && !r.GetValue(FrameStats)) error = "--frame-parts only applies with --frame-stats";
         else if (autoplay && demo) error = "--autoplay plays the game, not the --demo scene";
+        else if (r.GetValue(StepSlack) is < 0 or > 2) error = $"--step-slack must be 0, 1 or 2 (got {r.GetValue(StepSlack)})";
         float? scale = null;
         if (error == null && r.GetValue(RenderScale) is { } scaleText && !TryRenderScale(scaleText, out scale))
             error = $"--render-scale needs auto or a number above 0 and at most 1, such as 0.75 (got \"{scaleText}\")";
@@ -101,6 +108,7 @@ public sealed class HostCommandLine
             FrameStats = r.GetValue(FrameStats),
             FrameParts = r.GetValue(FrameParts),
             SerialPhysics = r.GetValue(SerialPhysics),
+            StepSlack = r.GetValue(StepSlack),
             Demo = demo,
             RenderScale = scale,
         };

@@ -26,9 +26,15 @@ public readonly record struct HostOptions
     public bool FrameParts { get; init; }
     /// <summary>
     /// Window runs finish a frame's physics before drawing it. By default the physics library's part of the frame's
-    /// last fixed step runs beside the drawing (<see cref="Demolition.Engine.Scene.World.OverlapLastPhysicsStep"/>).
+    /// first fixed step runs beside the drawing (<see cref="Demolition.Engine.Scene.World.OverlapPhysicsStep"/>).
     /// </summary>
     public bool SerialPhysics { get; init; }
+    /// <summary>
+    /// Window runs: fixed steps the physics may fall behind the clock so that frames of uneven length still run one
+    /// step each (<see cref="Demolition.Engine.Scene.GameTime.FixedStepSlack"/>); null is <see cref="DefaultStepSlack"/>.
+    /// </summary>
+    public int? StepSlack { get; init; }
+    public const int DefaultStepSlack = 1;
     /// <summary>
     /// The 3D scene's pixels per side as a fraction of the window's, in (0, 1]; <see cref="AutoRenderScale"/> picks it
     /// from the frame times; null draws at full scale.

@@ -127,13 +127,15 @@ internal sealed unsafe class ChunkPage : IDisposable
     /// Uploads pass <paramref name="pass"/>'s index list (the one last begun, or kept from before) and draws it inside a
     /// <see cref="MeshRun"/>; returns the draw calls (0 or 1).
     /// </summary>
-    public int Draw(int pass)
+    public int Draw(int pass, FrameProbe? probe = null)
     {
         if (pass == _pass) _counts[pass] = _indexCount;
         int count = _counts[pass];
         if (count == 0) return 0;
         fixed (ushort* p = _lists[pass]) Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexIndices, p, count * sizeof(ushort), 0);
+        probe?.Lap("k.upload");
         MeshRun.Draw(_mesh, count / 3);
+        probe?.Lap("k.draw");
         return 1;
     }
 

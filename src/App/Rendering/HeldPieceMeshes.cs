@@ -32,9 +32,12 @@ internal sealed class HeldPieceMeshes : IDisposable
     private World? _world;
     /// <summary>Entries by the renderers' indices in the live set (checked against the renderer before use).</summary>
     private MergedPiece?[] _byIndex = new MergedPiece?[1024];
-    private int _carrierRevision = -1, _setVersion = -1, _coverEpoch;
+    private readonly GroupCover _group;
+
+    public HeldPieceMeshes() => _group = new GroupCover(s => _byShard.GetValueOrDefault(s));
 
     public int ChunkCount => _chunks.Count;
+    internal FrameProbe? Probe;
     public int LastChunksDrawn { get; private set; }
     public int LastChunksBuilt { get; private set; }
     public int LastFacesDrawn { get; private set; }
@@ -49,15 +52,9 @@ internal sealed class HeldPieceMeshes : IDisposable
             Clear();
             _world = world;
         }
-        else if (_pieces.Count > 2 * world.MeshRenderers.Count + 1024) Prune(world);
-        // Which loose pieces cover which changes only when bodies start or stop carrying pieces, or pieces come or go.
-        int carriers = world.Physics.CarrierRevision, set = world.MeshRenderers.Version;
-        if (carriers != _carrierRevision || set != _setVersion)
-        {
-            _carrierRevision = carriers;
-            _setVersion = set;
-            _coverEpoch++;
-        }
+        else Prune();
+        _group.BeginFrame(world);
+        Probe?.Count("group", _group.LastWorkedOut);
         foreach (var c in _chunks)
         {
             bool drawable = c.HasMesh && !c.Dirty;
@@ -87,8 +84,8 @@ internal sealed class HeldPieceMeshes : IDisposable
         entry = e;
         var shard = e.Shard;
         if (shard == null) return false;
-        bool held = shard.IsHeld;
-        if (!held && e.Cover != null) hidden = LooseHidden(e, shard);
+        bool held = IsHeld(e, shard);
+        if (!held) hidden = _group.Hidden(e);
         var chunk = e.Chunk;
         if (chunk == null)
         {
@@ -104,7 +101,7 @@ internal sealed class HeldPieceMeshes : IDisposable
             if (held) MarkDirty(chunk);
             return false;
         }
-        if (!held || r.Node.Transform.Version != e.BuiltVersion || r.Color != e.BuiltColor || r.Gloss != e.BuiltGloss)
+        if (!held || e.Transform.Version != e.BuiltVersion || r.Color != e.BuiltColor || r.Gloss != e.BuiltGloss)
         {
             Changed(e);
             return false;
@@ -115,31 +112,34 @@ internal sealed class HeldPieceMeshes : IDisposable
     }
 
     /// <summary>
-    /// The faces of a loose piece that pieces carried by the same body cover: looked at again only when some body
-    /// started or stopped carrying, and worked out again only when its own carrier's set of pieces changed.
+    /// Whether the piece is held by its structure now (kept on the entry for the frame's other readers). A structure
+    /// never takes back a piece it let go: a piece seen held and then loose is not looked up again.
     /// </summary>
-    private int LooseHidden(MergedPiece e, Shard shard)
+    private static bool IsHeld(MergedPiece e, Shard shard)
     {
-        if (e.CoverEpoch == _coverEpoch && e.Carrier is not { IsDestroyed: true }) return e.GroupHidden;
-        e.CoverEpoch = _coverEpoch;
-        var carrier = shard.Node.World?.Physics.CarrierOf(shard.Node);
-        if (carrier != null && carrier == e.Carrier && carrier.CarriedRevision == e.CarrierRevision) return e.GroupHidden;
-        e.Carrier = carrier;
-        e.CarrierRevision = carrier?.CarriedRevision ?? 0;
-        e.GroupHidden = carrier != null ? FaceCover.HiddenFacesInGroup(e.Cover!, carrier.Node) : 0;
-        return e.GroupHidden;
+        if (e.Loose) return false;
+        var hold = e.Activation ??= shard.rigid?.activation;
+        bool held = hold?.connect != null;
+        if (held) e.SeenHeld = true;
+        else if (e.SeenHeld) e.Loose = true;
+        e.Held = held;
+        return held;
     }
 
     /// <summary>Ends the gathering: chunks missing pieces go dirty, new pieces get chunks, dirty chunks are rebuilt within the budget.</summary>
     public void EndFrame()
     {
+        Probe?.Lap("c.walk");
         foreach (var c in _chunks)
             if (c.Drawable && c.Seen != c.InMeshCount) MarkDirty(c);
+        Probe?.Lap("e.seen");
         // A structure that has just appeared is built whole in this frame: one long frame where it loads, instead of
         // tens of frames drawing its pieces one by one while the chunks come.
         int mustBuild = 1;
         bool appeared = _pending.Count > 0 && MakeChunks();
         if (appeared) mustBuild = _dirty.Count;
+        Probe?.Lap("e.make");
+        Probe?.Count("dirty", _dirty.Count);
         LastChunksBuilt = 0;
         long start = Stopwatch.GetTimestamp();
         long budget = (long)(BuildBudgetMs * Stopwatch.Frequency / 1000.0);
@@ -150,6 +150,8 @@ internal sealed class HeldPieceMeshes : IDisposable
             Rebuild(c);
             LastChunksBuilt++;
         }
+        Probe?.Lap("e.rebuild");
+        Probe?.Count("built", LastChunksBuilt);
         if (appeared) PrepareView();
         _chunks.RemoveAll(c =>
         {
@@ -157,6 +159,7 @@ internal sealed class HeldPieceMeshes : IDisposable
             c.UnloadMesh();
             return true;
         });
+        Probe?.Lap("e.remove");
     }
 
     /// <summary>Grows the box by the spheres of the chunks that draw.</summary>
@@ -181,16 +184,20 @@ internal sealed class HeldPieceMeshes : IDisposable
     public void Draw(LitShader shader, in Frustum frustum, Vector3 eye, bool directional = false, int part = 0, int parts = 1)
     {
         shader.SetUnlit(false);
+        if (!directional) Probe?.Start();
         int pass = directional ? 1 : 0;
         // The view's lists stay right while nothing drawn from the chunks changed and the camera stayed put.
         if (directional) GatherSun(frustum, eye, part, parts);
         else if (_viewRevision != Revision || _viewEye != eye || !_viewFrustum.Equals(frustum)) GatherView(frustum, eye);
+        if (!directional) Probe?.Lap("k.gather");
         var material = shader.Material;
         LastDrawCalls = 0;
         MeshRun.Begin(material);
-        foreach (var page in _pages) LastDrawCalls += page.Draw(pass);
+        if (!directional) Probe?.Lap("k.begin");
+        foreach (var page in _pages) LastDrawCalls += page.Draw(pass, directional ? null : Probe);
         if (!directional) LastDrawCalls += _occlusion.DrawBacking();
         MeshRun.End(material);
+        if (!directional) Probe?.Lap("k.backing");
     }
 
     private long _viewRevision = -1;
@@ -237,8 +244,11 @@ internal sealed class HeldPieceMeshes : IDisposable
         if (_hidden.Length < count) _hidden = new bool[_quads.Length];
         var quads = _quads.AsSpan(0, count);
         var hidden = _hidden.AsSpan(0, count);
+        Probe?.Lap("k.quads");
+        Probe?.Count("quads", count);
         if (Occlusion) _occlusion.Cull(quads, hidden, _pages, eye, frustum);
         else hidden.Clear();
+        Probe?.Lap("k.cull");
         for (int i = 0; i < count; i++)
         {
             if (hidden[i]) continue;
@@ -288,6 +298,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         var shard = r.Node.GetComponent<Shard>();
         var e = new MergedPiece(r, shard);
         _pieces[r] = e;
+        _entries.Add(e);
         if (shard != null) _byShard[shard] = e;
         return e;
     }
@@ -338,7 +349,7 @@ internal sealed class HeldPieceMeshes : IDisposable
                 continue;
             }
             e.Cover ??= FaceCover.Compute(e.Shard!);
-            e.BuiltVersion = r.Node.Transform.Version;
+            e.BuiltVersion = e.Transform.Version;
             e.BuiltColor = r.Color;
             e.BuiltGloss = r.Gloss;
             c.InMeshCount++;
@@ -400,19 +411,28 @@ internal sealed class HeldPieceMeshes : IDisposable
         Split(list, start + half, count - half);
     }
 
-    /// <summary>Drops what the renderer remembers of renderers no longer live.</summary>
-    private void Prune(World world)
+    /// <summary>Entries looked at per frame for renderers destroyed since: a few at a time, never all in one frame.</summary>
+    private const int PrunePerFrame = 256;
+    private readonly List<MergedPiece> _entries = new();
+    private int _pruneAt;
+
+    /// <summary>Drops what the renderer remembers of destroyed renderers, going round the entries a few per frame.</summary>
+    private void Prune()
     {
-        var live = world.MeshRenderers;
-        var keep = new HashSet<MeshRenderer>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < live.Count; i++) keep.Add(live[i]);
-        foreach (var r in _pieces.Keys.ToList())
+        for (int n = Math.Min(PrunePerFrame, _entries.Count); n > 0; n--)
         {
-            if (keep.Contains(r)) continue;
-            var e = _pieces[r];
-            if (e.Chunk != null) continue; // its chunk drops it on the next rebuild
-            _pieces.Remove(r);
+            if (_pruneAt >= _entries.Count) _pruneAt = 0;
+            var e = _entries[_pruneAt];
+            // One still in a chunk is dropped by the chunk's next rebuild first.
+            if (!e.Renderer.IsDestroyed || e.Chunk != null)
+            {
+                _pruneAt++;
+                continue;
+            }
+            _pieces.Remove(e.Renderer);
             if (e.Shard != null) _byShard.Remove(e.Shard);
+            _entries[_pruneAt] = _entries[^1];
+            _entries.RemoveAt(_entries.Count - 1);
         }
     }
 
@@ -425,6 +445,8 @@ internal sealed class HeldPieceMeshes : IDisposable
         _pending.Clear();
         _pieces.Clear();
         _byShard.Clear();
+        _entries.Clear();
+        _group.Clear();
         Array.Clear(_byIndex);
         foreach (var page in _pages) page.Dispose();
         _pages.Clear();

@@ -12,6 +12,11 @@ internal sealed class MergedPiece(MeshRenderer renderer, Shard? shard)
     public readonly MeshRenderer Renderer = renderer;
     /// <summary>None when the renderer is not a structure piece (drawn instanced always).</summary>
     public readonly Shard? Shard = shard;
+    /// <summary>The renderer's transform, and its body's hold on the structure (none until it has a body): read every frame, one hop away.</summary>
+    public readonly Demolition.Engine.Scene.Transform Transform = renderer.Node.Transform;
+    public ActivationRecord? Activation = shard?.rigid?.activation;
+    /// <summary>Held by its structure when the frame looked (see <see cref="HeldPieceMeshes.TryAbsorb"/>); once let go after being held, it stays loose.</summary>
+    public bool Held, SeenHeld, Loose;
     public PieceChunk? Chunk;
     /// <summary>Its faces are in the chunk's current mesh.</summary>
     public bool InMesh;
@@ -27,10 +32,10 @@ internal sealed class MergedPiece(MeshRenderer renderer, Shard? shard)
     public CoverLink[]? Cover;
 
     /// <summary>
-    /// While loose: the body carrying it (looked up at cover epoch <see cref="CoverEpoch"/>, see
-    /// <see cref="HeldPieceMeshes"/>), that body's carried revision, and the faces the pieces it carries cover.
+    /// While loose: the body carrying it and that body's carried revision at the last look, and the faces the pieces it
+    /// carries cover (kept by <see cref="GroupCover"/>, which tracks it, and may have it to work out again).
     /// </summary>
-    public int CoverEpoch = -1;
+    public bool GroupTracked, GroupStale;
     public Demolition.Engine.Physics.RigidBody? Carrier;
     public int CarrierRevision;
     public int GroupHidden;

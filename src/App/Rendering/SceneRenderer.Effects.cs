@@ -130,7 +130,12 @@ internal sealed partial class SceneRenderer
             }
         }
         LastParticleCount = n;
-        if (n == 0) return;
+        if (n > 0) DrawCollectedParticles(cam, n);
+    }
+
+    /// <summary>Draws the first <paramref name="n"/> billboards collected, back to front.</summary>
+    private void DrawCollectedParticles(in CameraMatrices cam, int n)
+    {
         // Back to front; no depth writes so puffs do not cut each other, and the batch is flushed before they return.
         Array.Sort(_sortKeys, _order, 0, n);
         Rlgl.DisableDepthMask();

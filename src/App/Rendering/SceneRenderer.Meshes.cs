@@ -26,6 +26,11 @@ internal sealed unsafe partial class SceneRenderer
     private Func<MergedPiece, bool>? _notSeenThisFrame;
     /// <summary>Frames in a row a cube's transform must stay unchanged before it moves to the still pages.</summary>
     private const int StillFramesToPage = 4;
+    /// <summary>
+    /// Cubes that may move to the still pages in one frame: a pile that settles at once (thousands of cubes) joins over
+    /// a few frames, drawn as moving cubes until its turn, instead of in one long frame.
+    /// </summary>
+    private const int StillJoinsPerFrame = 400;
     /// <summary>Milliseconds a frame may spend finding which faces of the resting cubes other resting cubes cover.</summary>
     private const double CoverBudgetMs = 1.0;
 
@@ -50,6 +55,7 @@ internal sealed unsafe partial class SceneRenderer
     private void CollectMeshes(World world, in CameraMatrices cam)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Probe?.Start();
         foreach (var b in _batches) b.Clear();
         _faces.Clear();
         _receivers.Clear();
@@ -61,7 +67,8 @@ internal sealed unsafe partial class SceneRenderer
             _stillWorld = world;
         }
         _still.BeginFrame(cam.Position);
-        int frame = ++_frame, stillSeen = 0;
+        Probe?.Lap("c.begin");
+        int frame = ++_frame, stillSeen = 0, stillJoins = 0;
         _castMin = new Vector3(float.PositiveInfinity);
         _castMax = new Vector3(float.NegativeInfinity);
         var frustum = Frustum.From(cam.ViewProjection);
@@ -83,7 +90,7 @@ internal sealed unsafe partial class SceneRenderer
             if (entry is { StillCell: not null } slotted)
             {
                 // A cube in the still pages stays there while nothing about it changed.
-                version = r.Node.Transform.Version;
+                version = slotted.Transform.Version;
                 rgba = Rgba(c, r.Gloss);
                 if (version == slotted.SlotVersion && rgba == slotted.SlotRgba && hidden == slotted.SlotHidden)
                 {
@@ -100,7 +107,7 @@ internal sealed unsafe partial class SceneRenderer
                 _still.Remove(slotted);
                 slotted.StillFrames = 0;
             }
-            var node = r.Node.Transform.LocalToWorld;
+            var node = (entry?.Transform ?? r.Node.Transform).LocalToWorld;
             float scaleSq = MathF.Max(new Vector3(node.M11, node.M12, node.M13).LengthSquared(),
                 MathF.Max(new Vector3(node.M21, node.M22, node.M23).LengthSquared(), new Vector3(node.M31, node.M32, node.M33).LengthSquared()));
             bool casts = !blended && !r.Unlit && scaleSq < 2500f;
@@ -109,17 +116,17 @@ internal sealed unsafe partial class SceneRenderer
                 _castMin = Vector3.Min(_castMin, node.Translation);
                 _castMax = Vector3.Max(_castMax, node.Translation);
             }
-            if (solidCube && hidden != 0x3F && entry is { Shard.IsHeld: false })
+            if (solidCube && hidden != 0x3F && entry is { Shard: not null, Held: false })
             {
                 // Loose pieces: once still for a few frames they move to the still cells (held pieces drawn one by one
                 // only wait for their chunk; the ground has a shader of its own).
-                version = r.Node.Transform.Version;
+                version = entry.Transform.Version;
                 if (version != entry.SeenVersion)
                 {
                     entry.SeenVersion = version;
                     entry.StillFrames = 0;
                 }
-                else if (++entry.StillFrames >= StillFramesToPage
+                else if (++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
                     && _still.Add(entry, node, rgba != 0 ? rgba : Rgba(c, r.Gloss), hidden, version, casts))
                 {
                     entry.SlotFrame = frame;
@@ -148,11 +155,14 @@ internal sealed unsafe partial class SceneRenderer
             slot.M44 = MathF.Round(Math.Clamp(c.A, 0f, 1f) * 255f) + Math.Clamp(r.Gloss, 0f, 0.998f) * 0.5f;
         }
 
+        Probe?.Lap("c.walk");
         // The moving pieces' faces are written on a worker while the rest of this and the passes before them run.
         _receivers.WriteAhead();
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
         if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
+        Probe?.Lap("c.unslot");
         _still.ResolveCovers(CoverBudgetMs);
+        Probe?.Lap("c.covers");
         _held.EndFrame();
         // The box follows what stands (the held chunks) with room for the arm and the debris at its foot; only a
         // scene without held pieces falls back to everything that casts.
@@ -164,6 +174,7 @@ internal sealed unsafe partial class SceneRenderer
             _castMin = heldMin - new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
             _castMax = heldMax + new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
         }
+        Probe?.Lap("c.bounds");
         _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 

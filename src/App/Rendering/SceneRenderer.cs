@@ -43,6 +43,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Marks the end of each drawing part when set (--frame-parts).</summary>
     internal Hosting.FramePartTimer? Parts { get; set; }
 
+    /// <summary>Splits collect and chunks into steps for a per-frame trace when set (benchmarks).</summary>
+    internal FrameProbe? Probe
+    {
+        get => _held.Probe;
+        set => _held.Probe = value;
+    }
+
     public SceneRenderer()
     {
         _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
@@ -54,6 +61,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _ringTexture = MakeRoundTexture(128, ring: true);
         _beamTexture = MakeBeamTexture(16, 64);
         _shadow = new ShadowMap(ShadowMapSize);
+        WarmUp();
     }
 
     /// <summary>

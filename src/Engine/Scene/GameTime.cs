@@ -33,6 +33,23 @@ public sealed class GameTime
     /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 3;
 
+    /// <summary>
+    /// Whole fixed steps the physics may fall behind game time so that frames of uneven length still run one step
+    /// each (0: every frame runs all the steps due). A window paced at the step rate hands frames of 16.0 and 17.4 ms
+    /// in turn; without slack every few frames run none and the next two, which shows as a stutter and, with a
+    /// large scene awake, makes that frame late too. With one step of slack the physics runs up to two steps behind
+    /// the clock and a second step in a frame comes only when the frames are longer than a step for a while.
+    /// </summary>
+    public int FixedStepSlack
+    {
+        get => _fixedStepSlack;
+        set => _fixedStepSlack = Math.Max(0, value);
+    }
+    private int _fixedStepSlack;
+
+    /// <summary>Fixed steps the last frame ran (diagnostics).</summary>
+    public int FixedStepsLastFrame { get; internal set; }
+
     /// <summary>True while fixed-step callbacks run; <see cref="DeltaTime"/> is then the fixed delta.</summary>
     public bool InFixedStep { get; internal set; }
 

@@ -10,16 +10,20 @@ public sealed partial class World
     /// <summary>The system whose step was left running, and the systems after it in the physics phase, still to run.</summary>
     private ISplitPhysicsStep? _running;
     private int _runningIndex;
+    /// <summary>Fixed steps of the frame due after the one left running.</summary>
+    private int _stepsAfterRunning;
 
     /// <summary>
-    /// When set, <see cref="Step"/> leaves the physics library's part of the frame's last fixed step running on a
+    /// When set, <see cref="Step"/> leaves the physics library's part of the frame's first fixed step running on a
     /// thread of its own and returns; <see cref="FinishStep"/> (or the next <see cref="Step"/>) waits for it and runs
-    /// the rest of the frame: that step's poses and events, then the visuals, audio and end-of-frame phases, destroys
-    /// and the settings. The order of the world's work is the same as without it; only the point where the caller
-    /// gets control moves. In between the caller may read nodes (draw them: they stand as the previous fixed step
-    /// left them) but must not change the world.
+    /// the rest of the frame: that step's poses and events, the frame's further fixed steps, then the visuals, audio
+    /// and end-of-frame phases, destroys and the settings. The order of the world's work is the same as without it;
+    /// only the point where the caller gets control moves. In between the caller may read nodes (draw them: they
+    /// stand as the previous frame's last fixed step left them) but must not change the world. A frame with two
+    /// steps due thus draws beside the first and runs the second in <see cref="FinishStep"/>, where a window waits
+    /// for its picture anyway.
     /// </summary>
-    public bool OverlapLastPhysicsStep { get; set; }
+    public bool OverlapPhysicsStep { get; set; }
 
     /// <summary>Whether a frame started by <see cref="Step"/> waits for <see cref="FinishStep"/>.</summary>
     public bool StepPending => _running != null;
@@ -79,7 +83,7 @@ public sealed partial class World
         EndFrame();
     }
 
-    /// <summary>Ends the frame <see cref="Step"/> left running (<see cref="OverlapLastPhysicsStep"/>); nothing otherwise.</summary>
+    /// <summary>Ends the frame <see cref="Step"/> left running (<see cref="OverlapPhysicsStep"/>); nothing otherwise.</summary>
     public void FinishStep()
     {
         if (_running is not { } system) return;
@@ -94,6 +98,9 @@ public sealed partial class World
         }
         catch (Exception e) { EngineLog.Exception(e, "physics step"); }
         finally { Time.ExitFixed(); }
+        int left = _stepsAfterRunning;
+        _stepsAfterRunning = 0;
+        for (int step = 0; step < left; step++) RunFixedStep();
         EndFrame();
     }
 
@@ -136,44 +143,62 @@ public sealed partial class World
         }
     }
 
-    /// <summary>Runs the fixed steps due; true when the last was left running (<see cref="OverlapLastPhysicsStep"/>).</summary>
+    /// <summary>Runs the fixed steps due; true when the first was left running (<see cref="OverlapPhysicsStep"/>).</summary>
     private bool StepFixed()
     {
-        if (!HasPhase(WorldPhase.Physics)) { _physicsTime = Time.TimeAsDouble; return false; }
+        if (!HasPhase(WorldPhase.Physics)) { _physicsTime = Time.TimeAsDouble; Time.FixedStepsLastFrame = 0; return false; }
         double fixedDt = Time.FixedDeltaTime, now = Time.TimeAsDouble + 1e-7;
-        int due = 0;
-        for (double t = _physicsTime; t + fixedDt <= now && due < Time.MaxFixedStepsPerFrame; t += fixedDt) due++;
-        for (int step = 0; step < due; step++)
+        int slack = Time.FixedStepSlack, owed = 0;
+        for (double t = _physicsTime; t + fixedDt <= now && owed < Time.MaxFixedStepsPerFrame + slack; t += fixedDt) owed++;
+        // Within the slack one step a frame keeps up; past it the steps beyond the slack run.
+        int due = Math.Min(owed <= slack ? Math.Min(owed, 1) : owed - slack, Time.MaxFixedStepsPerFrame);
+        Time.FixedStepsLastFrame = due;
+        _physicsTime += due * fixedDt;
+        // Too far behind: drop what is past the slack instead of spiralling.
+        if (_physicsTime + (slack + 1) * fixedDt <= now) _physicsTime = Time.TimeAsDouble - slack * fixedDt;
+        if (due == 0) return false;
+        int first = 0;
+        if (OverlapPhysicsStep && BeginOverlappedStep())
         {
-            _physicsTime += fixedDt;
-            Time.EnterFixed();
-            try
+            if (_running != null)
             {
-                if (OverlapLastPhysicsStep && step == due - 1 && BeginLastStep()) break;
-                RunPhase(WorldPhase.Physics, Time.FixedDeltaTime);
+                _stepsAfterRunning = due - 1;
+                return true;
             }
-            catch (Exception e) { EngineLog.Exception(e, "physics step"); }
-            finally { Time.ExitFixed(); }
+            first = 1; // it failed (logged) and is lost, as a step that throws is
         }
-        // Too far behind: drop the rest instead of spiralling.
-        if (_physicsTime + fixedDt <= now) _physicsTime = Time.TimeAsDouble;
-        return _running != null;
+        for (int step = first; step < due; step++) RunFixedStep();
+        return false;
+    }
+
+    private void RunFixedStep()
+    {
+        Time.EnterFixed();
+        try { RunPhase(WorldPhase.Physics, Time.FixedDeltaTime); }
+        catch (Exception e) { EngineLog.Exception(e, "physics step"); }
+        finally { Time.ExitFixed(); }
     }
 
     /// <summary>
     /// Runs the physics phase up to its first split system and starts that one's step; false (nothing run) when
-    /// the phase has none.
+    /// the phase has none. A failure is logged and leaves nothing running.
     /// </summary>
-    private bool BeginLastStep()
+    private bool BeginOverlappedStep()
     {
         int split = _systems.FindIndex(s => s is ISplitPhysicsStep && (s.Phases & WorldPhase.Physics) != 0);
         if (split < 0) return false;
-        for (int i = 0; i < split; i++)
-            if ((_systems[i].Phases & WorldPhase.Physics) != 0) _systems[i].Step(WorldPhase.Physics, Time.FixedDeltaTime);
-        var system = (ISplitPhysicsStep)_systems[split];
-        system.BeginStep(Time.FixedDeltaTime);
-        _running = system;
-        _runningIndex = split + 1;
+        Time.EnterFixed();
+        try
+        {
+            for (int i = 0; i < split; i++)
+                if ((_systems[i].Phases & WorldPhase.Physics) != 0) _systems[i].Step(WorldPhase.Physics, Time.FixedDeltaTime);
+            var system = (ISplitPhysicsStep)_systems[split];
+            system.BeginStep(Time.FixedDeltaTime);
+            _running = system;
+            _runningIndex = split + 1;
+        }
+        catch (Exception e) { EngineLog.Exception(e, "physics step"); }
+        finally { Time.ExitFixed(); }
         return true;
     }
 

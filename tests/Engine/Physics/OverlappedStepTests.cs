@@ -8,7 +8,7 @@ using R3;
 namespace Demolition.Engine.Tests.Physics;
 
 /// <summary>
-/// Frames whose last physics step is left running while the caller draws (<see cref="World.OverlapLastPhysicsStep"/>):
+/// Frames whose first physics step is left running while the caller draws (<see cref="World.OverlapPhysicsStep"/>):
 /// the world must do the same work in the same order as when each frame is stepped whole.
 /// </summary>
 public class OverlappedStepTests
@@ -32,7 +32,7 @@ public class OverlappedStepTests
         {
             var w = Scene.World;
             w.Physics.Repeatable = true;
-            w.OverlapLastPhysicsStep = overlap;
+            w.OverlapPhysicsStep = overlap;
             var ground = Scene.Ground();
             for (int i = 0; i < 24; i++)
             {
@@ -65,10 +65,14 @@ public class OverlappedStepTests
         for (int frame = 0; frame < 240; frame++)
         {
             float dt = Delta(schedule, frame);
-            before.Add(whole.Boxes[^1].Transform.Position);
+            var pose = whole.Boxes[^1].Transform.Position;
             whole.Scene.World.Step(dt);
             split.Scene.World.Step(dt);
-            if (split.Scene.World.StepPending) drawn.Add(split.Boxes[^1].Transform.Position);
+            if (split.Scene.World.StepPending)
+            {
+                before.Add(pose);
+                drawn.Add(split.Boxes[^1].Transform.Position);
+            }
             if (schedule != "finished by the next frame") split.Scene.World.FinishStep();
         }
         split.Scene.World.FinishStep();
@@ -78,12 +82,11 @@ public class OverlappedStepTests
         Assert.True(whole.Hits >= 1, "the pile reached the ground");
         Assert.Equal(whole.Watcher.Seen, split.Watcher.Seen);
         Assert.Equal(whole.Scene.World.Physics.StepCount, split.Scene.World.Physics.StepCount);
-        if (schedule == "one step a frame")
-        {
-            // While a frame's step runs, the nodes stand where the step before left them.
-            Assert.Equal(240, drawn.Count);
-            Assert.Equal(before, drawn);
-        }
+        // While a frame's first step runs, the nodes stand where the frame before left them, also in frames that
+        // run two steps.
+        Assert.Equal(before, drawn);
+        if (schedule != "none, one or two steps a frame") Assert.Equal(240, drawn.Count);
+        else Assert.InRange(drawn.Count, 150, 239); // frames of 1/120 s run no step every other time
     }
 
     [Fact]

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Raylib_cs;
+
+namespace Demolition.Render.Bench;
+
+/// <summary>Compares two pictures of the same size: pixels that differ, by how much at most, and where the first few are.</summary>
+internal static class PixelDiff
+{
+    public static int Run(string a, string b)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var ia = Raylib.LoadImage(a);
+        var ib = Raylib.LoadImage(b);
+        try
+        {
+            if (ia.Width != ib.Width || ia.Height != ib.Height || ia.Width == 0)
+            {
+                Console.WriteLine($"sizes differ or unreadable: {ia.Width}x{ia.Height} vs {ib.Width}x{ib.Height}");
+                return 2;
+            }
+            int differ = 0, worst = 0;
+            var first = new List<string>();
+            for (int y = 0; y < ia.Height; y++)
+            {
+                for (int x = 0; x < ia.Width; x++)
+                {
+                    var p = Raylib.GetImageColor(ia, x, y);
+                    var q = Raylib.GetImageColor(ib, x, y);
+                    int d = Math.Max(Math.Max(Math.Abs(p.R - q.R), Math.Abs(p.G - q.G)), Math.Abs(p.B - q.B));
+                    if (d == 0) continue;
+                    differ++;
+                    worst = Math.Max(worst, d);
+                    if (first.Count < 8) first.Add($"({x},{y}) {p.R},{p.G},{p.B} vs {q.R},{q.G},{q.B}");
+                }
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{differ} of {ia.Width * ia.Height} pixels differ, by at most {worst}") + (first.Count > 0 ? ": " + string.Join("; ", first) : ""));
+            return differ == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Raylib.UnloadImage(ia);
+            Raylib.UnloadImage(ib);
+        }
+    }
+}
