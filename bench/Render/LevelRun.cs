@@ -69,10 +69,8 @@ internal static class LevelRun
         // BENCH_LATE=F: the frames of play after F are timed apart, as "late" (a whole level's figures hide its end).
         int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
-<<<<<<< HEAD
         var moving = surveyAt.Any(f => f > 0) ? new MovingSurvey() : null;
         int firstSurvey = surveyAt.Where(f => f > 0).DefaultIfEmpty(0).Min();
-=======
         // BENCH_SCALE_AT=F (timed runs): from frame F of play on the scene is drawn at render scale 0.9, as when the
         // window's frames run slow: the first frame at a scale below 1 shows what drawing into a smaller target first costs.
         int scaleAt = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SCALE_AT"), out int sa) ? sa : 0;
@@ -80,7 +78,6 @@ internal static class LevelRun
         // BENCH_STEPS=1,2,...: timed runs hand the world frames of that many fixed steps in turn (1 by default), as a
         // window whose frames run late does; every run still plays the same game.
         var steps = (Environment.GetEnvironmentVariable("BENCH_STEPS") ?? "1").Split(',').Select(f => int.TryParse(f, out int n) && n is > 0 and <= 3 ? n : 1).ToArray();
->>>>>>> main
         // BENCH_JIT=1: the methods compiled in each frame of play (a first compile or an on-stack replacement stalls it).
         using var jit = Environment.GetEnvironmentVariable("BENCH_JIT") == "1" ? new Demolition.Bench.JitLog() : null;
         for (int frame = 1; player.Phase != AutoplayPhase.Done; frame++)
@@ -129,16 +126,6 @@ internal static class LevelRun
             if (freezeAt > 0 && played < freezeAt) continue;
             int times = freezeAt > 0 ? redraws : 1;
             string label = late > 0 && played > late ? "late" : "level";
-<<<<<<< HEAD
-            for (int i = 0; i < times; i++) Draw(world, renderer, parts, i == times - 1 ? screenshot : null, label);
-            if (surveyAt.Contains(played))
-            {
-                Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
-                if (moving != null) Console.WriteLine(moving.Run(world, renderer, played));
-                Console.WriteLine($"# cover queue {renderer.Still.CoverQueueLength}; " + StillSurvey.Run(world, renderer, world.Screen.Width, world.Screen.Height));
-            }
-            if (moving != null && played >= firstSurvey - 5) moving.Record(world, played);
-=======
             // BENCH_SHOTS_AT=F,G,... (whole-level runs, with --shots prefix): the picture at those frames of play, prefix-F.png.
             string? shot = shotsAt.Count == 0 ? screenshot : screenshot != null && shotsAt.Contains(played) ? $"{screenshot}-{played}.png" : null;
             for (int i = 0; i < times; i++)
@@ -146,8 +133,13 @@ internal static class LevelRun
                 Draw(world, renderer, parts, freezeAt == 0 ? shot : i == times - 1 ? screenshot : null, label);
                 if (probe != null) Trace(parts, label, played, probe);
             }
-            if (surveyAt.Contains(played)) Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
->>>>>>> main
+            if (surveyAt.Contains(played))
+            {
+                Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
+                if (moving != null) Console.WriteLine(moving.Run(world, renderer, played));
+                Console.WriteLine($"# cover queue {renderer.Still.CoverQueueLength}; " + StillSurvey.Run(world, renderer, world.Screen.Width, world.Screen.Height));
+            }
+            if (moving != null && played >= firstSurvey - 5) moving.Record(world, played);
             if (freezeAt > 0) break;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));
