@@ -69,6 +69,8 @@ internal static class LevelRun
         // BENCH_LATE=F: the frames of play after F are timed apart, as "late" (a whole level's figures hide its end).
         int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
+        var moving = surveyAt.Any(f => f > 0) ? new MovingSurvey() : null;
+        int firstSurvey = surveyAt.Where(f => f > 0).DefaultIfEmpty(0).Min();
         // BENCH_SCALE_AT=F (timed runs): from frame F of play on the scene is drawn at render scale 0.9, as when the
         // window's frames run slow: the first frame at a scale below 1 shows what drawing into a smaller target first costs.
         int scaleAt = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SCALE_AT"), out int sa) ? sa : 0;
@@ -131,7 +133,13 @@ internal static class LevelRun
                 Draw(world, renderer, parts, freezeAt == 0 ? shot : i == times - 1 ? screenshot : null, label);
                 if (probe != null) Trace(parts, label, played, probe);
             }
-            if (surveyAt.Contains(played)) Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
+            if (surveyAt.Contains(played))
+            {
+                Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
+                if (moving != null) Console.WriteLine(moving.Run(world, renderer, played));
+                Console.WriteLine($"# cover queue {renderer.Still.CoverQueueLength}; " + StillSurvey.Run(world, renderer, world.Screen.Width, world.Screen.Height));
+            }
+            if (moving != null && played >= firstSurvey - 5) moving.Record(world, played);
             if (freezeAt > 0) break;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));
