@@ -34,18 +34,16 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// The assemblies whose code is compiled while loading: the game's own, the libraries it steps every frame
-    /// (physics, reactive streams) and the player's when it plays itself.
+    /// The assemblies whose code is compiled while loading: the game's own, the player's when it plays itself, the
+    /// libraries it steps every frame (physics, reactive streams) and the services it reports to.
     /// </summary>
     internal static Assembly[] WarmUpCode(bool autoplay)
     {
-        var code = new List<Assembly>
-        {
-            typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly, typeof(GameSetup).Assembly,
-            typeof(Demolition.Sdk.AppEvents.AppEventsSdk).Assembly, typeof(IC.Analytics.FacebookAnalyticsMgr).Assembly,
-            typeof(Jitter2.World).Assembly, typeof(R3.Observable).Assembly,
-        };
+        var code = new List<Assembly> { typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly, typeof(GameSetup).Assembly };
         if (autoplay) code.Add(typeof(AutoplayPlayer).Assembly);
+        // In the order they are needed: the game's own code runs from the first frame of play.
+        code.AddRange([typeof(Jitter2.World).Assembly, typeof(R3.Observable).Assembly,
+            typeof(Demolition.Sdk.AppEvents.AppEventsSdk).Assembly, typeof(IC.Analytics.FacebookAnalyticsMgr).Assembly]);
         return code.ToArray();
     }
 

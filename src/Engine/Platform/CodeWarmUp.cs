@@ -1,10 +1,11 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Demolition.Engine.Platform;
 
 /// <summary>
-/// Compiles the methods of whole assemblies ahead of their first call, on a background thread while loading: left
+/// Compiles the methods of whole assemblies ahead of their first call, in the background while loading: left
 /// to the runtime, the first frame of play and the first shot on the largest level each stopped to compile 130-140
 /// methods. Generic code is compiled for the instantiations the compiled code calls (found in its IL), not for
 /// others; abstract and runtime-implemented methods are left out. Compiling a method runs none of its code: static
@@ -16,64 +17,70 @@ public static class CodeWarmUp
     public static Task<int> Start(params Assembly[] assemblies) =>
         Task.Factory.StartNew(() => Prepare(assemblies), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    /// <summary>Compiles now, on the calling thread; returns the number of methods compiled.</summary>
-    public static int Prepare(IEnumerable<Assembly> assemblies) => Prepare(assemblies.SelectMany(TypesOf));
+    /// <summary>
+    /// Compiles now, from the calling thread and a few pooled ones, one assembly after another in the order given (the
+    /// first ones are ready first); returns the number of methods compiled.
+    /// </summary>
+    public static int Prepare(IEnumerable<Assembly> assemblies)
+    {
+        var seen = new ConcurrentDictionary<MethodBase, byte>();
+        int count = 0;
+        foreach (var assembly in assemblies) count += Prepare(TypesOf(assembly), seen);
+        return count;
+    }
 
     /// <summary>Compiles the methods of <paramref name="types"/> and the generic code they call; returns the number of methods compiled.</summary>
-    internal static int Prepare(IEnumerable<Type> types)
-    {
-        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
-            | BindingFlags.Instance | BindingFlags.Static;
-        var prepared = new List<MethodBase>();
-        foreach (var type in types)
-        {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(declared))
-                if (!method.IsAbstract && !method.ContainsGenericParameters && Prepare(method)) prepared.Add(method);
-            foreach (var constructor in type.GetConstructors(declared & ~BindingFlags.Static))
-                if (Prepare(constructor)) prepared.Add(constructor);
-            if (type.TypeInitializer is { } initializer && Prepare(initializer)) prepared.Add(initializer);
-        }
-        return prepared.Count + PrepareCalledInstantiations(prepared);
-    }
+    internal static int Prepare(IEnumerable<Type> types) => Prepare(types, new ConcurrentDictionary<MethodBase, byte>());
 
     /// <summary>How far calls are followed from the code compiled into the generic code it uses.</summary>
     private const int CalledDepth = 8;
 
+    /// <summary>Threads that compile at once: a share of the cores, so that loading goes on beside.</summary>
+    private static readonly ParallelOptions Threads = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) };
+
     /// <summary>
-    /// Compiles the generic instantiations that <paramref name="roots"/> call (a dictionary keyed by an enum, a list of
-    /// tuples, a reactive property of a struct), then those that they call, <see cref="CalledDepth"/> calls deep: an
-    /// instantiation is compiled apart from its generic definition, on its first call otherwise (at a level's first
-    /// shot, some 60 of them took 5 ms).
+    /// Compiles the methods of <paramref name="types"/>, then the generic instantiations they call (a dictionary keyed
+    /// by an enum, a list of tuples, a reactive property of a struct), then those that they call, up to
+    /// <see cref="CalledDepth"/> calls deep: an instantiation is compiled apart from its generic definition, on its
+    /// first call otherwise (at a level's first shot, some 60 of them took 5 ms).
     /// </summary>
-    private static int PrepareCalledInstantiations(List<MethodBase> roots)
+    private static int Prepare(IEnumerable<Type> types, ConcurrentDictionary<MethodBase, byte> seen)
     {
-        var seen = new HashSet<MethodBase>();
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
+            | BindingFlags.Instance | BindingFlags.Static;
         var level = new List<MethodBase>();
-        foreach (var root in roots) AddInstantiationsCalled(root, seen, level);
-        int count = 0;
-        for (int depth = 0; depth < CalledDepth && level.Count > 0; depth++)
+        foreach (var type in types)
         {
-            var next = new List<MethodBase>();
-            foreach (var method in level)
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(declared))
+                if (!method.IsAbstract && !method.ContainsGenericParameters) level.Add(method);
+            level.AddRange(type.GetConstructors(declared & ~BindingFlags.Static));
+            if (type.TypeInitializer is { } initializer) level.Add(initializer);
+        }
+        int count = 0;
+        for (int depth = 0; depth <= CalledDepth && level.Count > 0; depth++)
+        {
+            var next = new ConcurrentBag<MethodBase>();
+            bool follow = depth < CalledDepth;
+            Parallel.ForEach(level, Threads, method =>
             {
-                if (!Prepare(method)) continue;
-                count++;
-                AddInstantiationsCalled(method, seen, next);
-            }
-            level = next;
+                if (!Prepare(method)) return;
+                Interlocked.Increment(ref count);
+                if (follow) AddInstantiationsCalled(method, seen, next);
+            });
+            level = next.ToList();
         }
         return count;
     }
 
-    private static void AddInstantiationsCalled(MethodBase method, HashSet<MethodBase> seen, List<MethodBase> to)
+    private static void AddInstantiationsCalled(MethodBase method, ConcurrentDictionary<MethodBase, byte> seen, ConcurrentBag<MethodBase> to)
     {
         foreach (var called in CalledMethods.Of(method))
         {
             if (called.ContainsGenericParameters) continue;
             if (called.DeclaringType is { IsConstructedGenericType: true } type)
             {
-                if (type.TypeInitializer is { } initializer && seen.Add(initializer)) to.Add(initializer);
+                if (type.TypeInitializer is { } initializer && seen.TryAdd(initializer, 0)) to.Add(initializer);
                 // An object made here is called through its base type or an interface later, which the IL does not
                 // name: all of its own methods (as an operator's observer overriding OnNext). The runtime's own
                 // collections are called by name.
@@ -83,19 +90,19 @@ public static class CodeWarmUp
                     && SortHelper(type) is { } helper)
                     AddAll(helper, seen, to);
             }
-            if (!called.IsAbstract && (called.IsGenericMethod || called.DeclaringType is { IsConstructedGenericType: true }) && seen.Add(called))
+            if (!called.IsAbstract && (called.IsGenericMethod || called.DeclaringType is { IsConstructedGenericType: true }) && seen.TryAdd(called, 0))
                 to.Add(called);
         }
     }
 
-    private static void AddAll(Type type, HashSet<MethodBase> seen, List<MethodBase> to)
+    private static void AddAll(Type type, ConcurrentDictionary<MethodBase, byte> seen, ConcurrentBag<MethodBase> to)
     {
         const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic
             | BindingFlags.Instance | BindingFlags.Static;
         foreach (var method in type.GetMethods(declared))
-            if (!method.IsAbstract && !method.ContainsGenericParameters && seen.Add(method)) to.Add(method);
+            if (!method.IsAbstract && !method.ContainsGenericParameters && seen.TryAdd(method, 0)) to.Add(method);
         foreach (var constructor in type.GetConstructors(declared & ~BindingFlags.Static))
-            if (seen.Add(constructor)) to.Add(constructor);
+            if (seen.TryAdd(constructor, 0)) to.Add(constructor);
     }
 
     /// <summary>The runtime's sorting helper for keys that compare themselves, as it makes it for <paramref name="defaultHelper"/>'s arguments.</summary>
