@@ -69,6 +69,11 @@ internal static class LevelRun
         // BENCH_LATE=F: the frames of play after F are timed apart, as "late" (a whole level's figures hide its end).
         int late = int.TryParse(Environment.GetEnvironmentVariable("BENCH_LATE"), out int l) ? l : 0;
         int played = 0;
+        var moving = surveyAt.Any(f => f > 0) ? new MovingSurvey() : null;
+        int firstSurvey = surveyAt.Where(f => f > 0).DefaultIfEmpty(0).Min();
+        // BENCH_SCALE_AT=F (timed runs): from frame F of play on the scene is drawn at render scale 0.9, as when the
+        // window's frames run slow: the first frame at a scale below 1 shows what drawing into a smaller target first costs.
+        int scaleAt = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SCALE_AT"), out int sa) ? sa : 0;
         var stepTimes = new List<(double Step, double Finish, double Jit)>();
         // BENCH_STEPS=1,2,...: timed runs hand the world frames of that many fixed steps in turn (1 by default), as a
         // window whose frames run late does; every run still plays the same game.
@@ -89,7 +94,7 @@ internal static class LevelRun
                 double stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 parts.Mark(FramePart.Update);
                 bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
-                if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, Scale);
+                if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, scaleAt > 0 && played + 1 >= scaleAt ? 0.9f : Scale);
                 parts.Mark(FramePart.Ui);
                 renderer.Flush.Now(); // as the game's window does before it ends the frame's physics
                 t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -128,7 +133,13 @@ internal static class LevelRun
                 Draw(world, renderer, parts, freezeAt == 0 ? shot : i == times - 1 ? screenshot : null, label);
                 if (probe != null) Trace(parts, label, played, probe);
             }
-            if (surveyAt.Contains(played)) Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
+            if (surveyAt.Contains(played))
+            {
+                Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
+                if (moving != null) Console.WriteLine(moving.Run(world, renderer, played));
+                Console.WriteLine($"# cover queue {renderer.Still.CoverQueueLength}; " + StillSurvey.Run(world, renderer, world.Screen.Width, world.Screen.Height));
+            }
+            if (moving != null && played >= firstSurvey - 5) moving.Record(world, played);
             if (freezeAt > 0) break;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));

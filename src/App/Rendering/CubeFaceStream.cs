@@ -51,10 +51,47 @@ internal sealed unsafe class CubeFaceStream : IDisposable
 
     private bool _uploaded, _written;
 
+    /// <summary>The frame's cubes as added (for the render bench's surveys).</summary>
+    internal int CubeCount => _cubeCount;
+
+    internal void CubeAt(int i, out Matrix4x4 world, out int hidden)
+    {
+        world = _cubes[i].World;
+        hidden = _cubes[i].Hidden;
+    }
+
+    /// <summary>The faces being written on a worker (see <see cref="WriteAhead"/>), until joined.</summary>
+    private Task? _writing;
+    private Action? _writeFaces;
+
+    /// <summary>Fewest cubes worth handing to a worker: below this the hand-off costs more than the writing.</summary>
+    private const int AheadCubes = 256;
+
     public void Clear()
     {
+        Join();
         _quads = _cubeCount = 0;
         _uploaded = _written = false;
+    }
+
+    /// <summary>
+    /// Starts writing the faces of the cubes added so far on a worker, so that the main thread draws the passes before
+    /// this one meanwhile; the first draw (or <see cref="QuadCount"/>) waits for it. No cube may be added until then.
+    /// </summary>
+    public void WriteAhead()
+    {
+        if (_written || _writing != null || _cubeCount < AheadCubes) return;
+        _writing = Task.Run(_writeFaces ??= WriteFaces);
+    }
+
+    /// <summary>Waits for the faces being written ahead; a worker that has not started yet is run here.</summary>
+    private void Join()
+    {
+        var writing = _writing;
+        if (writing == null) return;
+        _writing = null;
+        writing.Wait();
+        _written = true;
     }
 
     /// <param name="world">The cube's world matrix (row-vector; rows are its scaled local axes).</param>
@@ -62,6 +99,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     /// <param name="hidden">Faces to leave out, bit per face index (axis * 2, +1 for the negative side).</param>
     public void Add(in Matrix4x4 world, Vector3 camera, uint rgba, int hidden)
     {
+        Join();
         if (_cubeCount == _cubes.Length)
         {
             Array.Resize(ref _cubes, _cubeCount * 2);
@@ -77,8 +115,14 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     /// <summary>Writes the quads of the cubes added since, nearest band first (a counting sort over the bands).</summary>
     private void Write()
     {
+        Join();
         if (_written) return;
+        WriteFaces();
         _written = true;
+    }
+
+    private void WriteFaces()
+    {
         _quads = 0;
         _uploaded = false;
         var start = _bandStart;
@@ -193,6 +237,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
 
     public void Dispose()
     {
+        Join();
         foreach (var m in _pages) Raylib.UnloadMesh(m);
         _pages.Clear();
     }

@@ -20,6 +20,7 @@ internal sealed unsafe partial class SceneRenderer
     // Pieces and the ground that have not moved for a while: written once, drawn from cached pages.
     private readonly StillCubePages _still = new();
     internal StillCubePages Still => _still;
+    internal CubeFaceStream Moving => _receivers;
     private World? _stillWorld;
     private int _frame;
     private Func<MergedPiece, bool>? _notSeenThisFrame;
@@ -155,6 +156,8 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         Probe?.Lap("c.walk");
+        // The moving pieces' faces are written on a worker while the rest of this and the passes before them run.
+        _receivers.WriteAhead();
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
         if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
         Probe?.Lap("c.unslot");

@@ -61,7 +61,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _ringTexture = MakeRoundTexture(128, ring: true);
         _beamTexture = MakeBeamTexture(16, 64);
         _shadow = new ShadowMap(ShadowMapSize);
-        WarmUpEffects();
+        WarmUp();
     }
 
     /// <summary>

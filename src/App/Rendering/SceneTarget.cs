@@ -76,6 +76,19 @@ internal sealed class SceneTarget : IDisposable
         void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
         """;
 
+    /// <summary>
+    /// Draws <paramref name="scene"/> once into a tiny target and stretches it over a corner of the window, then lets
+    /// the target go: the driver compiles its pixel code for the target's format and the copy, which the first frame
+    /// drawn below full scale would otherwise pay for (some 15-20 ms at once).
+    /// </summary>
+    public void WarmUp(Action<int, int> scene)
+    {
+        if (!Begin(16, 16, 0.5f, out int w, out int h)) return;
+        scene(w, h);
+        End(16, 16);
+        Release();
+    }
+
     private void Release()
     {
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);

@@ -173,6 +173,9 @@ internal sealed unsafe class StillCubePages : IDisposable
 
     private readonly Queue<MergedPiece> _coverQueue = new();
 
+    /// <summary>Cubes waiting for their cover to be worked out.</summary>
+    internal int CoverQueueLength => _coverQueue.Count;
+
     /// <summary>
     /// Brings the cover of the neighbours of <paramref name="e"/> up to date (it <paramref name="joined"/> or left)
     /// and writes again those whose quads change.
