@@ -16,25 +16,28 @@ internal sealed class GroupCover(Func<Shard, MergedPiece?> entryOf)
     /// <summary>Loose pieces seen so far (each with its carrier at the last look), and those to work out again.</summary>
     private readonly List<MergedPiece> _tracked = new();
     private readonly List<MergedPiece> _stale = new();
-    private int _carrierRevision = -1, _setVersion = -1;
+    private int _carrierRevision = -1;
     private PhysicsWorld? _physics;
+
+    /// <summary>Frames that looked again at the tracked pieces' carriers, since the start.</summary>
+    public int Looked { get; private set; }
 
     /// <summary>Pieces whose faces were worked out in the last frame.</summary>
     public int LastWorkedOut { get; private set; }
 
     /// <summary>
-    /// Before the frame's walk: when bodies started or stopped carrying pieces, or pieces went, finds the tracked
-    /// pieces whose carrier changed or that went, and works out again those pieces and their neighbours.
+    /// Before the frame's walk: when bodies started or stopped carrying pieces (a carried piece that goes counts), finds
+    /// the tracked pieces whose carrier changed or that went, and works out again those pieces and their neighbours. A
+    /// piece carried by nothing counts for no other, so its going alone changes nothing.
     /// </summary>
     public void BeginFrame(World world)
     {
         _physics = world.Physics;
         LastWorkedOut = 0;
-        int carriers = _physics.CarrierRevision, set = world.MeshRenderers.Version;
-        if (carriers != _carrierRevision || set != _setVersion)
+        if (_physics.CarrierRevision != _carrierRevision)
         {
-            _carrierRevision = carriers;
-            _setVersion = set;
+            _carrierRevision = _physics.CarrierRevision;
+            Looked++;
             for (int i = _tracked.Count - 1; i >= 0; i--)
             {
                 var e = _tracked[i];
@@ -97,7 +100,7 @@ internal sealed class GroupCover(Func<Shard, MergedPiece?> entryOf)
         foreach (var e in _tracked) e.GroupTracked = e.GroupStale = false;
         _tracked.Clear();
         _stale.Clear();
-        _carrierRevision = _setVersion = -1;
+        _carrierRevision = -1;
     }
 
     private static int WorkOut(MergedPiece e) =>

@@ -55,6 +55,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         else Prune();
         _group.BeginFrame(world);
         Probe?.Count("group", _group.LastWorkedOut);
+        Probe?.Count("looked", _group.Looked);
         foreach (var c in _chunks)
         {
             bool drawable = c.HasMesh && !c.Dirty;

@@ -20,7 +20,7 @@ internal sealed class ShadowMap : IDisposable
     private int _framesSinceStill, _buildPart = -1;
     private const int StillRedrawFrames = 30;
     /// <summary>Frames a redraw of the still casters is spread over, so no one frame pays for the whole structure.</summary>
-    private const int StillParts = 4;
+    private const int StillParts = 8;
     private bool _disposed;
     private Matrix4x4 _savedProjection, _savedModelView;
 
