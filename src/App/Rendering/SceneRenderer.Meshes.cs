@@ -31,8 +31,8 @@ internal sealed unsafe partial class SceneRenderer
     /// a few frames, drawn as moving cubes until its turn, instead of in one long frame.
     /// </summary>
     private const int StillJoinsPerFrame = 400;
-    /// <summary>Milliseconds a frame may spend finding which faces of the resting cubes other resting cubes cover.</summary>
-    private const double CoverBudgetMs = 1.0;
+    /// <summary>Milliseconds a frame's worker may spend finding which faces of the resting cubes other resting cubes cover.</summary>
+    private const double CoverBudgetMs = 4.0;
 
     private static uint Rgba(Demolition.Engine.Rendering.Color c, float gloss)
     {
@@ -161,7 +161,8 @@ internal sealed unsafe partial class SceneRenderer
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
         if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
         Probe?.Lap("c.unslot");
-        _still.ResolveCovers(CoverBudgetMs);
+        // The cover work runs on a worker until the still cells are drawn (or for at most its budget).
+        _still.ResolveCoversAhead(CoverBudgetMs);
         Probe?.Lap("c.covers");
         _held.EndFrame();
         // The box follows what stands (the held chunks) with room for the arm and the debris at its foot; only a

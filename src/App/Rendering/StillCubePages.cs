@@ -60,16 +60,25 @@ internal sealed unsafe class StillCubePages : IDisposable
     private bool _hasEye;
 
     /// <summary>The cells (for the render bench's survey of what they hold).</summary>
-    internal IReadOnlyList<Cell> Cells => _cellList;
+    internal IReadOnlyList<Cell> Cells
+    {
+        get
+        {
+            Join();
+            return _cellList;
+        }
+    }
     /// <summary>Where the eye stood when the faces were last chosen.</summary>
     internal Vector3 ChosenFrom => _eye;
     /// <summary>Faces left out because other resting cubes cover them.</summary>
-    public int CoveredFaces { get; private set; }
+    public int CoveredFaces { get { Join(); return _coveredFaces; } }
 
     /// <summary>Cubes held.</summary>
-    public int Count { get; private set; }
+    public int Count { get { Join(); return _count; } }
     /// <summary>Quads held (drawn or culled).</summary>
-    public int QuadCount { get; private set; }
+    public int QuadCount { get { Join(); return _quadCount; } }
+
+    private int _count, _quadCount, _coveredFaces;
 
     /// <summary>Quads sent to the GPU by the last <see cref="Draw"/>.</summary>
     public int LastQuadsDrawn { get; private set; }
@@ -77,6 +86,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     /// <summary>Starts a frame seen from <paramref name="eye"/>: when it moved too far, every cube's faces are chosen again.</summary>
     public void BeginFrame(Vector3 eye)
     {
+        Join();
         _eyeNow = eye;
         if (!_hasEye)
         {
@@ -107,7 +117,7 @@ internal sealed unsafe class StillCubePages : IDisposable
         // None is in a cell until written again (a cube that cannot be written rewrites its neighbours).
         foreach (var e in _scratch) e.StillCell = null;
         foreach (var e in kept) e.StillCell = null;
-        Count = QuadCount = CoveredFaces = 0;
+        _count = _quadCount = _coveredFaces = 0;
         foreach (var e in _scratch) Readd(e);
         foreach (var e in kept) Readd(e);
         _scratch.Clear();
@@ -130,6 +140,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     /// </summary>
     public bool Add(MergedPiece e, in Matrix4x4 world, uint rgba, int hidden, int version, bool casts)
     {
+        Join();
         e.SlotVersion = version;
         e.SlotRgba = rgba;
         e.SlotHidden = hidden;
@@ -155,9 +166,44 @@ internal sealed unsafe class StillCubePages : IDisposable
     /// </summary>
     public void ResolveCovers(double budgetMs)
     {
+        Join();
+        _stopResolving = false;
+        Resolve(budgetMs);
+    }
+
+    /// <summary>
+    /// <see cref="ResolveCovers"/> on a worker, while the main thread draws what does not touch the still cells (the
+    /// sun's map, the sky, the held chunks); any later call here first stops it after the cube at hand and waits.
+    /// </summary>
+    public void ResolveCoversAhead(double budgetMs)
+    {
+        Join();
+        if (_coverQueue.Count == 0) return;
+        _aheadBudgetMs = budgetMs;
+        _stopResolving = false;
+        _resolving = Task.Run(_resolveAhead ??= () => Resolve(_aheadBudgetMs));
+    }
+
+    private Task? _resolving;
+    private Action? _resolveAhead;
+    private double _aheadBudgetMs;
+    private volatile bool _stopResolving;
+
+    /// <summary>Stops the cover work running on a worker and waits for it (one that has not started yet does nothing).</summary>
+    private void Join()
+    {
+        var resolving = _resolving;
+        if (resolving == null) return;
+        _stopResolving = true;
+        _resolving = null;
+        resolving.Wait();
+    }
+
+    private void Resolve(double budgetMs)
+    {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long budget = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
-        while (_coverQueue.Count > 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start < budget)
+        while (_coverQueue.Count > 0 && !_stopResolving && System.Diagnostics.Stopwatch.GetTimestamp() - start < budget)
         {
             var e = _coverQueue.Dequeue();
             e.CoverQueued = false;
@@ -174,7 +220,14 @@ internal sealed unsafe class StillCubePages : IDisposable
     private readonly Queue<MergedPiece> _coverQueue = new();
 
     /// <summary>Cubes waiting for their cover to be worked out.</summary>
-    internal int CoverQueueLength => _coverQueue.Count;
+    internal int CoverQueueLength
+    {
+        get
+        {
+            Join();
+            return _coverQueue.Count;
+        }
+    }
 
     /// <summary>
     /// Brings the cover of the neighbours of <paramref name="e"/> up to date (it <paramref name="joined"/> or left)
@@ -285,10 +338,10 @@ internal sealed unsafe class StillCubePages : IDisposable
         e.StillQuads ??= new int[6];
         e.StillQuadCount = 0;
         cell.Cubes++;
-        Count++;
+        _count++;
         int faces = Facing(world) & ~e.SlotHidden;
         e.StillCover = faces & e.CoverAll;
-        CoveredFaces += BitOperations.PopCount((uint)e.StillCover);
+        _coveredFaces += BitOperations.PopCount((uint)e.StillCover);
         faces &= ~e.CoverAll;
         var ax = new Vector3(world.M11, world.M12, world.M13);
         var ay = new Vector3(world.M21, world.M22, world.M23);
@@ -312,7 +365,7 @@ internal sealed unsafe class StillCubePages : IDisposable
         cell.Owner[q] = e;
         cell.OwnerQuad[q] = (byte)e.StillQuadCount;
         e.StillQuads![e.StillQuadCount++] = q;
-        QuadCount++;
+        _quadCount++;
         var centre = t + a * 0.5f;
         var hb = b * 0.5f;
         var hc = c * 0.5f;
@@ -360,6 +413,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     /// <summary>Takes the cube out of its cell; the faces it covered come back.</summary>
     public void Remove(MergedPiece e)
     {
+        Join();
         if (e.StillCell == null) return;
         RemoveQuads(e);
         Forget(e);
@@ -373,16 +427,16 @@ internal sealed unsafe class StillCubePages : IDisposable
         for (int k = e.StillQuadCount - 1; k >= 0; k--) RemoveQuad(cell, e.StillQuads![k]);
         if (e.StillQuadCount == 0) _zeroQuad.Remove(e);
         e.StillQuadCount = 0;
-        CoveredFaces -= BitOperations.PopCount((uint)e.StillCover);
+        _coveredFaces -= BitOperations.PopCount((uint)e.StillCover);
         e.StillCover = 0;
         cell.Cubes--;
-        Count--;
+        _count--;
     }
 
     private void RemoveQuad(Cell cell, int q)
     {
         int last = --cell.Count;
-        QuadCount--;
+        _quadCount--;
         if (q != last)
         {
             var o = cell.Owner[last]!;
@@ -403,6 +457,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     /// <summary>Takes out the cubes that <paramref name="stale"/> picks.</summary>
     public void RemoveWhere(Func<MergedPiece, bool> stale)
     {
+        Join();
         _scratch.Clear();
         foreach (var cell in _cellList)
         {
@@ -418,6 +473,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     /// <summary>Uploads what changed, then draws the cells in view with back faces culled; returns the draw calls.</summary>
     public int Draw(LitShader shader, in Frustum frustum)
     {
+        Join();
         int calls = 0;
         LastQuadsDrawn = 0;
         shader.SetUnlit(false);
@@ -483,6 +539,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     /// <summary>Forgets every cube (their entries are left in no cell); the buffers are kept for reuse.</summary>
     public void Clear()
     {
+        Join();
         _scratch.Clear();
         foreach (var cell in _cellList)
         {
@@ -499,12 +556,13 @@ internal sealed unsafe class StillCubePages : IDisposable
         _cover.Clear();
         foreach (var e in _coverQueue) e.CoverQueued = false;
         _coverQueue.Clear();
-        Count = QuadCount = CoveredFaces = 0;
+        _count = _quadCount = _coveredFaces = 0;
         _hasEye = false;
     }
 
     public void Dispose()
     {
+        Join();
         foreach (var cell in _cellList)
             if (cell.Capacity > 0) Raylib.UnloadMesh(cell.Mesh);
         _cellList.Clear();
@@ -512,6 +570,6 @@ internal sealed unsafe class StillCubePages : IDisposable
         _zeroQuad.Clear();
         _cover.Clear();
         _coverQueue.Clear();
-        Count = QuadCount = CoveredFaces = 0;
+        _count = _quadCount = _coveredFaces = 0;
     }
 }
