@@ -187,6 +187,8 @@ internal sealed unsafe partial class SceneRenderer
         _litMerged.DepthPass = _lit.DepthPass = true;
         // Held chunks only when they changed; the moving pieces and the arm every frame.
         _shadow.Begin(_held.Revision, (part, parts) => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true, part, parts));
+        // Depth needs only the positions: the merged meshes' depth shader, in use for the held chunks already, draws the
+        // stream too (the attributes it reads and the stream lacks hold their defaults), and no other is compiled.
         _faces.Draw(_litMerged);
         for (int shape = 0; shape < PrimitiveMeshes.ShapeCount; shape++)
         {
@@ -205,15 +207,19 @@ internal sealed unsafe partial class SceneRenderer
         _held.Draw(_litMerged, frustum, cam.Position);
         Flush.Now();
         Parts?.Mark(Hosting.FramePart.Chunks);
-        _faces.Draw(_litMerged);
-        _receivers.Draw(_litMerged);
+        Probe?.Start();
+        _faces.Draw(_litFaces);
+        Probe?.Lap("p.faces");
+        _receivers.Draw(_litFaces);
+        Probe?.Lap("p.moving");
         LastDrawCalls += _still.Draw(_litMerged, frustum);
+        Probe?.Lap("p.still");
         _ground.Draw(_litGround);
+        Probe?.Lap("p.ground");
         Flush.Now();
+        Probe?.Lap("p.flush");
         Parts?.Mark(Hosting.FramePart.Pieces);
-        if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
-        if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;
-        if (_ground.QuadCount > 0) LastDrawCalls++;
+        LastDrawCalls += _faces.PageCount + _receivers.PageCount + _ground.PageCount;
         LastDrawCalls += _held.LastDrawCalls;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();

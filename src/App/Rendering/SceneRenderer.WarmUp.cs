@@ -41,7 +41,7 @@ internal sealed partial class SceneRenderer
         foreach (var stream in (ReadOnlySpan<CubeFaceStream>)[_faces, _ground])
         {
             stream.Add(at, Vector3.Zero, Rgba(new EngineColor(0.5f, 0.5f, 0.5f), 0f), 0);
-            stream.Draw(stream == _ground ? _litGround : _litMerged);
+            stream.Draw(stream == _ground ? _litGround : _litFaces);
             stream.Clear();
         }
         var one = Matrix4x4.Transpose(at);

@@ -20,6 +20,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly LitShader _litCube;
     private readonly LitShader _litMerged;
+    /// <summary>The face streams' cubes (corners shared between faces; see <see cref="CubeFaceStream"/>).</summary>
+    private readonly LitShader _litFaces;
     private readonly LitShader _litGround;
     private readonly PrimitiveMeshes _meshes;
     private readonly Texture2D _softTexture;
@@ -55,6 +57,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lit = new LitShader(LitShaderSource.Vertex, LitShaderSource.Fragment, instanced: true);
         _litCube = new LitShader(LitShaderSource.CubeVertex, LitShaderSource.FlatFragment, instanced: true);
         _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.SurfaceFragment, instanced: false);
+        _litFaces = new LitShader(LitShaderSource.StreamVertex, LitShaderSource.StreamFragment, instanced: false);
         _litGround = new LitShader(LitShaderSource.GroundVertex, LitShaderSource.GroundFragment, instanced: false);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
@@ -158,7 +161,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var haze = Haze(sky);
         var fog = new Vector3(haze.R, haze.G, haze.B);
-        foreach (var lit in (ReadOnlySpan<LitShader>)[_lit, _litCube, _litMerged, _litGround])
+        foreach (var lit in (ReadOnlySpan<LitShader>)[_lit, _litCube, _litMerged, _litFaces, _litGround])
         {
             lit.SetFrame(sun.Direction, sun.Color, sun.Ambient, m.Position, fog, FogDensity);
             lit.SetShadows(shadows ? _shadow : null);
@@ -265,6 +268,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _lit.Dispose();
         _litCube.Dispose();
         _litMerged.Dispose();
+        _litFaces.Dispose();
         _litGround.Dispose();
         _shadow.Dispose();
         _target.Dispose();
