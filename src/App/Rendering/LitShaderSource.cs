@@ -166,16 +166,16 @@ internal static class LitShaderSource
         out vec3 fragLocal;
         flat out vec4 fragFace;
         flat out vec4 fragPaint;
-        flat out vec2 fragHalf;
         {{(faceLight ? FaceLightDeclarations : "")}}
         void main()
         {
             fragPosition = vertexPosition;
             fragLocal = vertexTangent.xyz;
-            // The normal (unit) and the face's axis; the own corner sits at plus or minus the face's half size.
+            // The normal (unit) and the face's axis; the colour's bytes, the gloss, and the face's half size (the own
+            // corner sits at plus or minus it).
             fragFace = vec4(vertexNormal, vertexTangent.w);
-            fragHalf = abs(vertexTangent.w < 0.5 ? fragLocal.yz : vertexTangent.w < 1.5 ? fragLocal.zx : fragLocal.xy);
-            fragPaint = vertexColor;
+            vec2 halfSize = abs(vertexTangent.w < 0.5 ? fragLocal.yz : vertexTangent.w < 1.5 ? fragLocal.zx : fragLocal.xy);
+            fragPaint = vec4(dot(floor(vertexColor.rgb * 255.0 + 0.5), vec3(1.0, 256.0, 65536.0)), vertexColor.a, halfSize);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             {{(faceLight ? FaceLightBody : "")}}
         }
@@ -227,15 +227,22 @@ internal static class LitShaderSource
         #version 330
         {{defines}}
         in vec3 fragPosition;
-        flat in vec2 fragHalf;
         #ifdef STREAM
         // Packed four to a slot: a software rasteriser sets up every input slot of every triangle on the drawing thread.
         in vec3 fragLocal;
         flat in vec4 fragFace;
         flat in vec4 fragPaint;
         #define fragNormal fragFace.xyz
-        #define fragColor vec4(fragPaint.rgb, 1.0)
-        #define fragGloss fragPaint.a
+        #define fragGloss fragPaint.y
+        #define fragHalf fragPaint.zw
+        // The colour's bytes as r + 256 g + 65536 b: whole numbers below 2^24, exact in a float.
+        vec3 paint()
+        {
+            float b = floor(fragPaint.x / 65536.0);
+            float g = floor((fragPaint.x - b * 65536.0) / 256.0);
+            return vec3(fragPaint.x - b * 65536.0 - g * 256.0, g, b) / 255.0;
+        }
+        #define fragColor vec4(paint(), 1.0)
         uniform mat4 lightVP;
         uniform float shadowOffset;
         #else
@@ -244,6 +251,7 @@ internal static class LitShaderSource
         {{faceQualifier}}in vec4 fragColor;
         {{faceQualifier}}in float fragGloss;
         in vec2 fragUv;
+        flat in vec2 fragHalf;
         #endif
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
