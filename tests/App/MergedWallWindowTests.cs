@@ -79,6 +79,44 @@ public class MergedWallWindowTests
         Assert.True(kept.R > 90 && kept.R > kept.B + 30, $"its neighbour should still be drawn in brick colour, got {kept}");
     }
 
+    /// <summary>
+    /// Child process: one frame of a wall large enough to count as a structure appearing (its chunks are built whole
+    /// in its first frame), drawn to args[0]; writes to args[1] the screen point of its middle and the count of pieces
+    /// drawn one by one.
+    /// </summary>
+    internal static int FirstFrameScene(string[] args)
+    {
+        Camera? cam = null;
+        var options = new HostOptions { Frames = 1, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
+        var host = new GameHost(options, w =>
+        {
+            var camNode = w.CreateNode("cam");
+            camNode.Tag = Camera.MainCameraTag;
+            camNode.Transform.Position = new Vector3(0, 2, -6);
+            cam = camNode.AddComponent<Camera>();
+            cam.BackgroundColor = Color.Black;
+            w.CreateNode("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(20, 10, 0);
+            var built = StructureBuilder.BuildFromJson(
+                """{ "color": "#C06040", "elements": [ { "type": "wall", "length": 12, "height": 4, "brick": [0.5, 0.25, 0.25] } ] }""", "wall.json");
+            w.Instantiate(built.Root!).Transform.Position = new Vector3(0, 0, 5);
+            return null;
+        });
+        int code = host.Run();
+        if (cam != null)
+            WindowScenes.WritePoints(args[1], [("middle", cam.WorldToScreenPoint(new Vector3(0, 2, 5))), ("instances", new Vector3(host.Stats.LastInstances, 0, 0))]);
+        return code;
+    }
+
+    /// <summary>The frame a structure appears in draws it from the chunks built in that frame, not piece by piece.</summary>
+    [DisplayFact]
+    public void A_structure_is_drawn_from_its_chunks_in_the_frame_it_appears()
+    {
+        var (png, points) = WindowScenes.RunForShot("first-frame-wall");
+        Assert.True(points["instances"].X == 0, $"{points["instances"].X} pieces drawn one by one in the first frame");
+        var middle = png[(int)points["middle"].X, png.Height - 1 - (int)points["middle"].Y];
+        Assert.True(middle.R > 90 && middle.R > middle.B + 30, $"the wall should be drawn in brick colour, got {middle}");
+    }
+
     private sealed class HoleDriver(Func<Shard> gone) : IFrameDriver
     {
         public bool OwnsPointer => true;

@@ -51,10 +51,27 @@ internal sealed unsafe partial class SceneRenderer
     private Vector3 _castMin, _castMax;
     private const float HeldShadowMargin = 5f;
 
-    /// <summary>Sorts every visible renderer into the held chunks, the still cubes' pages, the face stream or an instanced batch.</summary>
+    /// <summary>
+    /// Sorts every visible renderer into the held chunks, the still cubes' pages, the face stream or an instanced batch.
+    /// In the frame a structure appears its chunks are built after a first walk found its pieces; the walk then runs
+    /// again, so that this frame already draws the chunks, and the sun's box fits the whole structure from the first
+    /// frame on (otherwise the next frame moves the box and draws all the still casters again).
+    /// </summary>
     private void CollectMeshes(World world, in CameraMatrices cam)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int instances = LastInstanceCount;
+        Collect(world, cam);
+        if (_held.Appeared)
+        {
+            LastInstanceCount = instances;
+            Collect(world, cam);
+        }
+        _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private void Collect(World world, in CameraMatrices cam)
+    {
         Probe?.Start();
         foreach (var b in _batches) b.Clear();
         _faces.Clear();
@@ -176,7 +193,6 @@ internal sealed unsafe partial class SceneRenderer
             _castMax = heldMax + new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
         }
         Probe?.Lap("c.bounds");
-        _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     private long _collectTicks;

@@ -284,12 +284,22 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public int CarrierRevision { get; private set; }
 
+    /// <summary>
+    /// The nodes whose carrier changed (or that went while carried) since <see cref="CarrierRevision"/> was
+    /// <paramref name="revision"/>, a node once per change; false when that is too long ago (look at every node then).
+    /// </summary>
+    public bool CarrierChangesSince(int revision, out ReadOnlySpan<Node> nodes) => _carrierLog.Since(revision, CarrierRevision, out nodes);
+
+    private readonly CarrierLog _carrierLog = new();
+
+    private void CarrierChanged(Node node) => _carrierLog.Add(node, ++CarrierRevision);
+
     internal void SetCarrier(Node node, RigidBody body)
     {
         if (_carriers.TryGetValue(node, out var old) && old != body) old.carriedRevision++;
         _carriers[node] = body;
         body.carriedRevision++;
-        CarrierRevision++;
+        CarrierChanged(node);
     }
 
     internal void ClearCarrier(Node node, RigidBody body)
@@ -297,7 +307,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!_carriers.TryGetValue(node, out var rb) || rb != body) return;
         _carriers.Remove(node);
         body.carriedRevision++;
-        CarrierRevision++;
+        CarrierChanged(node);
     }
 
     /// <summary>
@@ -333,7 +343,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_carriers.Remove(node, out var carrier))
         {
             carrier.carriedRevision++;
-            CarrierRevision++;
+            CarrierChanged(node);
         }
     }
 
@@ -351,6 +361,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _scene.NodeDestroyed -= OnNodeDestroyed;
         _contacts.CompleteAll();
         _carriers.Clear();
+        _carrierLog.Clear();
         try
         {
             J.ThreadModel = Jitter2.World.ThreadModelType.Regular; // parks the shared workers again
