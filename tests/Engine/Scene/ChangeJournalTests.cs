@@ -37,7 +37,7 @@ public class ChangeJournalTests
 
         // Changed again after one reader read it: listed again for that reader, and the slower one sees it either way.
         other.Transform.LocalScale = new Vector3(2);
-        child.Transform.LocalPosition = Vector3.UnitY;
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
         Assert.Equal([other.Transform, child.Transform], Read(fast));
         Assert.Equal([parent.Transform, child.Transform, other.Transform], Read(slow));
         Assert.Empty(Read(slow));
