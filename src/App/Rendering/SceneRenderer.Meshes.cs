@@ -61,16 +61,17 @@ internal sealed unsafe partial class SceneRenderer
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         int instances = LastInstanceCount;
-        Collect(world, cam);
+        Collect(world, cam, again: false);
         if (_held.Appeared)
         {
             LastInstanceCount = instances;
-            Collect(world, cam);
+            Collect(world, cam, again: true);
         }
         _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
-    private void Collect(World world, in CameraMatrices cam)
+    /// <param name="again">The frame's second walk: the frames a loose cube has held still were counted by the first.</param>
+    private void Collect(World world, in CameraMatrices cam, bool again)
     {
         Probe?.Start();
         foreach (var b in _batches) b.Clear();
@@ -143,7 +144,7 @@ internal sealed unsafe partial class SceneRenderer
                     entry.SeenVersion = version;
                     entry.StillFrames = 0;
                 }
-                else if (++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
+                else if (!again && ++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
                     && _still.Add(entry, node, rgba != 0 ? rgba : Rgba(c, r.Gloss), hidden, version, casts))
                 {
                     entry.SlotFrame = frame;

@@ -19,6 +19,8 @@ internal sealed class RenderBounds : IDisposable
     private int _count;
     private Transform[] _transforms = [];
     private Vector4[] _spheres = [];
+    /// <summary>The transform's version each sphere was worked out from.</summary>
+    private int[] _versions = [];
     private ChangeJournal<int>.Reader? _setChanges;
     private ChangeJournal<Transform>.Reader? _poseChanges;
     /// <summary>Some transform is shared by two renderers: its <see cref="Transform.RenderSlot"/> names only one, so every sphere is worked out each time.</summary>
@@ -50,9 +52,18 @@ internal sealed class RenderBounds : IDisposable
         _count = count;
         foreach (int i in touched)
             if (i < count) Assign(i, set[i].Node.Transform);
-        if (!_poseChanges.Read(out var moved) || _shared)
+        bool listed = _poseChanges.Read(out var moved);
+        if (!listed || _shared)
         {
             for (int i = 0; i < _count; i++) Refit(i);
+            return _count;
+        }
+        if (moved.Length > _count / 4)
+        {
+            // Many moved (a collapse): going through them in the set's order, which mostly follows where they lie in
+            // memory, costs less than following the list to each.
+            for (int i = 0; i < _count; i++)
+                if (_transforms[i].Version != _versions[i]) Refit(i);
             return _count;
         }
         foreach (var t in moved)
@@ -79,6 +90,7 @@ internal sealed class RenderBounds : IDisposable
         int size = Math.Max(count, _transforms.Length * 2);
         Array.Resize(ref _transforms, size);
         Array.Resize(ref _spheres, size);
+        Array.Resize(ref _versions, size);
     }
 
     private void Assign(int i, Transform t)
@@ -92,7 +104,9 @@ internal sealed class RenderBounds : IDisposable
 
     private void Refit(int i)
     {
-        var m = _transforms[i].LocalToWorld;
+        var t = _transforms[i];
+        _versions[i] = t.Version;
+        var m = t.LocalToWorld;
         _spheres[i] = new Vector4(m.Translation, MaxLocalRadius * RenderRaycast.LargestScale(m));
     }
 

@@ -26,7 +26,7 @@ public class RenderRaycastTests
             return RenderRaycast.Cast(world, ray, 100, ~0, null, out var hit) ? hit.Node : null;
         }
         var far = Cube("far", new Vector3(0, 0, 20));
-        for (int i = 0; i < 50; i++) Cube($"aside{i}", new Vector3(3 + i, 0, 5));
+        var aside = Enumerable.Range(0, 50).Select(i => Cube($"aside{i}", new Vector3(3 + i, 0, 5))).ToArray();
         var mover = Cube("mover", new Vector3(-5, 0, 10));
         var holder = world.CreateNode("holder");
         var held = Cube("held", new Vector3(-5, 0, 8), holder);
@@ -53,5 +53,8 @@ public class RenderRaycastTests
         Assert.Same(mover, Hit());
         twin.Transform.Position = new Vector3(0, 0, 6);
         Assert.Same(twin, Hit());
+        // Most of the scene moves at once (a collapse).
+        for (int i = 0; i < aside.Length; i++) aside[i].Transform.Position = new Vector3(0, 0, 4 + i);
+        Assert.Same(aside[0], Hit());
     }
 }
