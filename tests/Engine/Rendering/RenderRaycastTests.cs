@@ -45,6 +45,13 @@ public class RenderRaycastTests
         Assert.Same(near, Hit());
         near.GetComponent<MeshRenderer>()!.Enabled = false;
         Assert.Same(mover, Hit());
+        // Most of the scene moves at once (a collapse).
+        for (int i = 0; i < aside.Length; i++) aside[i].Transform.Position = new Vector3(0, 0, 2.5f + i);
+        Assert.Same(aside[0], Hit());
+        aside[0].Transform.Position = new Vector3(3, 0, 5);
+        Assert.Same(aside[1], Hit());
+        for (int i = 0; i < aside.Length; i++) aside[i].Transform.Position = new Vector3(3 + i, 0, 5);
+        Assert.Same(mover, Hit());
         // Two renderers on one node: both follow it, the first too once the second is off.
         var twin = Cube("twin", new Vector3(0, 5, 0));
         twin.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Sphere;
@@ -53,8 +60,5 @@ public class RenderRaycastTests
         Assert.Same(mover, Hit());
         twin.Transform.Position = new Vector3(0, 0, 6);
         Assert.Same(twin, Hit());
-        // Most of the scene moves at once (a collapse).
-        for (int i = 0; i < aside.Length; i++) aside[i].Transform.Position = new Vector3(0, 0, 4 + i);
-        Assert.Same(aside[0], Hit());
     }
 }
