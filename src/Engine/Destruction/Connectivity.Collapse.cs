@@ -17,10 +17,21 @@ public sealed partial class Connectivity
     public void CollapseUnsupported()
     {
         if (cluster == null || cluster.shards.Count == 0) return;
+        if (World.Physics.Profile is not { } profile) { Collapse(null); return; }
+        long t = profile.Start();
+        Collapse(profile);
+        profile.Add(WorkPart.Collapse, t);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Collapse(WorkProfile? profile)
+    {
         World.Services.TryGet<SupportCountLog>(out var log);
         long started = log != null ? Stopwatch.GetTimestamp() : 0;
         int unreached = ++_mark;
+        long t = profile?.Start() ?? 0;
         int lost = CountFailingParts(unreached, out int crushed);
+        profile?.Add(WorkPart.SupportCount, t);
         if (log != null)
         {
             log.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds, HeldCount);

@@ -78,6 +78,12 @@ public sealed class FallingSection : Component
         {
             case Stage.Gathering:
                 if (_waitOneUpdate) _waitOneUpdate = false;
+                else if (World.Physics.Profile is { } profile)
+                {
+                    long t = profile.Start();
+                    Gather();
+                    profile.Add(WorkPart.Gather, t);
+                }
                 else Gather();
                 break;
             case Stage.Falling:
@@ -127,6 +133,14 @@ public sealed class FallingSection : Component
     }
 
     private void Crumble()
+    {
+        if (World.Physics.Profile is not { } profile) { CrumbleCells(); return; }
+        long t = profile.Start();
+        CrumbleCells();
+        profile.Add(WorkPart.Crumble, t);
+    }
+
+    private void CrumbleCells()
     {
         if (_owner == null || _owner.IsDestroyed || _body == null) return;
         int budget = Math.Max(1, _owner.shapesPerFrame);
