@@ -165,7 +165,7 @@ public sealed partial class Connectivity
         rb.MaxDepenetrationVelocity = depen;
         var section = node.AddComponent<FallingSection>();
         _debris.Add(new DebrisBody(node, rb, section, null));
-        section.Init(this, rb, pieces, Cells(node, pieces));
+        section.Init(this, rb, pieces);
         foreach (var s in pieces) PieceBroken?.Invoke(s, s.Node.Transform.Position);
     }
 
@@ -198,7 +198,7 @@ public sealed partial class Connectivity
 
     /// <summary>The pieces grouped in cells of about <see cref="chunkSize"/> metres in the frame of <paramref name="section"/>, each with its stand-in box.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private List<SectionCell> Cells(Node section, List<Shard> pieces)
+    internal List<SectionCell> Cells(Node section, List<Shard> pieces)
     {
         var t = section.Transform;
         var inv = Quaternion.Inverse(t.Rotation);
