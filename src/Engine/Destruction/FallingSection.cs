@@ -12,8 +12,8 @@ namespace Demolition.Engine.Destruction;
 /// colliders off; one box per cell (child nodes "Cell") stands in for them in collisions. Taking pieces out of the
 /// broad phase and shattering are spread over frames, at most <see cref="Connectivity.shapesPerFrame"/> pieces a
 /// frame, after a frame that makes the stand-in boxes: the section hangs still until every piece is stowed (a few
-/// frames at most), and crumbles lowest chunk
-/// first once it shatters, each chunk getting its pieces' own colliders back.
+/// frames at most), and crumbles lowest chunk first once it shatters, each chunk getting its pieces' own colliders
+/// back.
 /// </summary>
 public sealed class FallingSection : Component
 {
