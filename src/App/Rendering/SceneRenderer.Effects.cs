@@ -130,7 +130,31 @@ internal sealed partial class SceneRenderer
             }
         }
         LastParticleCount = n;
+        if (Probe != null) ProbeParticles(Probe, cam, n);
         if (n > 0) DrawCollectedParticles(cam, n);
+    }
+
+    /// <summary>For a bench trace: how many billboards the frame has and the screen pixels they cover, in thousands (the fill).</summary>
+    private void ProbeParticles(FrameProbe probe, in CameraMatrices cam, int n)
+    {
+        double covered = 0;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        float focal = height * 0.5f * cam.Projection.M22;
+        for (int k = 0; k < n; k++)
+        {
+            ref var b = ref _billboards[k];
+            float depth = -_sortKeys[k];
+            if (depth < 0.05f)
+            {
+                covered += width * height;
+                continue;
+            }
+            var at = cam.Project(b.Position, width, height);
+            float half = b.Size * 0.5f * focal / depth;
+            covered += (Math.Clamp(at.X + half, 0, width) - Math.Clamp(at.X - half, 0, width)) * (Math.Clamp(at.Y + half, 0, height) - Math.Clamp(at.Y - half, 0, height));
+        }
+        probe.Count("puffs", n);
+        probe.Count("kpx", (int)(covered / 1000));
     }
 
     /// <summary>Draws the first <paramref name="n"/> billboards collected, back to front.</summary>

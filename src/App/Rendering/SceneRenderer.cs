@@ -84,10 +84,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var sun = Sun(world);
         // The sun's map first: what is drawn to the screen before it would have to be finished before the switch.
         bool shadows = DrawShadowMap(sun.Direction);
+        Probe?.Lap("s.end");
         Flush.Now();
+        Probe?.Lap("s.flush");
         Parts?.Mark(Hosting.FramePart.Shadow);
+        Probe?.Start();
         bool scaled = _target.Begin(width, height, scale, out int w, out int h);
+        Probe?.Lap("y.target");
         DrawSky(m, cam.BackgroundColor, w, h);
+        Probe?.Lap("y.sky");
         Parts?.Mark(Hosting.FramePart.Sky);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
