@@ -116,22 +116,20 @@ public class ShadowWindowTests
     }
 
     [DisplayFact]
-    public void When_part_of_a_held_wall_goes_its_shadow_goes_within_a_second_and_the_rest_still_shades()
-    {
-        var (png, points) = WindowScenes.RunForShot("shadow-cut");
-        int Light(string name) => ShadowWindowTests.Light(png, points[name]);
-        int open = Light("open");
-        Assert.True(Light("wall") > open * 7 / 8, $"where the cut end's shadow was ({Light("wall")}) should be lit as open ground ({open})");
-        Assert.True(Light("middle") < open * 3 / 4, $"the rest of the wall's shadow ({Light("middle")}) should stay darker than open ground ({open})");
-    }
+    public void When_part_of_a_held_wall_goes_its_shadow_goes_within_a_second_and_the_rest_still_shades() =>
+        AssertLitAndShaded("shadow-cut", lit: "wall", shaded: "middle");
 
     [DisplayFact]
-    public void A_box_carried_away_frame_by_frame_takes_its_shadow_along_and_leaves_none_behind()
+    public void A_box_carried_away_frame_by_frame_takes_its_shadow_along_and_leaves_none_behind() =>
+        AssertLitAndShaded("shadow-moved", lit: "was", shaded: "box");
+
+    /// <summary>In the scene's shot, the point <paramref name="lit"/> (where a shadow was) is as light as open ground and <paramref name="shaded"/> stays dark.</summary>
+    private static void AssertLitAndShaded(string scene, string lit, string shaded)
     {
-        var (png, points) = WindowScenes.RunForShot("shadow-moved");
+        var (png, points) = WindowScenes.RunForShot(scene);
         int Light(string name) => ShadowWindowTests.Light(png, points[name]);
         int open = Light("open");
-        Assert.True(Light("was") > open * 7 / 8, $"where the box's shadow first fell ({Light("was")}) should be lit as open ground ({open})");
-        Assert.True(Light("box") < open * 3 / 4, $"the box's shadow where it ends up ({Light("box")}) should be darker than open ground ({open})");
+        Assert.True(Light(lit) > open * 7 / 8, $"where the shadow was, '{lit}' ({Light(lit)}), should be lit as open ground ({open})");
+        Assert.True(Light(shaded) < open * 3 / 4, $"the shadow at '{shaded}' ({Light(shaded)}) should be darker than open ground ({open})");
     }
 }
