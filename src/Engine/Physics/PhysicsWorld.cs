@@ -143,6 +143,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Where the last step spent its time (profiling).</summary>
     public PhysicsStepTimings LastStepTimings { get; private set; }
 
+    /// <summary>Times the main thread's parts of the physics and destruction work when set (profiling; none by default).</summary>
+    public WorkProfile? Profile { get; set; }
+
     /// <summary>Milliseconds of each part of Jitter's last step, indexed by <see cref="Jitter2.World.Timings"/> (profiling).</summary>
     public ReadOnlySpan<double> SolverPartTimes => J.IsDisposed ? default : J.DebugTimings;
 
@@ -213,7 +216,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!_inFlight) return;
         _inFlight = false;
-        _stepThread!.Wait();
+        if (Profile is { } profile)
+        {
+            long t = profile.Start();
+            _stepThread!.Wait();
+            profile.Add(WorkPart.SolveWait, t);
+        }
+        else _stepThread!.Wait();
         AfterSolve();
     }
 
@@ -238,10 +247,29 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!(dt > 0) || !float.IsFinite(dt) || J.IsDisposed) return false;
         _t0 = Stopwatch.GetTimestamp();
         _bodies.ShapesMoved = 0;
-        _bodies.Flush();
-        _bodies.CheckParents();
-        _sync.SyncFromNodes(dt, _stepIndex);
-        _resting.WakeNearMoving(dt);
+        var profile = Profile;
+        if (profile == null)
+        {
+            _bodies.Flush();
+            _bodies.CheckParents();
+            _sync.SyncFromNodes(dt, _stepIndex);
+            _resting.WakeNearMoving(dt);
+        }
+        else
+        {
+            long t = profile.Start();
+            _bodies.Flush();
+            profile.Add(WorkPart.StepFlush, t);
+            t = profile.Start();
+            _bodies.CheckParents();
+            profile.Add(WorkPart.CheckParents, t);
+            t = profile.Start();
+            _sync.SyncFromNodes(dt, _stepIndex);
+            profile.Add(WorkPart.SyncFromNodes, t);
+            t = profile.Start();
+            _resting.WakeNearMoving(dt);
+            profile.Add(WorkPart.WakeNearMoving, t);
+        }
         _subDt = dt / J.SubstepCount;
         _solveDt = dt;
         _solveMultithreaded = multithreaded;
@@ -259,14 +287,21 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         float dt = _solveDt;
         _stepIndex++;
+        var profile = Profile;
+        long t = profile?.Start() ?? 0;
         _sync.SyncToNodes();
+        profile?.Add(WorkPart.SyncToNodes, t);
+        t = profile?.Start() ?? 0;
         _resting.AfterStep(dt);
+        profile?.Add(WorkPart.RestAfterStep, t);
+        t = profile?.Start() ?? 0;
         _sync.KeepSeparatingAwake();
         _contacts.QueryDrivenBodies();
         _contacts.UpdateTriggers();
         long t3 = Stopwatch.GetTimestamp();
         _contacts.DeliverEvents();
         long t4 = Stopwatch.GetTimestamp();
+        profile?.Add(WorkPart.Contacts, t);
         var jt = J.DebugTimings;
         int worst = 0;
         for (int i = 1; i < jt.Length; i++) if (jt[i] > jt[worst]) worst = i;
@@ -284,12 +319,22 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public int CarrierRevision { get; private set; }
 
+    /// <summary>
+    /// The nodes whose carrier changed (or that went while carried) since <see cref="CarrierRevision"/> was
+    /// <paramref name="revision"/>, a node once per change; false when that is too long ago (look at every node then).
+    /// </summary>
+    public bool CarrierChangesSince(int revision, out ReadOnlySpan<Node> nodes) => _carrierLog.Since(revision, CarrierRevision, out nodes);
+
+    private readonly CarrierLog _carrierLog = new();
+
+    private void CarrierChanged(Node node) => _carrierLog.Add(node, ++CarrierRevision);
+
     internal void SetCarrier(Node node, RigidBody body)
     {
         if (_carriers.TryGetValue(node, out var old) && old != body) old.carriedRevision++;
         _carriers[node] = body;
         body.carriedRevision++;
-        CarrierRevision++;
+        CarrierChanged(node);
     }
 
     internal void ClearCarrier(Node node, RigidBody body)
@@ -297,7 +342,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!_carriers.TryGetValue(node, out var rb) || rb != body) return;
         _carriers.Remove(node);
         body.carriedRevision++;
-        CarrierRevision++;
+        CarrierChanged(node);
     }
 
     /// <summary>
@@ -319,7 +364,10 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Flush()
     {
         WaitForSolver();
+        if (Profile is not { } profile) { _bodies.Flush(); return; }
+        long t = profile.Start();
         _bodies.Flush();
+        profile.Add(WorkPart.QueryFlush, t);
     }
     internal static void ApplyMotion(BodyLink link) => BodyBinder.ApplyMotion(link);
     internal static void ApplyDepenetration(BodyLink link) => BodyBinder.ApplyDepenetration(link);
@@ -333,7 +381,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_carriers.Remove(node, out var carrier))
         {
             carrier.carriedRevision++;
-            CarrierRevision++;
+            CarrierChanged(node);
         }
     }
 
@@ -351,6 +399,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _scene.NodeDestroyed -= OnNodeDestroyed;
         _contacts.CompleteAll();
         _carriers.Clear();
+        _carrierLog.Clear();
         try
         {
             J.ThreadModel = Jitter2.World.ThreadModelType.Regular; // parks the shared workers again
