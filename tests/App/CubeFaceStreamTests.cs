@@ -70,7 +70,8 @@ public class CubeFaceStreamTests
         var size = new Vector3(0.6f, 1.4f, 2.2f);
         var centre = new Vector3(3, 1, -2);
         var world = Matrix4x4.CreateScale(size) * rotation * Matrix4x4.CreateTranslation(centre);
-        Vector3[] axes = [Vector3.TransformNormal(Vector3.UnitX, rotation), Vector3.TransformNormal(Vector3.UnitY, rotation), Vector3.TransformNormal(Vector3.UnitZ, rotation)];
+        // The box's local axes in the world: the rotation's rows (row vectors).
+        Vector3[] axes = [new(rotation.M11, rotation.M12, rotation.M13), new(rotation.M21, rotation.M22, rotation.M23), new(rotation.M31, rotation.M32, rotation.M33)];
         using var stream = new CubeFaceStream();
         stream.Add(world, Vector3.Transform(eye, world), 0xFF8080FFu, hidden);
         Assert.Equal(faces, stream.QuadCount);
