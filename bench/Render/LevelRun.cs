@@ -63,6 +63,8 @@ internal static class LevelRun
         // With BENCH_THREAD_TIME=1 the steps are in the main thread's CPU time, as the parts are.
         var probe = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" ? new FrameProbe { ThreadTime = parts.ThreadTime } : null;
         renderer.Probe = probe;
+        // BENCH_MOVING=1: the loose pieces never join the still cells (a frozen frame keeps its debris in the moving stream).
+        renderer.HoldMoving = Environment.GetEnvironmentVariable("BENCH_MOVING") == "1";
         // BENCH_SURVEY_AT=F,G,...: what the loose pieces send at those frames of play.
         var surveyAt = (Environment.GetEnvironmentVariable("BENCH_SURVEY_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).ToHashSet();
         var shotsAt = (Environment.GetEnvironmentVariable("BENCH_SHOTS_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).Where(n => n > 0).ToHashSet();

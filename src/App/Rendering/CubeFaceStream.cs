@@ -4,36 +4,22 @@ using Raylib_cs;
 namespace Demolition.App.Rendering;
 
 /// <summary>
-/// Moving cubes written on the CPU each frame as world-space triangles of only the faces turned toward the camera
+/// Moving cubes written on the CPU each frame as world-space quads of only the faces turned toward the camera
 /// (at most three per cube, none of those a covered one), then drawn in a few large draw calls. On a software
 /// rasteriser this beats instancing: a third of the triangles and no per-instance setup. The cubes are written
 /// nearest first, so that the depth test spares the rasteriser the shading of what lies behind. Needs a GL context.
-/// <para>
-/// A cube's faces share their corners: three faces send 7 vertices, two 6, one 4 (a software rasteriser runs the
-/// vertex work per vertex sent, on the drawing thread). What differs per face is taken flat from each face's own
-/// corner, the last vertex of both its triangles: the normal, and which two of the cube's local axes span the face.
-/// Every vertex carries its position in the cube's frame (metres from the centre along the cube's axes, see
-/// <see cref="LitShaderSource.StreamVertex"/>), from which the fragment shader picks the face's coordinates.
-/// </para>
 /// </summary>
 internal sealed unsafe class CubeFaceStream : IDisposable
 {
-    /// <summary>Vertices a GPU buffer holds: within 16-bit indices.</summary>
-    private const int PageVertices = 65535;
-    /// <summary>Indices a GPU buffer holds: 18 per 7 vertices at most.</summary>
-    private const int PageIndices = PageVertices * 18 / 7 + 18;
+    /// <summary>Quads per GPU buffer: 4 vertices each within 16-bit indices.</summary>
+    private const int PageQuads = 16383;
 
     private readonly List<Mesh> _pages = new();
     private Vector3[] _pos = new Vector3[4096];
     private Vector3[] _nor = new Vector3[4096];
-    private Vector4[] _local = new Vector4[4096];
+    private Vector2[] _uv = new Vector2[4096];
     private uint[] _col = new uint[4096];
-    private ushort[] _idx = new ushort[8192];
-    private int _vertices, _indices, _quads;
-
-    /// <summary>Where each page's vertices and indices start: page p spans [_pageVertex[p], _pageVertex[p + 1]).</summary>
-    private readonly List<int> _pageVertex = new() { 0 };
-    private readonly List<int> _pageIndex = new() { 0 };
+    private int _quads;
 
     /// <summary>The frame's cubes as added, the distance band of each from the camera, and their order by band.</summary>
     private struct Cube
@@ -53,33 +39,13 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     private int _cubeCount;
     private Vector3 _camera;
 
-    /// <summary>Faces written for the frame's cubes (their faces are written on the frame's first draw).</summary>
+    /// <summary>Quads written for the frame's cubes (their faces are written on the frame's first draw).</summary>
     public int QuadCount
     {
         get
         {
             Write();
             return _quads;
-        }
-    }
-
-    /// <summary>Vertices written for the frame's cubes.</summary>
-    public int VertexCount
-    {
-        get
-        {
-            Write();
-            return _vertices;
-        }
-    }
-
-    /// <summary>Draw calls the frame's faces take.</summary>
-    public int PageCount
-    {
-        get
-        {
-            Write();
-            return _indices == 0 ? 0 : _pageVertex.Count - 1;
         }
     }
 
@@ -94,14 +60,6 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         hidden = _cubes[i].Hidden;
     }
 
-    /// <summary>The written vertices and triangles (indices into the page's vertices; for tests).</summary>
-    internal ReadOnlySpan<Vector3> Positions => _pos.AsSpan(0, VertexCount);
-    internal ReadOnlySpan<Vector3> Normals => _nor.AsSpan(0, _vertices);
-    internal ReadOnlySpan<Vector4> Locals => _local.AsSpan(0, _vertices);
-    internal ReadOnlySpan<ushort> Indices => _idx.AsSpan(0, _indices);
-    internal int PageVertexStart(int page) => _pageVertex[page];
-    internal int PageIndexStart(int page) => _pageIndex[page];
-
     /// <summary>The faces being written on a worker (see <see cref="WriteAhead"/>), until joined.</summary>
     private Task? _writing;
     private Action? _writeFaces;
@@ -112,7 +70,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     public void Clear()
     {
         Join();
-        _quads = _vertices = _indices = _cubeCount = 0;
+        _quads = _cubeCount = 0;
         _uploaded = _written = false;
     }
 
@@ -136,7 +94,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         _written = true;
     }
 
-    /// <param name="world">The cube's world matrix (row-vector; rows are its scaled local axes, at right angles).</param>
+    /// <param name="world">The cube's world matrix (row-vector; rows are its scaled local axes).</param>
     /// <param name="camera">Where the frame is seen from (the same for every cube of a frame).</param>
     /// <param name="hidden">Faces to leave out, bit per face index (axis * 2, +1 for the negative side).</param>
     public void Add(in Matrix4x4 world, Vector3 camera, uint rgba, int hidden)
@@ -154,7 +112,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         _written = false;
     }
 
-    /// <summary>Writes the faces of the cubes added since, nearest band first (a counting sort over the bands).</summary>
+    /// <summary>Writes the quads of the cubes added since, nearest band first (a counting sort over the bands).</summary>
     private void Write()
     {
         Join();
@@ -165,11 +123,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
 
     private void WriteFaces()
     {
-        _quads = _vertices = _indices = 0;
-        _pageVertex.Clear();
-        _pageIndex.Clear();
-        _pageVertex.Add(0);
-        _pageIndex.Add(0);
+        _quads = 0;
         _uploaded = false;
         var start = _bandStart;
         Array.Clear(start);
@@ -181,144 +135,102 @@ internal sealed unsafe class CubeFaceStream : IDisposable
             ref readonly var c = ref _cubes[_order[i]];
             Faces(c.World, _camera, c.Rgba, c.Hidden);
         }
-        _pageVertex.Add(_vertices);
-        _pageIndex.Add(_indices);
     }
 
-    /// <summary>
-    /// Writes the cube's faces turned toward the camera. A corner is named by three signs, one per local axis (bit k set
-    /// for the positive side of axis k) and written once, whichever faces meet there. Face k is split along the
-    /// diagonal from its own corner, the one on none of the other faces drawn, so that corner ends both triangles.
-    /// </summary>
     private void Faces(in Matrix4x4 world, Vector3 camera, uint rgba, int hidden)
     {
         var t = world.Translation;
-        var axis = _axis;
-        axis[0] = new Vector3(world.M11, world.M12, world.M13);
-        axis[1] = new Vector3(world.M21, world.M22, world.M23);
-        axis[2] = new Vector3(world.M31, world.M32, world.M33);
+        var ax = new Vector3(world.M11, world.M12, world.M13);
+        var ay = new Vector3(world.M21, world.M22, world.M23);
+        var az = new Vector3(world.M31, world.M32, world.M33);
         var toCam = camera - t;
-        // Per axis: the side the camera sees (+1, -1) and whether that face is drawn.
-        int drawn = 0, plus = 0;
-        for (int k = 0; k < 3; k++)
-        {
-            float d = Vector3.Dot(toCam, axis[k]), half = 0.5f * axis[k].LengthSquared();
-            if (d > half)
-            {
-                plus |= 1 << k;
-                if ((hidden & (1 << (k * 2))) == 0) drawn |= 1 << k;
-            }
-            else if (d < -half)
-            {
-                if ((hidden & (1 << (k * 2 + 1))) == 0) drawn |= 1 << k;
-            }
-        }
-        if (drawn == 0) return;
-        int faces = BitOperations.PopCount((uint)drawn);
-        int needVertices = faces == 3 ? 7 : faces * 2 + 2;
-        if (_vertices - _pageVertex[^1] + needVertices > PageVertices)
-        {
-            _pageVertex.Add(_vertices);
-            _pageIndex.Add(_indices);
-        }
-        if (_vertices + needVertices > _pos.Length)
+        Face(t, ax, ay, az, toCam, rgba, hidden, 0);
+        Face(t, ay, az, ax, toCam, rgba, hidden, 2);
+        Face(t, az, ax, ay, toCam, rgba, hidden, 4);
+    }
+
+    private void Face(Vector3 t, Vector3 a, Vector3 b, Vector3 c, Vector3 toCam, uint rgba, int hidden, int face)
+    {
+        float d = Vector3.Dot(toCam, a), half = 0.5f * a.LengthSquared();
+        if (d > half) { if ((hidden & (1 << face)) != 0) return; }
+        else if (d < -half) { if ((hidden & (1 << (face + 1))) != 0) return; a = -a; }
+        else return;
+        if (_quads * 4 + 4 > _pos.Length)
         {
             int size = _pos.Length * 2;
             Array.Resize(ref _pos, size);
             Array.Resize(ref _nor, size);
-            Array.Resize(ref _local, size);
+            Array.Resize(ref _uv, size);
             Array.Resize(ref _col, size);
         }
-        if (_indices + faces * 6 > _idx.Length) Array.Resize(ref _idx, _idx.Length * 2);
-
-        _half = new Vector3(0.5f * axis[0].Length(), 0.5f * axis[1].Length(), 0.5f * axis[2].Length());
-        _centre = t;
-        _hx = axis[0] * 0.5f;
-        _hy = axis[1] * 0.5f;
-        _hz = axis[2] * 0.5f;
-        _rgba = rgba;
-        _pageStart = _pageVertex[^1];
-        Array.Fill(_corner, -1);
-        for (int k = 0; k < 3; k++)
-        {
-            if ((drawn & (1 << k)) == 0) continue;
-            int u = k == 2 ? 0 : k + 1, w = k == 0 ? 2 : k - 1;
-            // The face's own corner: on face k's side of axis k, on the far side of every other drawn face.
-            int own = (plus & (1 << k)) | (~plus & drawn & ~(1 << k));
-            var n = Vector3.Normalize((plus & (1 << k)) != 0 ? axis[k] : -axis[k]);
-            int p = Corner(own, k, n);
-            int a = Corner(own ^ (1 << u), k, n);
-            int q = Corner(own ^ (1 << u) ^ (1 << w), k, n);
-            int b = Corner(own ^ (1 << w), k, n);
-            int i = _indices;
-            _idx[i] = (ushort)a; _idx[i + 1] = (ushort)q; _idx[i + 2] = (ushort)p;
-            _idx[i + 3] = (ushort)b; _idx[i + 4] = (ushort)q; _idx[i + 5] = (ushort)p;
-            _indices = i + 6;
-            _quads++;
-        }
+        var centre = t + a * 0.5f;
+        var hb = b * 0.5f;
+        var hc = c * 0.5f;
+        var n = Vector3.Normalize(a);
+        int i = _quads * 4;
+        _pos[i] = centre - hb - hc;
+        _pos[i + 1] = centre + hb - hc;
+        _pos[i + 2] = centre + hb + hc;
+        _pos[i + 3] = centre - hb + hc;
+        _nor[i] = _nor[i + 1] = _nor[i + 2] = _nor[i + 3] = n;
+        // Face coordinates in metres from the centre, for the surface patterns (see LitShaderSource).
+        float u = 0.5f * b.Length(), w = 0.5f * c.Length();
+        _uv[i] = new Vector2(-u, -w);
+        _uv[i + 1] = new Vector2(u, -w);
+        _uv[i + 2] = new Vector2(u, w);
+        _uv[i + 3] = new Vector2(-u, w);
+        _col[i] = _col[i + 1] = _col[i + 2] = _col[i + 3] = rgba;
+        _quads++;
     }
 
-    /// <summary>The cube being written (by one thread at a time: the worker or, joined, the main thread).</summary>
-    private readonly Vector3[] _axis = new Vector3[3];
-    private Vector3 _centre, _hx, _hy, _hz, _half;
-    private uint _rgba;
-    private int _pageStart;
-    /// <summary>Vertex (within the page) of each of the cube's corners written so far, -1 when none.</summary>
-    private readonly int[] _corner = new int[8];
-
-    /// <summary>The page's vertex at the corner named by <paramref name="bits"/>, written when first asked for.</summary>
-    private int Corner(int bits, int face, Vector3 normal)
-    {
-        if (_corner[bits] >= 0) return _corner[bits];
-        float sx = (bits & 1) != 0 ? 1f : -1f, sy = (bits & 2) != 0 ? 1f : -1f, sz = (bits & 4) != 0 ? 1f : -1f;
-        int v = _vertices++;
-        _pos[v] = _centre + _hx * sx + _hy * sy + _hz * sz;
-        _nor[v] = normal;
-        // Metres from the centre along the cube's axes; w names the face whose own corner this may be.
-        _local[v] = new Vector4(_half.X * sx, _half.Y * sy, _half.Z * sz, face);
-        _col[v] = _rgba;
-        return _corner[bits] = v - _pageStart;
-    }
-
-    /// <summary>Draws the faces, uploading them on the frame's first draw (face culling off: only camera-facing faces were written).</summary>
+    /// <summary>Draws the quads, uploading them on the frame's first draw (faces culling off: only camera-facing faces were written).</summary>
     public void Draw(LitShader shader)
     {
         Write();
-        if (_indices == 0) return;
+        if (_quads == 0) return;
         shader.SetUnlit(false);
         Rlgl.DisableBackfaceCulling();
-        for (int page = 0; page + 1 < _pageVertex.Count; page++)
+        for (int page = 0, done = 0; done < _quads; page++, done += PageQuads)
         {
-            int v = _pageVertex[page], count = _pageVertex[page + 1] - v;
-            int first = _pageIndex[page], indices = _pageIndex[page + 1] - first;
-            while (page >= _pages.Count) _pages.Add(CreatePage());
+            int quads = Math.Min(PageQuads, _quads - done);
+            if (page == _pages.Count) _pages.Add(CreatePage(PageQuads));
             var mesh = _pages[page];
+            int v = done * 4, count = quads * 4;
             if (!_uploaded)
             {
-                fixed (Vector3* p = &_pos[v]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, p, count * 12, 0);
-                fixed (Vector3* p = &_nor[v]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, p, count * 12, 0);
-                fixed (Vector4* p = &_local[v]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, p, count * 16, 0);
-                fixed (uint* p = &_col[v]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, p, count * 4, 0);
-                fixed (ushort* p = &_idx[first]) Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, p, indices * 2, 0);
+                fixed (Vector3* p = &_pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, 0);
+                fixed (Vector3* p = &_nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, 0);
+                fixed (Vector2* p = &_uv[v]) Raylib.UpdateMeshBuffer(mesh, 1, p, count * 8, 0);
+                fixed (uint* p = &_col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, 0);
             }
-            mesh.TriangleCount = indices / 3;
+            mesh.TriangleCount = quads * 2;
             Raylib.DrawMesh(mesh, shader.Material, Matrix4x4.Identity);
         }
         _uploaded = true;
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>An empty page with dynamic buffers for positions, normals, cube-frame positions, colours and indices.</summary>
-    private static Mesh CreatePage()
+    /// <summary>An empty page of quads with dynamic buffers; its indices join each 4 vertices into 2 triangles.</summary>
+    internal static Mesh CreatePage(int quads)
     {
-        const int v = PageVertices;
-        var mesh = new Mesh { VertexCount = v, TriangleCount = PageIndices / 3 };
-        // The library's allocator zeroes; the buffers are written every frame.
+        int v = quads * 4;
+        var mesh = new Mesh { VertexCount = v, TriangleCount = quads * 2 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
-        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(v * 4 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(v * 4));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(PageIndices * sizeof(ushort)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(quads * 6 * sizeof(ushort)));
+        new Span<float>(mesh.Vertices, v * 3).Clear();
+        new Span<float>(mesh.Normals, v * 3).Clear();
+        new Span<float>(mesh.TexCoords, v * 2).Clear();
+        new Span<byte>(mesh.Colors, v * 4).Clear();
+        var idx = new Span<ushort>(mesh.Indices, quads * 6);
+        for (int q = 0; q < quads; q++)
+        {
+            int b = q * 4;
+            idx[q * 6] = (ushort)b; idx[q * 6 + 1] = (ushort)(b + 1); idx[q * 6 + 2] = (ushort)(b + 2);
+            idx[q * 6 + 3] = (ushort)b; idx[q * 6 + 4] = (ushort)(b + 2); idx[q * 6 + 5] = (ushort)(b + 3);
+        }
         Raylib.UploadMesh(ref mesh, true);
         return mesh;
     }

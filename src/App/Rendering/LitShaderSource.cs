@@ -107,7 +107,15 @@ internal static class LitShaderSource
         """;
 
     /// <summary>Merged meshes in their own node's space; colour per vertex, its alpha the gloss.</summary>
-    public static readonly string MergedVertex = $$"""
+    public static readonly string MergedVertex = MergedVertexWith(faceLight: false);
+
+    /// <summary>
+    /// <see cref="MergedVertex"/> that also lights each face from the sun and the sky once, for
+    /// <see cref="GroundFragment"/>: those terms are the same across a flat face, and a pixel need not pay for them.
+    /// </summary>
+    public static readonly string GroundVertex = MergedVertexWith(faceLight: true);
+
+    private static string MergedVertexWith(bool faceLight) => $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -125,6 +133,7 @@ internal static class LitShaderSource
         flat out float fragGloss;
         out vec2 fragUv;
         flat out vec2 fragHalf;
+        {{(faceLight ? FaceLightDeclarations : "")}}
         {{ShadowCoordinate}}
         void main()
         {
@@ -138,46 +147,35 @@ internal static class LitShaderSource
             fragColor = vec4(vertexColor.rgb, 1.0);
             fragGloss = vertexColor.a;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            {{(faceLight ? FaceLightBody : "")}}
         }
         """;
 
     /// <summary>
-    /// The moving cubes' faces (see <see cref="CubeFaceStream"/>), in world space, corners shared between a cube's
-    /// faces. The tangent carries the corner's position in the cube's frame (metres from its centre along its axes)
-    /// and, in w, the face (the cube's local axis it faces along) when this is that face's own corner, the provoking
-    /// one: from it come the face's flat values, among them which two of the three coordinates are its face coordinates.
+    /// <see cref="MergedVertex"/> for the face streams (world space, one face a quad, no row halves), made light for the
+    /// drawing thread, where a software rasteriser runs the vertex shader and sets up every input slot of every
+    /// triangle: nothing but copies here (the sun's map coordinate is worked out per pixel, on the rasteriser's
+    /// threads), and the outputs packed four to a slot, four slots where the merged meshes take five. The colour goes as
+    /// its bytes, r + 256 g + 65536 b (whole numbers below 2^24, exact in a float), beside the face's half size.
     /// </summary>
-    public static readonly string StreamVertex = StreamVertexWith(faceLight: false);
-
-    /// <summary>
-    /// <see cref="StreamVertex"/> that also lights each face from the sun and the sky once, for
-    /// <see cref="GroundFragment"/>: those terms are the same across a flat face, and a pixel need not pay for them.
-    /// </summary>
-    public static readonly string GroundVertex = StreamVertexWith(faceLight: true);
-
-    private static string StreamVertexWith(bool faceLight) => $$"""
+    public const string StreamVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        in vec4 vertexTangent;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec3 fragLocal;
-        flat out vec4 fragFace;
+        out vec4 fragPositionU;
+        out float fragV;
+        flat out vec4 fragNormalGloss;
         flat out vec4 fragPaint;
-        {{(faceLight ? FaceLightDeclarations : "")}}
         void main()
         {
-            fragPosition = vertexPosition;
-            fragLocal = vertexTangent.xyz;
-            // The normal (unit) and the face's axis; the colour's bytes, the gloss, and the face's half size (the own
-            // corner sits at plus or minus it).
-            fragFace = vec4(vertexNormal, vertexTangent.w);
-            vec2 halfSize = abs(vertexTangent.w < 0.5 ? fragLocal.yz : vertexTangent.w < 1.5 ? fragLocal.zx : fragLocal.xy);
-            fragPaint = vec4(dot(floor(vertexColor.rgb * 255.0 + 0.5), vec3(1.0, 256.0, 65536.0)), vertexColor.a, halfSize);
+            fragPositionU = vec4(vertexPosition, vertexTexCoord.x);
+            fragV = vertexTexCoord.y;
+            fragNormalGloss = vec4(vertexNormal, vertexColor.a);
+            fragPaint = vec4(dot(floor(vertexColor.rgb * 255.0 + 0.5), vec3(1.0, 256.0, 65536.0)), abs(vertexTexCoord), 0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-            {{(faceLight ? FaceLightBody : "")}}
         }
         """;
 
@@ -191,8 +189,8 @@ internal static class LitShaderSource
 
     // The same expressions the fragment shader would evaluate per pixel (see its main), the normal passed on unit length.
     private const string FaceLightBody = """
-            vec3 n = normalize(vertexNormal);
-            fragFace.xyz = n;
+            vec3 n = normalize(fragNormal);
+            fragNormal = n;
             float diffuse = max(dot(n, -lightDirection), 0.0);
             float sky = 0.5 + 0.5 * n.y;
             fragAmbient = ambientColor * (0.7 + 0.3 * sky);
@@ -211,7 +209,7 @@ internal static class LitShaderSource
     public static readonly string StreamFragment = FragmentWith("flat ", "#define SURFACE\n#define STREAM\n");
 
     /// <summary>For <see cref="GroundVertex"/>: the ground's pattern on every face, lit per face.</summary>
-    public static readonly string GroundFragment = FragmentWith("flat ", "#define GROUND\n#define FACE_LIGHT\n#define STREAM\n");
+    public static readonly string GroundFragment = FragmentWith("flat ", "#define GROUND\n#define FACE_LIGHT\n");
 
     /// <summary>For the sun's map: depth only, any of the vertex shaders.</summary>
     public const string DepthFragment = """
@@ -226,16 +224,20 @@ internal static class LitShaderSource
     private static string FragmentWith(string faceQualifier, string defines) => $$"""
         #version 330
         {{defines}}
-        in vec3 fragPosition;
         #ifdef STREAM
-        // Packed four to a slot: a software rasteriser sets up every input slot of every triangle on the drawing thread.
-        in vec3 fragLocal;
-        flat in vec4 fragFace;
+        in vec4 fragPositionU;
+        in float fragV;
+        flat in vec4 fragNormalGloss;
         flat in vec4 fragPaint;
-        #define fragNormal fragFace.xyz
-        #define fragGloss fragPaint.y
-        #define fragHalf fragPaint.zw
-        // The colour's bytes as r + 256 g + 65536 b: whole numbers below 2^24, exact in a float.
+        uniform mat4 lightVP;
+        uniform float shadowOffset;
+        #define fragPosition fragPositionU.xyz
+        // As ShadowCoordinate in the other vertex shaders, the normal of unit length already.
+        #define fragShadow ((lightVP * vec4(fragPositionU.xyz + fragNormalGloss.xyz * shadowOffset, 1.0)).xyz * 0.5 + 0.5)
+        #define fragUv vec2(fragPositionU.w, fragV)
+        #define fragNormal fragNormalGloss.xyz
+        #define fragGloss fragNormalGloss.w
+        #define fragHalf fragPaint.yz
         vec3 paint()
         {
             float b = floor(fragPaint.x / 65536.0);
@@ -243,9 +245,8 @@ internal static class LitShaderSource
             return vec3(fragPaint.x - b * 65536.0 - g * 256.0, g, b) / 255.0;
         }
         #define fragColor vec4(paint(), 1.0)
-        uniform mat4 lightVP;
-        uniform float shadowOffset;
         #else
+        in vec3 fragPosition;
         in vec3 fragShadow;
         {{faceQualifier}}in vec3 fragNormal;
         {{faceQualifier}}in vec4 fragColor;
@@ -268,23 +269,12 @@ internal static class LitShaderSource
         #endif
         out vec4 finalColor;
 
-        // The face coordinates (metres from the face centre) and where the fragment falls in the sun's map.
-        #ifdef STREAM
-        // Face k spans the cube's axes k + 1 and k + 2 in turn. The sun's map coordinate is worked out here, from the
-        // position a little off the face along its (unit) normal, as the other vertex shaders do per vertex.
-        vec2 faceUv() { return fragFace.w < 0.5 ? fragLocal.yz : fragFace.w < 1.5 ? fragLocal.zx : fragLocal.xy; }
-        vec3 shadowCoordinate() { return (lightVP * vec4(fragPosition + fragNormal * shadowOffset, 1.0)).xyz * 0.5 + 0.5; }
-        #else
-        vec2 faceUv() { return fragUv; }
-        vec3 shadowCoordinate() { return fragShadow; }
-        #endif
-
         // How much sun reaches the fragment: one tap of the sun's map (texture lookups are the dearest part of a
         // pixel on a software rasteriser). Outside the map: full sun.
         float sunlight()
         {
             if (shadows == 0) return 1.0;
-            vec3 s = shadowCoordinate();
+            vec3 s = fragShadow;
             if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
             return step(s.z - 0.0008, texture(texture0, s.xy).r);
         }
@@ -314,7 +304,7 @@ internal static class LitShaderSource
         // texture lookup costs more than all four noise calls.
         vec3 surface(vec3 c, vec3 n)
         {
-            vec2 uv = faceUv();
+            vec2 uv = fragUv;
             float fw = max(max(fwidth(uv.x), fwidth(uv.y)), 1e-5);
             float big = noise(uv * 0.09, fw * 0.09) * 0.6 + noise(uv * 0.33, fw * 0.33) * 0.4;
             float fine = noise(uv * 3.7, fw * 3.7) * 0.5 + noise(uv * 13.0, fw * 13.0) * 0.5;
@@ -330,7 +320,7 @@ internal static class LitShaderSource
         vec3 surface(vec3 c, vec3 n)
         {
             if (fragHalf.x + fragHalf.y < 0.001 || fragGloss > 0.26) return c;
-            vec2 uv = faceUv();
+            vec2 uv = fragUv;
             float fw = max(max(fwidth(uv.x), fwidth(uv.y)), 1e-5);
             float hi = max(c.r, max(c.g, c.b));
             float sat = hi - min(c.r, min(c.g, c.b));

@@ -152,7 +152,7 @@ internal sealed unsafe partial class SceneRenderer
                     entry.SeenVersion = version;
                     entry.StillFrames = 0;
                 }
-                else if (!again && ++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
+                else if (!again && !HoldMoving && ++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
                     && _still.Add(entry, node, rgba != 0 ? rgba : Rgba(c, r.Gloss), hidden, version, casts))
                 {
                     entry.SlotFrame = frame;
@@ -209,6 +209,9 @@ internal sealed unsafe partial class SceneRenderer
 
     private long _collectTicks;
 
+    /// <summary>Benchmarks: no loose piece joins the still cells, so a frozen frame keeps drawing its debris as moving.</summary>
+    internal bool HoldMoving { get; set; }
+
     /// <summary>The sun's depth map of the collected opaque, lit meshes: held chunks, the face stream, the lit batches.</summary>
     private void DrawShadowCasters()
     {
@@ -217,8 +220,6 @@ internal sealed unsafe partial class SceneRenderer
         Probe?.Start();
         _shadow.Begin(_held.Revision, (part, parts) => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true, part, parts), _moverMin, _moverMax, Probe);
         Probe?.Lap("s.copy");
-        // Depth needs only the positions: the merged meshes' depth shader, in use for the held chunks already, draws the
-        // stream too (the attributes it reads and the stream lacks hold their defaults), and no other is compiled.
         _faces.Draw(_litMerged);
         Probe?.Lap("s.faces");
         for (int shape = 0; shape < PrimitiveMeshes.ShapeCount; shape++)
@@ -242,6 +243,11 @@ internal sealed unsafe partial class SceneRenderer
         Probe?.Start();
         _faces.Draw(_litFaces);
         Probe?.Lap("p.faces");
+        if (Probe != null)
+        {
+            _ = _receivers.QuadCount; // waits for the faces written ahead
+            Probe.Lap("p.join");
+        }
         _receivers.Draw(_litFaces);
         Probe?.Lap("p.moving");
         LastDrawCalls += _still.Draw(_litMerged, frustum);
@@ -251,7 +257,9 @@ internal sealed unsafe partial class SceneRenderer
         Flush.Now();
         Probe?.Lap("p.flush");
         Parts?.Mark(Hosting.FramePart.Pieces);
-        LastDrawCalls += _faces.PageCount + _receivers.PageCount + _ground.PageCount;
+        if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
+        if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;
+        if (_ground.QuadCount > 0) LastDrawCalls++;
         LastDrawCalls += _held.LastDrawCalls;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();

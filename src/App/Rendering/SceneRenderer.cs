@@ -20,7 +20,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LitShader _lit;
     private readonly LitShader _litCube;
     private readonly LitShader _litMerged;
-    /// <summary>The face streams' cubes (corners shared between faces; see <see cref="CubeFaceStream"/>).</summary>
+    /// <summary>The face streams' cubes other than the ground, as <see cref="_litMerged"/> with its inputs packed (see <see cref="LitShaderSource.StreamVertex"/>).</summary>
     private readonly LitShader _litFaces;
     private readonly LitShader _litGround;
     private readonly PrimitiveMeshes _meshes;

@@ -516,7 +516,7 @@ internal sealed unsafe class StillCubePages : IDisposable
         {
             if (cell.Capacity > 0) Raylib.UnloadMesh(cell.Mesh);
             cell.Capacity = Math.Min(MaxCellQuads, Math.Max(cell.Count + cell.Count / 2, 256));
-            cell.Mesh = CreatePage(cell.Capacity);
+            cell.Mesh = CubeFaceStream.CreatePage(cell.Capacity);
             cell.DirtyLo = 0;
             cell.DirtyHi = cell.Count;
         }
@@ -534,28 +534,6 @@ internal sealed unsafe class StillCubePages : IDisposable
         fixed (uint* p = &cell.Col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, v * 4);
         cell.DirtyLo = int.MaxValue;
         cell.DirtyHi = 0;
-    }
-
-    /// <summary>An empty buffer of quads with dynamic vertex buffers; its indices join each 4 vertices into 2 triangles.</summary>
-    private static Mesh CreatePage(int quads)
-    {
-        int v = quads * 4;
-        var mesh = new Mesh { VertexCount = v, TriangleCount = quads * 2 };
-        // The library's allocator zeroes; the quads are written as cubes join.
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(v * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
-        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(v * 4));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(quads * 6 * sizeof(ushort)));
-        var idx = new Span<ushort>(mesh.Indices, quads * 6);
-        for (int q = 0; q < quads; q++)
-        {
-            int b = q * 4;
-            idx[q * 6] = (ushort)b; idx[q * 6 + 1] = (ushort)(b + 1); idx[q * 6 + 2] = (ushort)(b + 2);
-            idx[q * 6 + 3] = (ushort)b; idx[q * 6 + 4] = (ushort)(b + 2); idx[q * 6 + 5] = (ushort)(b + 3);
-        }
-        Raylib.UploadMesh(ref mesh, true);
-        return mesh;
     }
 
     /// <summary>Forgets every cube (their entries are left in no cell); the buffers are kept for reuse.</summary>
