@@ -44,6 +44,8 @@ public sealed partial class GameHost
         // The display can still go away between the probe and the window (a server that resets when its last
         // client leaves); the library then reports it only in its trace log, where the watch ends the run.
         WindowLibraryWatch.WatchStartUp(_err);
+        if (_options.RasterThreads is { } raster && !NativeEnvironment.Set(SoftwareRasterThreads, raster.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            EngineLog.Warning($"--raster-threads {raster}: the environment could not be set; the driver picks its own");
         Raylib.InitWindow(_options.Width, _options.Height, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -95,6 +97,9 @@ public sealed partial class GameHost
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>The variable Mesa's software rasteriser reads its thread count from when a context is made.</summary>
+    private const string SoftwareRasterThreads = "LP_NUM_THREADS";
 
     private int Loop(World world, SceneRenderer scene, UiRenderer ui)
     {

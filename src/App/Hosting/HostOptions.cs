@@ -36,6 +36,12 @@ public readonly record struct HostOptions
     public int? StepSlack { get; init; }
     public const int DefaultStepSlack = 1;
     /// <summary>
+    /// Window runs: threads of a software GL rasteriser (set for the driver before the window's context is made);
+    /// null leaves the driver's own choice, or what the environment already says.
+    /// </summary>
+    public int? RasterThreads { get; init; }
+    public const int MaxRasterThreads = 64;
+    /// <summary>
     /// The 3D scene's pixels per side as a fraction of the window's, in (0, 1]; <see cref="AutoRenderScale"/> picks it
     /// from the frame times; null draws at full scale.
     /// </summary>
