@@ -81,6 +81,7 @@ public class CommandLineTests
         Assert.Null(d.RasterThreads);
         Assert.True(cli.TryParse(["--raster-threads", "0"], out var raster, out _));
         Assert.Equal(0, raster.RasterThreads);
+        Assert.False(d.EarlyPresent);
         Assert.Equal(Demolition.Engine.Storage.DataFolder.Default(), d.DataDir);
     }
 
