@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Demolition.Autoplay;
 using Demolition.Engine.Destruction;
+using Demolition.Engine.Physics;
 using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Demolition.Engine.Storage;
@@ -22,7 +23,8 @@ namespace Demolition.Bench;
 /// per level, --support-check the same with every count compared with the object form of the support model, --hash
 /// a hash of every piece's position at the end of each level (the same in two plays that ended alike), --threads N
 /// the size of Jitter's worker pool, --player the built-in player's own time per frame (its work before and after
-/// the step) per level. Each level also reports its busy frames, those with at least --busy N bodies
+/// the step) per level, --parts the main thread's time by part of the physics and destruction work (with the
+/// --slowest N frames by it; --cpu counts the thread's CPU time instead of the wall clock's). Each level also reports its busy frames, those with at least --busy N bodies
 /// awake (500): a collapse and the seconds after it, with the mean time of each part of the physics step.
 /// </summary>
 internal static class PlayBench
@@ -59,12 +61,23 @@ internal static class PlayBench
         bool gap = Array.IndexOf(args, "--gap") >= 0;
         int busyAwake = Option(args, "--busy", 500);
         var busy = new BusyFrames();
+        // --parts: the main thread's time per part of the physics and destruction work, the slowest frames by it.
+        var parts = Array.IndexOf(args, "--parts") >= 0 ? new PartFrames() : null;
+        bool cpu = Array.IndexOf(args, "--cpu") >= 0;
+        if (parts != null)
+        {
+            // --cpu: the main thread's CPU time (what it lost to other threads of a busy machine does not count).
+            world.Physics.Profile = cpu ? new WorkProfile(ThreadClock.Now, ThreadClock.TicksPerSecond) : new WorkProfile();
+            // As the window runs it: the same work in the same order, Jitter's part on the step thread.
+            world.OverlapPhysicsStep = true;
+        }
+        double stepMs = 0, stepOuterMs = 0, finishMs = 0;
 
         using var jitLog = Array.IndexOf(args, "--jit") >= 0 ? new JitLog() : null;
         var times = new List<double>();
         var sw = new Stopwatch();
         // The player's own time per frame of play, with --player.
-        var playerTimes = Array.IndexOf(args, "--player") >= 0 ? new List<double>() : null;
+        var playerTimes = Array.IndexOf(args, "--player") >= 0 || parts != null ? new List<double>() : null;
         var playerSw = new Stopwatch();
         double playerMs = 0;
         int level = 0;
@@ -80,10 +93,21 @@ internal static class PlayBench
             var pausedBefore = GC.GetTotalPauseDuration();
             if (gap) Thread.Sleep(3);
             jitLog?.FrameStarts();
+            world.Physics.Profile?.NextFrame();
+            long cpuStart = cpu ? ThreadClock.Now() : 0;
             sw.Restart();
             player.BeforeStep(world, frame);
-            if (playerTimes != null) playerMs = sw.Elapsed.TotalMilliseconds;
+            if (playerTimes != null) playerMs = cpu ? (ThreadClock.Now() - cpuStart) / 1e6 : sw.Elapsed.TotalMilliseconds;
             world.Step(Dt);
+            if (parts != null)
+            {
+                stepMs = (cpu ? (ThreadClock.Now() - cpuStart) / 1e6 : sw.Elapsed.TotalMilliseconds) - playerMs;
+                stepOuterMs = world.Physics.Profile!.OuterMs;
+                long finishStart = cpu ? ThreadClock.Now() : 0;
+                double before = sw.Elapsed.TotalMilliseconds;
+                world.FinishStep();
+                finishMs = cpu ? (ThreadClock.Now() - finishStart) / 1e6 : sw.Elapsed.TotalMilliseconds - before;
+            }
             if (playerTimes != null) playerSw.Restart();
             player.AfterStep(world, frame);
             if (playerTimes != null) playerMs += playerSw.Elapsed.TotalMilliseconds;
@@ -115,6 +139,8 @@ internal static class PlayBench
                 playerTimes?.Add(playerMs);
                 awake += world.Physics.ActiveBodyCount;
                 if (world.Physics.ActiveBodyCount >= busyAwake) busy.Add(ms, world.Physics);
+                // Jitter's part of the frame's step: a window runs it beside its drawing.
+                parts?.Add(frame, stepMs, stepOuterMs, finishMs, playerMs, world.Physics.Profile!);
             }
             else if (times.Count > 0)
             {
@@ -123,6 +149,11 @@ internal static class PlayBench
                     + FormattableString.Invariant($" alloc-mb={(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} gcs={GC.CollectionCount(0) - collections} gc-pause-ms={(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0}"));
                 if (busy.Count > 0) Console.WriteLine(FormattableString.Invariant($"# level={level} busy (awake>={busyAwake}) ") + busy.Report());
                 busy = new BusyFrames();
+                if (parts != null)
+                {
+                    foreach (var line in parts.Report(Option(args, "--slowest", 12))) Console.WriteLine(line);
+                    parts.Clear();
+                }
                 if (support != null) ReportSupport(support);
                 if (playerTimes != null)
                 {

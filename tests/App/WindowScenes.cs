@@ -20,6 +20,7 @@ public static class WindowScenes
         ["start-watch"] = OutsideWindowTests.StartScene,
         ["shadows"] = ShadowWindowTests.ShadowScene,
         ["shadow-cut"] = ShadowWindowTests.CutShadowScene,
+        ["shadow-moved"] = ShadowWindowTests.MovedShadowScene,
     };
 
     public static int Main(string[] args)

@@ -17,10 +17,21 @@ public sealed partial class Connectivity
     public void CollapseUnsupported()
     {
         if (cluster == null || cluster.shards.Count == 0) return;
+        if (World.Physics.Profile is not { } profile) { Collapse(null); return; }
+        long t = profile.Start();
+        Collapse(profile);
+        profile.Add(WorkPart.Collapse, t);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Collapse(WorkProfile? profile)
+    {
         World.Services.TryGet<SupportCountLog>(out var log);
         long started = log != null ? Stopwatch.GetTimestamp() : 0;
         int unreached = ++_mark;
+        long t = profile?.Start() ?? 0;
         int lost = CountFailingParts(unreached, out int crushed);
+        profile?.Add(WorkPart.SupportCount, t);
         if (log != null)
         {
             log.Record(Stopwatch.GetElapsedTime(started).TotalMilliseconds, HeldCount);
@@ -154,7 +165,7 @@ public sealed partial class Connectivity
         rb.MaxDepenetrationVelocity = depen;
         var section = node.AddComponent<FallingSection>();
         _debris.Add(new DebrisBody(node, rb, section, null));
-        section.Init(this, rb, pieces, Cells(node, pieces));
+        section.Init(this, rb, pieces);
         foreach (var s in pieces) PieceBroken?.Invoke(s, s.Node.Transform.Position);
     }
 
@@ -187,7 +198,7 @@ public sealed partial class Connectivity
 
     /// <summary>The pieces grouped in cells of about <see cref="chunkSize"/> metres in the frame of <paramref name="section"/>, each with its stand-in box.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private List<SectionCell> Cells(Node section, List<Shard> pieces)
+    internal List<SectionCell> Cells(Node section, List<Shard> pieces)
     {
         var t = section.Transform;
         var inv = Quaternion.Inverse(t.Rotation);

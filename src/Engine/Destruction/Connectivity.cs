@@ -127,9 +127,14 @@ public sealed partial class Connectivity : Component
     {
         var broken = new List<Shard>();
         if (cluster == null || !(radius > 0) || !(amount > 0)) return broken;
+        var profile = World.Physics.Profile;
+        long t = profile?.Start() ?? 0;
         DamageNear(point, radius, amount, broken);
+        profile?.Add(WorkPart.Damage, t);
         if (broken.Count == 0) return broken;
+        t = profile?.Start() ?? 0;
         foreach (var s in broken) BreakLoose(s, push, point);
+        profile?.Add(WorkPart.BreakLoose, t);
         CollapseUnsupported();
         return broken;
     }

@@ -76,6 +76,14 @@ public sealed class DestructionGun : Component
     /// <summary>Fires one shot now.</summary>
     public void Fire()
     {
+        if (World.Physics.Profile is not { } profile) { FireShot(null); return; }
+        long t = profile.Start();
+        FireShot(profile);
+        profile.Add(WorkPart.Shot, t);
+    }
+
+    private void FireShot(WorkProfile? profile)
+    {
         ShotCount++;
         var muzzle = Muzzle.IsAlive() ? Muzzle! : Node;
         var origin = muzzle.Transform.Position;
@@ -84,6 +92,7 @@ public sealed class DestructionGun : Component
         var ray = new Ray(origin - dir * backOffset, dir);
         float reach = range + backOffset;
         int structureMask = layerMask & ~(1 << Layers.Debris);
+        long t = profile?.Start() ?? 0;
         bool hitStructure = physics.Raycast(ray, reach, structureMask, out var hit);
         float structureDistance = hitStructure ? hit.Distance : reach;
         // Loose debris does not shield what stands behind it: the shot shoves it aside on its way and goes on.
@@ -99,6 +108,7 @@ public sealed class DestructionGun : Component
             }
             else ShoveAside(debrisHit, dir);
         }
+        profile?.Add(WorkPart.ShotRaycast, t);
 
         Vector3 point;
         Shard? target = null;
@@ -108,7 +118,7 @@ public sealed class DestructionGun : Component
             target = hit.Node.GetComponent<Shard>();
             hitNode = hit.Node;
         }
-        else if (Nearest(origin, out var near, out var nearPoint))
+        else if (NearestTimed(origin, profile, out var near, out var nearPoint))
         {
             point = nearPoint;
             target = near;
@@ -127,8 +137,18 @@ public sealed class DestructionGun : Component
         {
             foreach (var s in connectivity.ApplyDamage(point, radius, damage, dir * impulse)) PieceBroken?.Invoke(s, point);
         }
+        t = profile?.Start() ?? 0;
         PushDebris(point, dir);
+        profile?.Add(WorkPart.PushDebris, t);
         Fired?.Invoke(point, true);
+    }
+
+    private bool NearestTimed(Vector3 origin, WorkProfile? profile, out Shard? best, out Vector3 bestPoint)
+    {
+        long t = profile?.Start() ?? 0;
+        bool found = Nearest(origin, out best, out bestPoint);
+        profile?.Add(WorkPart.ShotNearest, t);
+        return found;
     }
 
     /// <summary>Debris the shot passed through gets the shot's push, sideways off its line as well as along it.</summary>

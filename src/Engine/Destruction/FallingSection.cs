@@ -11,8 +11,9 @@ namespace Demolition.Engine.Destruction;
 /// where they are in the node tree and ride on this node's body (<see cref="RigidBody.Carry"/>) with their own
 /// colliders off; one box per cell (child nodes "Cell") stands in for them in collisions. Taking pieces out of the
 /// broad phase and shattering are spread over frames, at most <see cref="Connectivity.shapesPerFrame"/> pieces a
-/// frame: the section hangs still until every piece is stowed (a few frames at most), and crumbles lowest chunk
-/// first once it shatters, each chunk getting its pieces' own colliders back.
+/// frame, after a frame that makes the stand-in boxes: the section hangs still until every piece is stowed (a few
+/// frames at most), and crumbles lowest chunk first once it shatters, each chunk getting its pieces' own colliders
+/// back.
 /// </summary>
 public sealed class FallingSection : Component
 {
@@ -43,13 +44,13 @@ public sealed class FallingSection : Component
     /// <summary>The section has broken up completely.</summary>
     public bool IsShattered => _stage == Stage.Done;
 
-    internal void Init(Connectivity owner, RigidBody body, List<Shard> pieces, List<SectionCell> cells)
+    internal void Init(Connectivity owner, RigidBody body, List<Shard> pieces)
     {
         _owner = owner;
         _body = body;
         Pieces = new List<Shard>(pieces);
-        _cells = cells;
-        // Pieces start leaving the broad phase on the next update but one: the frame of the break already has
+        // The stand-in boxes come on the next update (the pieces stay put while held, so they are the same boxes)
+        // and the pieces start leaving the broad phase on the update after it: the frame of the break already has
         // the cut's work.
         _waitOneUpdate = true;
     }
@@ -77,8 +78,13 @@ public sealed class FallingSection : Component
         switch (_stage)
         {
             case Stage.Gathering:
-                if (_waitOneUpdate) _waitOneUpdate = false;
-                else Gather();
+                if (World.Physics.Profile is { } profile)
+                {
+                    long t = profile.Start();
+                    GatherStep();
+                    profile.Add(WorkPart.Gather, t);
+                }
+                else GatherStep();
                 break;
             case Stage.Falling:
                 // A section that came down softly (no hard impact) breaks up once it has all but stopped.
@@ -98,6 +104,17 @@ public sealed class FallingSection : Component
         _shatterAsked = true;
         if (_stage != Stage.Falling) return;
         StartCrumbling();
+    }
+
+    private void GatherStep()
+    {
+        if (!_waitOneUpdate)
+        {
+            Gather();
+            return;
+        }
+        _waitOneUpdate = false;
+        if (_owner != null) _cells = _owner.Cells(Node, Pieces);
     }
 
     private void Gather()
@@ -127,6 +144,14 @@ public sealed class FallingSection : Component
     }
 
     private void Crumble()
+    {
+        if (World.Physics.Profile is not { } profile) { CrumbleCells(); return; }
+        long t = profile.Start();
+        CrumbleCells();
+        profile.Add(WorkPart.Crumble, t);
+    }
+
+    private void CrumbleCells()
     {
         if (_owner == null || _owner.IsDestroyed || _body == null) return;
         int budget = Math.Max(1, _owner.shapesPerFrame);

@@ -143,6 +143,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Where the last step spent its time (profiling).</summary>
     public PhysicsStepTimings LastStepTimings { get; private set; }
 
+    /// <summary>Times the main thread's parts of the physics and destruction work when set (profiling; none by default).</summary>
+    public WorkProfile? Profile { get; set; }
+
     /// <summary>Milliseconds of each part of Jitter's last step, indexed by <see cref="Jitter2.World.Timings"/> (profiling).</summary>
     public ReadOnlySpan<double> SolverPartTimes => J.IsDisposed ? default : J.DebugTimings;
 
@@ -213,7 +216,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!_inFlight) return;
         _inFlight = false;
-        _stepThread!.Wait();
+        if (Profile is { } profile)
+        {
+            long t = profile.Start();
+            _stepThread!.Wait();
+            profile.Add(WorkPart.SolveWait, t);
+        }
+        else _stepThread!.Wait();
         AfterSolve();
     }
 
@@ -238,10 +247,29 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!(dt > 0) || !float.IsFinite(dt) || J.IsDisposed) return false;
         _t0 = Stopwatch.GetTimestamp();
         _bodies.ShapesMoved = 0;
-        _bodies.Flush();
-        _bodies.CheckParents();
-        _sync.SyncFromNodes(dt, _stepIndex);
-        _resting.WakeNearMoving(dt);
+        var profile = Profile;
+        if (profile == null)
+        {
+            _bodies.Flush();
+            _bodies.CheckParents();
+            _sync.SyncFromNodes(dt, _stepIndex);
+            _resting.WakeNearMoving(dt);
+        }
+        else
+        {
+            long t = profile.Start();
+            _bodies.Flush();
+            profile.Add(WorkPart.StepFlush, t);
+            t = profile.Start();
+            _bodies.CheckParents();
+            profile.Add(WorkPart.CheckParents, t);
+            t = profile.Start();
+            _sync.SyncFromNodes(dt, _stepIndex);
+            profile.Add(WorkPart.SyncFromNodes, t);
+            t = profile.Start();
+            _resting.WakeNearMoving(dt);
+            profile.Add(WorkPart.WakeNearMoving, t);
+        }
         _subDt = dt / J.SubstepCount;
         _solveDt = dt;
         _solveMultithreaded = multithreaded;
@@ -259,14 +287,21 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         float dt = _solveDt;
         _stepIndex++;
+        var profile = Profile;
+        long t = profile?.Start() ?? 0;
         _sync.SyncToNodes();
+        profile?.Add(WorkPart.SyncToNodes, t);
+        t = profile?.Start() ?? 0;
         _resting.AfterStep(dt);
+        profile?.Add(WorkPart.RestAfterStep, t);
+        t = profile?.Start() ?? 0;
         _sync.KeepSeparatingAwake();
         _contacts.QueryDrivenBodies();
         _contacts.UpdateTriggers();
         long t3 = Stopwatch.GetTimestamp();
         _contacts.DeliverEvents();
         long t4 = Stopwatch.GetTimestamp();
+        profile?.Add(WorkPart.Contacts, t);
         var jt = J.DebugTimings;
         int worst = 0;
         for (int i = 1; i < jt.Length; i++) if (jt[i] > jt[worst]) worst = i;
@@ -319,7 +354,10 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Flush()
     {
         WaitForSolver();
+        if (Profile is not { } profile) { _bodies.Flush(); return; }
+        long t = profile.Start();
         _bodies.Flush();
+        profile.Add(WorkPart.QueryFlush, t);
     }
     internal static void ApplyMotion(BodyLink link) => BodyBinder.ApplyMotion(link);
     internal static void ApplyDepenetration(BodyLink link) => BodyBinder.ApplyDepenetration(link);

@@ -40,6 +40,8 @@ internal sealed class RestingBodies
     private long _mark;
     /// <summary>Resting bodies found near a body before they are sorted out (<see cref="Ahead"/>).</summary>
     private readonly List<BodyLink> _near = new();
+    /// <summary>Resting bodies found near a shape before they are sorted out (<see cref="Find"/>).</summary>
+    private readonly List<BodyLink> _candidates = new();
     /// <summary>The bodies resting now, in no particular order (<see cref="BodyLink.RestIndex"/>).</summary>
     private readonly List<BodyLink> _restingList = new();
     private readonly RestingGrid _grid = new();
@@ -324,19 +326,32 @@ internal sealed class RestingBodies
     {
         var grow = new JVector(margin, margin, margin);
         var query = new JBoundingBox(box.Min - grow, box.Max + grow);
+        // Lying on it: the other's bottom is above this one's (a neighbour beside or below it stays).
+        float above = aboveOnly ? box.Min.Y + TouchMargin : float.NegativeInfinity;
+        RefreshGrid();
+        _candidates.Clear();
+        if (_grid.TryNear(query, _candidates, above))
+        {
+            foreach (var o in _candidates) Found(o, self, found);
+            _candidates.Clear();
+            return;
+        }
         _hits.Clear();
         _jitter.DynamicTree.Query(_hits, query);
         foreach (var proxy in _hits)
         {
-            if (proxy is not RigidBodyShape s || s.RigidBody.Tag is not BodyLink o || o == self || !o.Resting) continue;
-            // Lying on it: the other's bottom is above this one's (a neighbour beside or below it stays).
-            if (aboveOnly && s.WorldBoundingBox.Min.Y <= box.Min.Y + TouchMargin) continue;
-            if (o.FoundMark == _mark) continue;
-            if (!_physics.LayersCollide(self.Node.Layer & 31, o.Node.Layer & 31)) continue;
-            o.FoundMark = _mark;
-            found.Add(o);
+            if (proxy is not RigidBodyShape s || s.RigidBody.Tag is not BodyLink o) continue;
+            if (s.WorldBoundingBox.Min.Y <= above) continue;
+            Found(o, self, found);
         }
         _hits.Clear();
     }
 
+    private void Found(BodyLink o, BodyLink self, List<BodyLink> found)
+    {
+        if (o == self || !o.Resting || o.FoundMark == _mark) return;
+        if (!_physics.LayersCollide(self.Node.Layer & 31, o.Node.Layer & 31)) return;
+        o.FoundMark = _mark;
+        found.Add(o);
+    }
 }
