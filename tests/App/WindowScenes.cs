@@ -14,6 +14,7 @@ public static class WindowScenes
         ["boxes"] = WindowTests.BoxesScene,
         ["merged-wall"] = MergedWallWindowTests.WallScene,
         ["wall-behind"] = MergedWallWindowTests.BehindScene,
+        ["first-frame-wall"] = MergedWallWindowTests.FirstFrameScene,
         ["still-pieces"] = StillPiecesWindowTests.StillScene,
         ["practice"] = GameWindowTests.PracticeScene,
         ["ad-finish"] = AdWindowTests.FinishScene,

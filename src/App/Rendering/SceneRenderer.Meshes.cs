@@ -56,10 +56,28 @@ internal sealed unsafe partial class SceneRenderer
 
     private void AddMover(Vector3 centre, float radius) => _movers.Add(new Vector4(centre, radius));
 
-    /// <summary>Sorts every visible renderer into the held chunks, the still cubes' pages, the face stream or an instanced batch.</summary>
+    /// <summary>
+    /// Sorts every visible renderer into the held chunks, the still cubes' pages, the face stream or an instanced batch.
+    /// In the frame a structure appears its chunks are built after a first walk found its pieces; the walk then runs
+    /// again, so that this frame already draws the chunks, and the sun's box fits the whole structure from the first
+    /// frame on (otherwise the next frame moves the box and draws all the still casters again).
+    /// </summary>
     private void CollectMeshes(World world, in CameraMatrices cam)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int instances = LastInstanceCount;
+        Collect(world, cam, again: false);
+        if (_held.Appeared)
+        {
+            LastInstanceCount = instances;
+            Collect(world, cam, again: true);
+        }
+        _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <param name="again">The frame's second walk: the frames a loose cube has held still were counted by the first.</param>
+    private void Collect(World world, in CameraMatrices cam, bool again)
+    {
         Probe?.Start();
         foreach (var b in _batches) b.Clear();
         _faces.Clear();
@@ -132,7 +150,7 @@ internal sealed unsafe partial class SceneRenderer
                     entry.SeenVersion = version;
                     entry.StillFrames = 0;
                 }
-                else if (++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
+                else if (!again && ++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
                     && _still.Add(entry, node, rgba != 0 ? rgba : Rgba(c, r.Gloss), hidden, version, casts))
                 {
                     entry.SlotFrame = frame;
@@ -185,7 +203,6 @@ internal sealed unsafe partial class SceneRenderer
             _castMax = heldMax + new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
         }
         Probe?.Lap("c.bounds");
-        _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     private long _collectTicks;
