@@ -22,6 +22,18 @@ public class MergedWallWindowTests
         public void AfterStep(World world, int frame) { }
     }
 
+    /// <summary>A camera at <paramref name="at"/> looking along +Z at a black sky, and a sun.</summary>
+    private static Camera Stage(World w, Vector3 at)
+    {
+        var camNode = w.CreateNode("cam");
+        camNode.Tag = Camera.MainCameraTag;
+        camNode.Transform.Position = at;
+        var cam = camNode.AddComponent<Camera>();
+        cam.BackgroundColor = Color.Black;
+        w.CreateNode("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(20, 10, 0);
+        return cam;
+    }
+
     /// <summary>
     /// Child process: draws the wall to args[0] (a PNG) and writes to args[1] the screen points of the destroyed brick,
     /// the one broken out and a kept neighbour, and the count of pieces drawn one by one in the last frame.
@@ -35,12 +47,7 @@ public class MergedWallWindowTests
         var options = new HostOptions { Frames = 40, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
         var host = new GameHost(options, w =>
         {
-            var camNode = w.CreateNode("cam");
-            camNode.Tag = Camera.MainCameraTag;
-            camNode.Transform.Position = new Vector3(0, 0.75f, 0);
-            cam = camNode.AddComponent<Camera>();
-            cam.BackgroundColor = Color.Black;
-            w.CreateNode("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(20, 10, 0);
+            cam = Stage(w, new Vector3(0, 0.75f, 0));
             var built = StructureBuilder.BuildFromJson(
                 """{ "color": "#C06040", "elements": [ { "type": "wall", "length": 3, "height": 1.5, "brick": [0.5, 0.25, 0.25] } ] }""", "wall.json");
             var root = w.Instantiate(built.Root!);
@@ -79,6 +86,39 @@ public class MergedWallWindowTests
         Assert.True(kept.R > 90 && kept.R > kept.B + 30, $"its neighbour should still be drawn in brick colour, got {kept}");
     }
 
+    /// <summary>
+    /// Child process: one frame of a wall large enough to count as a structure appearing (its chunks are built whole
+    /// in its first frame), drawn to args[0]; writes to args[1] the screen point of its middle and the count of pieces
+    /// drawn one by one.
+    /// </summary>
+    internal static int FirstFrameScene(string[] args)
+    {
+        Camera? cam = null;
+        var options = new HostOptions { Frames = 1, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
+        var host = new GameHost(options, w =>
+        {
+            cam = Stage(w, new Vector3(0, 2, -6));
+            var built = StructureBuilder.BuildFromJson(
+                """{ "color": "#C06040", "elements": [ { "type": "wall", "length": 12, "height": 4, "brick": [0.5, 0.25, 0.25] } ] }""", "wall.json");
+            w.Instantiate(built.Root!).Transform.Position = new Vector3(0, 0, 5);
+            return null;
+        });
+        int code = host.Run();
+        if (cam != null)
+            WindowScenes.WritePoints(args[1], [("middle", cam.WorldToScreenPoint(new Vector3(0, 2, 5))), ("instances", new Vector3(host.Stats.LastInstances, 0, 0))]);
+        return code;
+    }
+
+    /// <summary>The frame a structure appears in draws it from the chunks built in that frame, not piece by piece.</summary>
+    [DisplayFact]
+    public void A_structure_is_drawn_from_its_chunks_in_the_frame_it_appears()
+    {
+        var (png, points) = WindowScenes.RunForShot("first-frame-wall");
+        Assert.True(points["instances"].X == 0, $"{points["instances"].X} pieces drawn one by one in the first frame");
+        var middle = png[(int)points["middle"].X, png.Height - 1 - (int)points["middle"].Y];
+        Assert.True(middle.R > 90 && middle.R > middle.B + 30, $"the wall should be drawn in brick colour, got {middle}");
+    }
+
     private sealed class HoleDriver(Func<Shard> gone) : IFrameDriver
     {
         public bool OwnsPointer => true;
@@ -102,12 +142,7 @@ public class MergedWallWindowTests
         var options = new HostOptions { Frames = 40, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
         var host = new GameHost(options, w =>
         {
-            var camNode = w.CreateNode("cam");
-            camNode.Tag = Camera.MainCameraTag;
-            camNode.Transform.Position = new Vector3(0, 1.5f, -1);
-            cam = camNode.AddComponent<Camera>();
-            cam.BackgroundColor = Color.Black;
-            w.CreateNode("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(20, 10, 0);
+            cam = Stage(w, new Vector3(0, 1.5f, -1));
             // The front wall is large enough to hide what is behind it; the blue wall fills the view behind.
             var built = StructureBuilder.BuildFromJson("""
                 { "brick": [0.5, 0.25, 0.25], "elements": [

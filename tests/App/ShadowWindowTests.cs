@@ -9,35 +9,38 @@ namespace Demolition.App.Tests;
 /// <summary>The sun's shadows on the ground: both what holds still (a held wall) and what may move (a prop) cast.</summary>
 public class ShadowWindowTests
 {
-    /// <summary>At <see cref="At"/> destroys the wall's bricks toward its sunward end.</summary>
-    private sealed class CutDriver(int at, Func<IEnumerable<Node>> cut) : IFrameDriver
+    /// <summary>Runs <paramref name="step"/> before each frame's step (frame number).</summary>
+    private sealed class FrameDriver(Action<World, int> step) : IFrameDriver
     {
-        public int At => at;
         public bool OwnsPointer => true;
         public int? ExitCode => null;
-        public void BeforeStep(World world, int frame)
-        {
-            if (frame != at) return;
-            foreach (var n in cut().ToList()) world.DestroyImmediate(n);
-        }
+        public void BeforeStep(World world, int frame) => step(world, frame);
         public void AfterStep(World world, int frame) { }
     }
 
-    internal static int ShadowScene(string[] args) => ShadowScene(args, cutEnd: false);
+    private enum Change { None, CutEnd, MoveBox }
 
-    internal static int CutShadowScene(string[] args) => ShadowScene(args, cutEnd: true);
+    internal static int ShadowScene(string[] args) => ShadowScene(args, Change.None);
+
+    internal static int CutShadowScene(string[] args) => ShadowScene(args, Change.CutEnd);
+
+    internal static int MovedShadowScene(string[] args) => ShadowScene(args, Change.MoveBox);
+
+    /// <summary>Where the box is carried to, a little every frame as the arm moves, in <see cref="Change.MoveBox"/>.</summary>
+    private static readonly Vector3 BoxStart = new(2.5f, 1.5f, 4), BoxEnd = new(2.5f, 1.5f, 7.5f);
 
     /// <summary>
     /// Child process: draws a ground with a held wall and a raised box under a sun to args[0] (a PNG) and writes to
     /// args[1] the screen points where the wall's and the box's shadows fall, where the shadow of the wall's middle
-    /// falls, and a point of open, sunlit ground. With <paramref name="cutEnd"/> the wall's end toward the sun is
-    /// destroyed early on and the shot is taken a second later.
+    /// falls, and a point of open, sunlit ground. With <see cref="Change.CutEnd"/> the wall's end toward the sun is
+    /// destroyed early on and the shot is taken a second later; with <see cref="Change.MoveBox"/> the box is carried
+    /// away over frames 5-25 and "was" is where its shadow fell at first.
     /// </summary>
-    private static int ShadowScene(string[] args, bool cutEnd)
+    private static int ShadowScene(string[] args, Change change)
     {
         Camera? cam = null;
-        Vector3 wallShadow = default, boxShadow = default, open = default, middleShadow = default;
-        var options = new HostOptions { Frames = cutEnd ? 75 : 30, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
+        Vector3 wallShadow = default, boxShadow = default, open = default, middleShadow = default, wasShadow = default;
+        var options = new HostOptions { Frames = change == Change.None ? 30 : 75, Screenshot = args[0], DataDir = Path.GetDirectoryName(args[0])!, Width = 640, Height = 360 };
         var host = new GameHost(options, w =>
         {
             var camNode = w.CreateNode("cam");
@@ -57,7 +60,7 @@ public class ShadowWindowTests
             var wall = w.Instantiate(built.Root!);
             wall.Transform.Position = new Vector3(-2.5f, 0, 4);
             var box = w.CreateNode("box");
-            box.Transform.Position = new Vector3(2.5f, 1.5f, 4);
+            box.Transform.Position = BoxStart;
             box.AddComponent<MeshRenderer>().Color = new Color(0.9f, 0.75f, 0.1f);
             // Where the light through the wall's top brick at the end toward the sun's side and the box's middle
             // meets the ground (beside the casters, seen from the camera).
@@ -67,15 +70,25 @@ public class ShadowWindowTests
             var end = shards.Select(sh => sh.Node.Transform.Position).OrderByDescending(p => p.X + p.Y).First();
             wallShadow = OnGround(end with { Y = end.Y * 0.6f });
             middleShadow = OnGround(new Vector3(-2.5f, 0.6f, 4));
-            boxShadow = OnGround(box.Transform.Position);
+            wasShadow = OnGround(BoxStart);
+            boxShadow = OnGround(change == Change.MoveBox ? BoxEnd : BoxStart);
             open = new Vector3(0, 0, 1);
-            return cutEnd ? new CutDriver(10, () => shards.Where(sh => sh.Node.Transform.Position.X > end.X - 1.1f).Select(sh => sh.Node)) : null;
+            var cut = shards.Where(sh => sh.Node.Transform.Position.X > end.X - 1.1f).Select(sh => sh.Node).ToList();
+            return change switch
+            {
+                Change.CutEnd => new FrameDriver((world, frame) =>
+                {
+                    if (frame == 10) foreach (var n in cut) world.DestroyImmediate(n);
+                }),
+                Change.MoveBox => new FrameDriver((_, frame) => box.Transform.Position = Vector3.Lerp(BoxStart, BoxEnd, Math.Clamp((frame - 5) / 20f, 0f, 1f))),
+                _ => null,
+            };
         });
         int code = host.Run();
         if (cam != null)
             WindowScenes.WritePoints(args[1], [
                 ("wall", cam.WorldToScreenPoint(wallShadow)), ("middle", cam.WorldToScreenPoint(middleShadow)),
-                ("box", cam.WorldToScreenPoint(boxShadow)), ("open", cam.WorldToScreenPoint(open))]);
+                ("box", cam.WorldToScreenPoint(boxShadow)), ("was", cam.WorldToScreenPoint(wasShadow)), ("open", cam.WorldToScreenPoint(open))]);
         return code;
     }
 
@@ -103,12 +116,20 @@ public class ShadowWindowTests
     }
 
     [DisplayFact]
-    public void When_part_of_a_held_wall_goes_its_shadow_goes_within_a_second_and_the_rest_still_shades()
+    public void When_part_of_a_held_wall_goes_its_shadow_goes_within_a_second_and_the_rest_still_shades() =>
+        AssertLitAndShaded("shadow-cut", lit: "wall", shaded: "middle");
+
+    [DisplayFact]
+    public void A_box_carried_away_frame_by_frame_takes_its_shadow_along_and_leaves_none_behind() =>
+        AssertLitAndShaded("shadow-moved", lit: "was", shaded: "box");
+
+    /// <summary>In the scene's shot, the point <paramref name="lit"/> (where a shadow was) is as light as open ground and <paramref name="shaded"/> stays dark.</summary>
+    private static void AssertLitAndShaded(string scene, string lit, string shaded)
     {
-        var (png, points) = WindowScenes.RunForShot("shadow-cut");
+        var (png, points) = WindowScenes.RunForShot(scene);
         int Light(string name) => ShadowWindowTests.Light(png, points[name]);
         int open = Light("open");
-        Assert.True(Light("wall") > open * 7 / 8, $"where the cut end's shadow was ({Light("wall")}) should be lit as open ground ({open})");
-        Assert.True(Light("middle") < open * 3 / 4, $"the rest of the wall's shadow ({Light("middle")}) should stay darker than open ground ({open})");
+        Assert.True(Light(lit) > open * 7 / 8, $"where the shadow was, '{lit}' ({Light(lit)}), should be lit as open ground ({open})");
+        Assert.True(Light(shaded) < open * 3 / 4, $"the shadow at '{shaded}' ({Light(shaded)}) should be darker than open ground ({open})");
     }
 }

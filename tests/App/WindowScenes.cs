@@ -14,12 +14,14 @@ public static class WindowScenes
         ["boxes"] = WindowTests.BoxesScene,
         ["merged-wall"] = MergedWallWindowTests.WallScene,
         ["wall-behind"] = MergedWallWindowTests.BehindScene,
+        ["first-frame-wall"] = MergedWallWindowTests.FirstFrameScene,
         ["still-pieces"] = StillPiecesWindowTests.StillScene,
         ["practice"] = GameWindowTests.PracticeScene,
         ["ad-finish"] = AdWindowTests.FinishScene,
         ["start-watch"] = OutsideWindowTests.StartScene,
         ["shadows"] = ShadowWindowTests.ShadowScene,
         ["shadow-cut"] = ShadowWindowTests.CutShadowScene,
+        ["shadow-moved"] = ShadowWindowTests.MovedShadowScene,
     };
 
     public static int Main(string[] args)

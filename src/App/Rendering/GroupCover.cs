@@ -13,22 +13,27 @@ namespace Demolition.App.Rendering;
 /// </summary>
 internal sealed class GroupCover(Func<Shard, MergedPiece?> entryOf)
 {
-    /// <summary>Loose pieces seen so far (each with its carrier at the last look), and those to work out again.</summary>
-    private readonly List<MergedPiece> _tracked = new();
+    /// <summary>Loose pieces seen so far by their nodes (each with its carrier at the last look), and those to work out again.</summary>
+    private readonly Dictionary<Demolition.Engine.Scene.Node, MergedPiece> _tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<MergedPiece> _stale = new();
+    private readonly List<MergedPiece> _gone = new();
     private int _carrierRevision = -1;
     private PhysicsWorld? _physics;
 
     /// <summary>Frames that looked again at the tracked pieces' carriers, since the start.</summary>
     public int Looked { get; private set; }
 
+    /// <summary>Frames that had to look at every tracked piece (the physics world no longer listed all the changes), since the start.</summary>
+    public int LookedAtAll { get; private set; }
+
     /// <summary>Pieces whose faces were worked out in the last frame.</summary>
     public int LastWorkedOut { get; private set; }
 
     /// <summary>
-    /// Before the frame's walk: when bodies started or stopped carrying pieces (a carried piece that goes counts), finds
-    /// the tracked pieces whose carrier changed or that went, and works out again those pieces and their neighbours. A
-    /// piece carried by nothing counts for no other, so its going alone changes nothing.
+    /// Before the frame's walk: when bodies started or stopped carrying pieces (a carried piece that goes counts), looks
+    /// again at the tracked pieces the physics world names as changed since the last look (or, when it no longer lists
+    /// them all, at every tracked piece), and works out again those whose carrier changed or that went, and their
+    /// neighbours. A piece carried by nothing counts for no other, so its going alone changes nothing.
     /// </summary>
     public void BeginFrame(World world)
     {
@@ -36,29 +41,20 @@ internal sealed class GroupCover(Func<Shard, MergedPiece?> entryOf)
         LastWorkedOut = 0;
         if (_physics.CarrierRevision != _carrierRevision)
         {
-            _carrierRevision = _physics.CarrierRevision;
             Looked++;
-            for (int i = _tracked.Count - 1; i >= 0; i--)
+            if (_carrierRevision >= 0 && _physics.CarrierChangesSince(_carrierRevision, out var changed))
             {
-                var e = _tracked[i];
-                var was = e.Carrier;
-                bool gone = e.Shard!.IsDestroyed || e.Renderer.IsDestroyed;
-                // A body's revision moves whenever it takes on or drops a piece: an unchanged one still carries this.
-                if (!gone && was is { IsDestroyed: false } && was.CarriedRevision == e.CarrierRevision) continue;
-                var now = gone ? null : _physics.CarrierOf(e.Shard.Node);
-                e.CarrierRevision = now?.CarriedRevision ?? 0;
-                if (now == was && !gone) continue;
-                e.Carrier = now;
-                MarkAround(e, was, now);
-                if (!gone)
-                {
-                    MarkStale(e);
-                    continue;
-                }
-                e.GroupTracked = false;
-                _tracked[i] = _tracked[^1];
-                _tracked.RemoveAt(_tracked.Count - 1);
+                foreach (var node in changed)
+                    if (_tracked.TryGetValue(node, out var e)) LookAgain(e, checkedRevision: false);
             }
+            else
+            {
+                LookedAtAll++;
+                foreach (var e in _tracked.Values) LookAgain(e, checkedRevision: true);
+            }
+            _carrierRevision = _physics.CarrierRevision;
+            foreach (var e in _gone) Forget(e);
+            _gone.Clear();
         }
         foreach (var e in _stale)
         {
@@ -70,13 +66,40 @@ internal sealed class GroupCover(Func<Shard, MergedPiece?> entryOf)
         _stale.Clear();
     }
 
+    /// <summary>
+    /// Finds whether a tracked piece's carrier changed or it went; if so marks it and the neighbours that could count
+    /// it as cover. With <paramref name="checkedRevision"/> a piece whose carrier's carried revision did not move is
+    /// passed over (that body still carries it).
+    /// </summary>
+    private void LookAgain(MergedPiece e, bool checkedRevision)
+    {
+        var was = e.Carrier;
+        bool gone = e.Shard!.IsDestroyed || e.Renderer.IsDestroyed;
+        if (checkedRevision && !gone && was is { IsDestroyed: false } && was.CarriedRevision == e.CarrierRevision) return;
+        var now = gone ? null : _physics!.CarrierOf(e.Shard.Node);
+        e.CarrierRevision = now?.CarriedRevision ?? 0;
+        if (now == was && !gone) return;
+        e.Carrier = now;
+        MarkAround(e, was, now);
+        if (gone) _gone.Add(e);
+        else MarkStale(e);
+    }
+
+    /// <summary>Stops tracking a piece (it went, or the renderer let go of it).</summary>
+    public void Forget(MergedPiece e)
+    {
+        if (!e.GroupTracked) return;
+        e.GroupTracked = false;
+        _tracked.Remove(e.Shard!.Node);
+    }
+
     /// <summary>The faces (bit per face index) of a loose piece that its carried neighbours cover; tracks it from now on.</summary>
     public int Hidden(MergedPiece e)
     {
         if (!e.GroupTracked)
         {
             e.GroupTracked = true;
-            _tracked.Add(e);
+            _tracked[e.Shard!.Node] = e;
             e.Carrier = _physics?.CarrierOf(e.Shard!.Node);
             e.CarrierRevision = e.Carrier?.CarriedRevision ?? 0;
             e.GroupHidden = WorkOut(e);
@@ -97,9 +120,10 @@ internal sealed class GroupCover(Func<Shard, MergedPiece?> entryOf)
     /// <summary>Forgets every piece (the world changed).</summary>
     public void Clear()
     {
-        foreach (var e in _tracked) e.GroupTracked = e.GroupStale = false;
+        foreach (var e in _tracked.Values) e.GroupTracked = e.GroupStale = false;
         _tracked.Clear();
         _stale.Clear();
+        _gone.Clear();
         _carrierRevision = -1;
     }
 

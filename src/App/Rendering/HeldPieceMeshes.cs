@@ -56,6 +56,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         _group.BeginFrame(world);
         Probe?.Count("group", _group.LastWorkedOut);
         Probe?.Count("looked", _group.Looked);
+        Probe?.Count("lookedAll", _group.LookedAtAll);
         foreach (var c in _chunks)
         {
             bool drawable = c.HasMesh && !c.Dirty;
@@ -127,6 +128,9 @@ internal sealed class HeldPieceMeshes : IDisposable
         return held;
     }
 
+    /// <summary>Whether the last <see cref="EndFrame"/> built a structure that has just appeared (its chunks draw from the next walk on).</summary>
+    public bool Appeared { get; private set; }
+
     /// <summary>Ends the gathering: chunks missing pieces go dirty, new pieces get chunks, dirty chunks are rebuilt within the budget.</summary>
     public void EndFrame()
     {
@@ -137,7 +141,7 @@ internal sealed class HeldPieceMeshes : IDisposable
         // A structure that has just appeared is built whole in this frame: one long frame where it loads, instead of
         // tens of frames drawing its pieces one by one while the chunks come.
         int mustBuild = 1;
-        bool appeared = _pending.Count > 0 && MakeChunks();
+        bool appeared = Appeared = _pending.Count > 0 && MakeChunks();
         if (appeared) mustBuild = _dirty.Count;
         Probe?.Lap("e.make");
         Probe?.Count("dirty", _dirty.Count);
@@ -432,6 +436,7 @@ internal sealed class HeldPieceMeshes : IDisposable
             }
             _pieces.Remove(e.Renderer);
             if (e.Shard != null) _byShard.Remove(e.Shard);
+            _group.Forget(e);
             _entries[_pruneAt] = _entries[^1];
             _entries.RemoveAt(_entries.Count - 1);
         }

@@ -24,7 +24,22 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1));
         Set(PrimitiveShape.Cone, Welded(Raylib.GenMeshCone(0.5f, 1f, 16)), Matrix4x4.CreateTranslation(0, -0.5f, 0));
         CornerCube = BuildCornerCube();
+        _depth[(int)PrimitiveShape.Sphere] = PositionsOnly(Raylib.GenMeshSphere(0.5f, 6, 8));
+        _depth[(int)PrimitiveShape.Cylinder] = PositionsOnly(Raylib.GenMeshCylinder(0.5f, 1f, 12));
+        _depth[(int)PrimitiveShape.Capsule] = PositionsOnly(BuildCapsule(8, 3));
+        _depth[(int)PrimitiveShape.Cone] = PositionsOnly(Raylib.GenMeshCone(0.5f, 1f, 8));
     }
+
+    // Coarser round meshes for the sun's depth map, see ShadowMesh.
+    private readonly Mesh[] _depth = new Mesh[ShapeCount];
+
+    /// <summary>
+    /// The mesh a shape casts its sun shadow with: for the round shapes a coarser one whose corners are each stored
+    /// once whatever their normals (depth needs none), so the drawing thread shades a fifth of the corners. Its
+    /// outline departs from the full mesh's by under 8 % of the radius, less than a texel of the map for the arm's
+    /// joints and masts.
+    /// </summary>
+    public Mesh ShadowMesh(PrimitiveShape shape) => _depth[(int)shape].VaoId != 0 ? _depth[(int)shape] : _meshes[(int)shape];
 
     /// <summary>The unit cube's three faces around its (+,+,+) corner, for <see cref="LitShaderSource.CubeVertex"/>.</summary>
     public Mesh CornerCube { get; private set; }
@@ -70,6 +85,30 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         }
         Raylib.UnloadMesh(mesh);
         return Upload(pos, nor, idx);
+    }
+
+    /// <summary>The same triangles with each distinct position stored once (normals zero): for depth-only drawing.</summary>
+    private static Mesh PositionsOnly(Mesh mesh)
+    {
+        int count = mesh.Indices != null ? mesh.TriangleCount * 3 : mesh.VertexCount;
+        if (mesh.Vertices == null || count == 0 || mesh.VertexCount > ushort.MaxValue) return mesh;
+        var pos = new List<Vector3>();
+        var idx = new List<ushort>(count);
+        var seen = new Dictionary<Vector3, ushort>();
+        for (int i = 0; i < count; i++)
+        {
+            int v = mesh.Indices != null ? mesh.Indices[i] : i;
+            var p = new Vector3(mesh.Vertices[v * 3], mesh.Vertices[v * 3 + 1], mesh.Vertices[v * 3 + 2]);
+            if (!seen.TryGetValue(p, out ushort at))
+            {
+                at = (ushort)pos.Count;
+                seen[p] = at;
+                pos.Add(p);
+            }
+            idx.Add(at);
+        }
+        Raylib.UnloadMesh(mesh);
+        return Upload(pos, pos.ConvertAll(_ => Vector3.Zero), idx);
     }
 
     private void Set(PrimitiveShape shape, Mesh mesh, Matrix4x4? local = null)
@@ -158,6 +197,11 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         {
             if (_meshes[i].VaoId != 0) Raylib.UnloadMesh(_meshes[i]);
             _meshes[i] = default;
+        }
+        for (int i = 0; i < ShapeCount; i++)
+        {
+            if (_depth[i].VaoId != 0) Raylib.UnloadMesh(_depth[i]);
+            _depth[i] = default;
         }
         if (CornerCube.VaoId != 0) Raylib.UnloadMesh(CornerCube);
         CornerCube = default;

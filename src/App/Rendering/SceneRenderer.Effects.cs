@@ -130,7 +130,31 @@ internal sealed partial class SceneRenderer
             }
         }
         LastParticleCount = n;
+        if (Probe != null) ProbeParticles(Probe, cam, n);
         if (n > 0) DrawCollectedParticles(cam, n);
+    }
+
+    /// <summary>For a bench trace: how many billboards the frame has and the screen pixels they cover, in thousands (the fill).</summary>
+    private void ProbeParticles(FrameProbe probe, in CameraMatrices cam, int n)
+    {
+        double covered = 0;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        float focal = height * 0.5f * cam.Projection.M22;
+        for (int k = 0; k < n; k++)
+        {
+            ref var b = ref _billboards[k];
+            float depth = -_sortKeys[k];
+            if (depth < 0.05f)
+            {
+                covered += width * height;
+                continue;
+            }
+            var at = cam.Project(b.Position, width, height);
+            float half = b.Size * 0.5f * focal / depth;
+            covered += (Math.Clamp(at.X + half, 0, width) - Math.Clamp(at.X - half, 0, width)) * (Math.Clamp(at.Y + half, 0, height) - Math.Clamp(at.Y - half, 0, height));
+        }
+        probe.Count("puffs", n);
+        probe.Count("kpx", (int)(covered / 1000));
     }
 
     /// <summary>Draws the first <paramref name="n"/> billboards collected, back to front.</summary>
@@ -159,8 +183,48 @@ internal sealed partial class SceneRenderer
             var r = cam.Right * (b.Size * 0.5f);
             var u = cam.Up * (b.Size * 0.5f);
             var p = b.Position;
-            Quad(_softTexture, p - r - u, p + r - u, p + r + u, p - r + u, b.Color);
+            // _sortKeys[k] is minus the depth of the k-th billboard drawn.
+            if (b.Size * cam.Projection.M22 > -_sortKeys[k] * OctagonAbove * 2f) Octagon(p, r, u, b.Color);
+            else Quad(_softTexture, p - r - u, p + r - u, p + r + u, p - r + u, b.Color);
         }
+    }
+
+    /// <summary>
+    /// Billboards taller than this share of the screen are drawn as the octagon around their disc: the corners of the
+    /// square, a sixth of its pixels, are clear and cost as much to blend as the rest. Smaller ones stay quads (a third
+    /// of the corners to send).
+    /// </summary>
+    private const float OctagonAbove = 0.05f;
+
+    /// <summary>Half the side of the octagon around a unit circle: tan(22.5 degrees).</summary>
+    private const float OctagonHalfSide = 0.41421356f;
+
+    /// <summary>
+    /// The octagon around the disc of a billboard at <paramref name="p"/> with half axes <paramref name="r"/> and
+    /// <paramref name="u"/>, as three quads; its texture coordinates are the square's at the same points, so every
+    /// pixel it covers comes out as the square's.
+    /// </summary>
+    private void Octagon(Vector3 p, Vector3 r, Vector3 u, Raylib_cs.Color color)
+    {
+        const float t = OctagonHalfSide;
+        Rlgl.CheckRenderBatchLimit(12);
+        Rlgl.SetTexture(_softTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        // Around the disc counter-clockwise, as the square's corners go: the foot, the middle band, the head.
+        Corner(p, r, u, -t, -1); Corner(p, r, u, t, -1); Corner(p, r, u, 1, -t); Corner(p, r, u, -1, -t);
+        Corner(p, r, u, -1, -t); Corner(p, r, u, 1, -t); Corner(p, r, u, 1, t); Corner(p, r, u, -1, t);
+        Corner(p, r, u, -1, t); Corner(p, r, u, 1, t); Corner(p, r, u, t, 1); Corner(p, r, u, -t, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>One corner at (x, y) in half axes from the centre, with the square's texture coordinates there.</summary>
+    private static void Corner(Vector3 p, Vector3 r, Vector3 u, float x, float y)
+    {
+        var v = p + r * x + u * y;
+        Rlgl.TexCoord2f((x + 1f) * 0.5f, (1f - y) * 0.5f);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     private static void Quad(Texture2D tex, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color color)

@@ -50,11 +50,37 @@ internal sealed unsafe partial class SceneRenderer
     // Bounds of what casts sun shadows this frame (pieces, the arm, the booth; not the ground).
     private Vector3 _castMin, _castMax;
     private const float HeldShadowMargin = 5f;
+    // Bounds of what the sun's map draws every frame (the face stream and the lit round meshes): the arm and the booth.
+    private Vector3 _moverMin, _moverMax;
 
-    /// <summary>Sorts every visible renderer into the held chunks, the still cubes' pages, the face stream or an instanced batch.</summary>
+    private void AddMover(Vector3 centre, float radius)
+    {
+        _moverMin = Vector3.Min(_moverMin, centre - new Vector3(radius));
+        _moverMax = Vector3.Max(_moverMax, centre + new Vector3(radius));
+    }
+
+    /// <summary>
+    /// Sorts every visible renderer into the held chunks, the still cubes' pages, the face stream or an instanced batch.
+    /// In the frame a structure appears its chunks are built after a first walk found its pieces; the walk then runs
+    /// again, so that this frame already draws the chunks, and the sun's box fits the whole structure from the first
+    /// frame on (otherwise the next frame moves the box and draws all the still casters again).
+    /// </summary>
     private void CollectMeshes(World world, in CameraMatrices cam)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int instances = LastInstanceCount;
+        Collect(world, cam, again: false);
+        if (_held.Appeared)
+        {
+            LastInstanceCount = instances;
+            Collect(world, cam, again: true);
+        }
+        _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <param name="again">The frame's second walk: the frames a loose cube has held still were counted by the first.</param>
+    private void Collect(World world, in CameraMatrices cam, bool again)
+    {
         Probe?.Start();
         foreach (var b in _batches) b.Clear();
         _faces.Clear();
@@ -69,8 +95,8 @@ internal sealed unsafe partial class SceneRenderer
         _still.BeginFrame(cam.Position);
         Probe?.Lap("c.begin");
         int frame = ++_frame, stillSeen = 0, stillJoins = 0;
-        _castMin = new Vector3(float.PositiveInfinity);
-        _castMax = new Vector3(float.NegativeInfinity);
+        _castMin = _moverMin = new Vector3(float.PositiveInfinity);
+        _castMax = _moverMax = new Vector3(float.NegativeInfinity);
         var frustum = Frustum.From(cam.ViewProjection);
         var set = world.MeshRenderers;
         for (int i = 0; i < set.Count; i++)
@@ -126,7 +152,7 @@ internal sealed unsafe partial class SceneRenderer
                     entry.SeenVersion = version;
                     entry.StillFrames = 0;
                 }
-                else if (++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
+                else if (!again && ++entry.StillFrames >= StillFramesToPage && stillJoins++ < StillJoinsPerFrame
                     && _still.Add(entry, node, rgba != 0 ? rgba : Rgba(c, r.Gloss), hidden, version, casts))
                 {
                     entry.SlotFrame = frame;
@@ -140,12 +166,15 @@ internal sealed unsafe partial class SceneRenderer
             if (solidCube)
             {
                 if (hidden == 0x3F) continue;
-                (scaleSq >= 2500f ? _ground : entry?.Shard != null ? _receivers : _faces).Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
+                var stream = scaleSq >= 2500f ? _ground : entry?.Shard != null ? _receivers : _faces;
+                stream.Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
+                if (stream == _faces) AddMover(node.Translation, RenderRaycast.BoundRadius(shape) * MathF.Sqrt(scaleSq));
                 LastInstanceCount++;
                 continue;
             }
             var model = _meshes.TryGetLocal(shape, out var local) ? local * node : node;
             int key = (int)shape * 4 + (r.Unlit ? 1 : 0) + (blended ? 2 : 0);
+            if (key == (int)shape * 4 && shape != PrimitiveShape.Plane) AddMover(node.Translation, RenderRaycast.BoundRadius(shape) * MathF.Sqrt(scaleSq));
             ref var slot = ref _batches[key].Append();
             slot = Matrix4x4.Transpose(model);
             // The bottom row of Raylib's matrix (unused by an affine transform) carries the colour; see LitShaderSource.
@@ -176,7 +205,6 @@ internal sealed unsafe partial class SceneRenderer
             _castMax = heldMax + new Vector3(HeldShadowMargin, 0, HeldShadowMargin);
         }
         Probe?.Lap("c.bounds");
-        _collectTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
     private long _collectTicks;
@@ -186,15 +214,19 @@ internal sealed unsafe partial class SceneRenderer
     {
         _litMerged.DepthPass = _lit.DepthPass = true;
         // Held chunks only when they changed; the moving pieces and the arm every frame.
-        _shadow.Begin(_held.Revision, (part, parts) => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true, part, parts));
+        Probe?.Start();
+        _shadow.Begin(_held.Revision, (part, parts) => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true, part, parts), _moverMin, _moverMax, Probe);
+        Probe?.Lap("s.copy");
         _faces.Draw(_litMerged);
+        Probe?.Lap("s.faces");
         for (int shape = 0; shape < PrimitiveMeshes.ShapeCount; shape++)
         {
             var batch = _batches[shape * 4];
             if (batch.Count == 0 || shape == (int)PrimitiveShape.Cube || shape == (int)PrimitiveShape.Plane) continue;
             fixed (Matrix4x4* p = batch.Items)
-                Raylib.DrawMeshInstanced(_meshes[(PrimitiveShape)shape], _lit.Material, p, batch.Count);
+                Raylib.DrawMeshInstanced(_meshes.ShadowMesh((PrimitiveShape)shape), _lit.Material, p, batch.Count);
         }
+        Probe?.Lap("s.batches");
         _litMerged.DepthPass = _lit.DepthPass = false;
     }
 

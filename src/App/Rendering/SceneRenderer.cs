@@ -84,10 +84,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var sun = Sun(world);
         // The sun's map first: what is drawn to the screen before it would have to be finished before the switch.
         bool shadows = DrawShadowMap(sun.Direction);
+        Probe?.Lap("s.end");
         Flush.Now();
+        Probe?.Lap("s.flush");
         Parts?.Mark(Hosting.FramePart.Shadow);
+        Probe?.Start();
         bool scaled = _target.Begin(width, height, scale, out int w, out int h);
+        Probe?.Lap("y.target");
         DrawSky(m, cam.BackgroundColor, w, h);
+        Probe?.Lap("y.sky");
         Parts?.Mark(Hosting.FramePart.Sky);
 
         // BeginMode3D pushes the projection and enables depth; the matrices are then replaced by ours.
@@ -184,13 +189,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (width > 0 && height > 0) DrawSkyBands(m, sky, haze, width, height);
             return;
         }
-        _sky.ClearDepth();
+        _sky.Clear(haze);
         _sky.Begin();
-        DrawSkyBands(m, sky, haze, width, height);
+        DrawSkyBands(m, sky, haze, width, height, belowHorizon: false);
         SkyPass.End();
     }
 
-    private static void DrawSkyBands(in CameraMatrices m, EngineColor sky, RlColor haze, int width, int height)
+    /// <param name="belowHorizon">Whether to draw the haze below the horizon too (false where the target was cleared to it).</param>
+    private static void DrawSkyBands(in CameraMatrices m, EngineColor sky, RlColor haze, int width, int height, bool belowHorizon = true)
     {
         var flat = new Vector3(m.Forward.X, 0f, m.Forward.Z);
         flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitZ;
@@ -203,7 +209,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (h0 > 0) Raylib.DrawRectangle(0, 0, width, h0, zenith);
         Raylib.DrawRectangleGradientV(0, h0, width, Math.Max(1, h1 - h0), zenith, mid);
         Raylib.DrawRectangleGradientV(0, h1, width, Math.Max(1, h2 - h1), mid, haze);
-        if (h2 < height) Raylib.DrawRectangle(0, Math.Max(h2, 0), width, height - Math.Max(h2, 0), haze);
+        if (belowHorizon && h2 < height) Raylib.DrawRectangle(0, Math.Max(h2, 0), width, height - Math.Max(h2, 0), haze);
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -105,9 +105,11 @@ internal sealed class ShadowMap : IDisposable
     /// call, up to <see cref="End"/>. One map holds both, so a lit pixel looks up the sun once. The still casters are
     /// drawn again with <paramref name="drawStill"/> (part, parts: the share of them to draw) when
     /// <paramref name="stillRevision"/> changed, at most every <see cref="StillRedrawFrames"/> frames and spread over
-    /// <see cref="StillParts"/> frames, or at once in the frame the box moved.
+    /// <see cref="StillParts"/> frames, or at once in the frame the box moved. The moving casters must lie within
+    /// <paramref name="movingMin"/>..<paramref name="movingMax"/> (world space; an empty box when there are none): only
+    /// the texels they covered in the last frame are copied back from the still map.
     /// </summary>
-    public void Begin(long stillRevision, Action<int, int> drawStill)
+    public void Begin(long stillRevision, Action<int, int> drawStill, Vector3 movingMin, Vector3 movingMax, FrameProbe? probe = null)
     {
         Rlgl.DrawRenderBatchActive();
         // The screen's matrices come back in End: the 2D drawing after the scene relies on them.
@@ -124,6 +126,7 @@ internal sealed class ShadowMap : IDisposable
             drawStill(0, 1);
             Rlgl.DrawRenderBatchActive();
             _staticKey = stillRevision;
+            _movedTexels = Whole;
         }
         else if (_buildPart >= 0 || (stillRevision != _staticKey && _framesSinceStill >= StillRedrawFrames))
         {
@@ -141,12 +144,47 @@ internal sealed class ShadowMap : IDisposable
                 (_staticFbo, _buildFbo) = (_buildFbo, _staticFbo);
                 _staticKey = _buildKey;
                 _buildPart = -1;
+                _movedTexels = Whole;
             }
         }
-        Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
-        rlBlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+        probe?.Lap("s.still");
+        // The map outside the last frame's moving casters still equals the still map: only their texels go back.
+        var restore = _movedTexels;
+        _movedTexels = TexelsOf(movingMin, movingMax);
+        if (restore.Width > 0)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
+            Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
+            int x1 = restore.X + restore.Width, y1 = restore.Y + restore.Height;
+            rlBlitFramebuffer(restore.X, restore.Y, x1, y1, restore.X, restore.Y, x1, y1, DepthBufferBit);
+        }
         Target(_fbo, clear: false);
+    }
+
+    private readonly record struct TexelRect(int X, int Y, int Width, int Height);
+
+    private TexelRect Whole => new(0, 0, Size, Size);
+
+    // The texels of the frame's map the moving casters may have written, which differ from the still map's.
+    private TexelRect _movedTexels;
+
+    /// <summary>The map's texels a world box falls on, a texel of room on each side; empty for an empty box.</summary>
+    private TexelRect TexelsOf(Vector3 min, Vector3 max)
+    {
+        if (!(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z)) return default;
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1f), LightViewProjection);
+            x0 = MathF.Min(x0, p.X);
+            x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        int ix0 = Math.Clamp((int)MathF.Floor((x0 * 0.5f + 0.5f) * Size) - 1, 0, Size), ix1 = Math.Clamp((int)MathF.Ceiling((x1 * 0.5f + 0.5f) * Size) + 1, 0, Size);
+        int iy0 = Math.Clamp((int)MathF.Floor((y0 * 0.5f + 0.5f) * Size) - 1, 0, Size), iy1 = Math.Clamp((int)MathF.Ceiling((y1 * 0.5f + 0.5f) * Size) + 1, 0, Size);
+        return ix1 > ix0 && iy1 > iy0 ? new TexelRect(ix0, iy0, ix1 - ix0, iy1 - iy0) : default;
     }
 
     /// <summary>
@@ -168,7 +206,10 @@ internal sealed class ShadowMap : IDisposable
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int DepthBufferBit = 0x100;
 
-    /// <summary>Copies a rectangle from the read to the draw framebuffer, nearest texels (part of the window library, not bound by its wrapper).</summary>
+    /// <summary>
+    /// Copies a rectangle from the read to the draw framebuffer, nearest texels (part of the window library, not bound
+    /// by its wrapper). Despite their names the sizes are passed on to GL as the far corners (x1, y1).
+    /// </summary>
     [DllImport("raylib", CallingConvention = CallingConvention.Cdecl)]
     private static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 

@@ -3,9 +3,9 @@ using Raylib_cs;
 namespace Demolition.App.Rendering;
 
 /// <summary>
-/// How the sky's bands are drawn: they cover the whole target, so the frame clears only depth before them, and they
-/// are written as they are, without blending, depth or a texture lookup (the library's own shader samples a white
-/// texel for every pixel). Needs a live GL context; main thread.
+/// How the sky's bands are drawn: the frame clears colour and depth in one command, and the bands over it are written
+/// as they are, without blending, depth or a texture lookup (the library's own shader samples a white texel for every
+/// pixel). Needs a live GL context; main thread.
 /// </summary>
 internal sealed unsafe class SkyPass : IDisposable
 {
@@ -16,7 +16,7 @@ internal sealed unsafe class SkyPass : IDisposable
         void main() { finalColor = fragColor; }
         """;
 
-    private const uint DepthBufferBit = 0x100;
+    private const uint DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
     private Shader _shader;
     private bool _tried;
     private delegate* unmanaged<uint, void> _clear;
@@ -37,11 +37,13 @@ internal sealed unsafe class SkyPass : IDisposable
         }
     }
 
-    public void ClearDepth()
+    /// <summary>Clears depth and colour at once (the colour to <paramref name="color"/>): one command for the whole target.</summary>
+    public void Clear(Raylib_cs.Color color)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        _clear(DepthBufferBit);
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        _clear(DepthBufferBit | ColorBufferBit);
     }
 
     /// <summary>Starts the bands; the 3D scene after them turns the depth test back on.</summary>

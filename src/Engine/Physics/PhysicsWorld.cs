@@ -319,12 +319,22 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public int CarrierRevision { get; private set; }
 
+    /// <summary>
+    /// The nodes whose carrier changed (or that went while carried) since <see cref="CarrierRevision"/> was
+    /// <paramref name="revision"/>, a node once per change; false when that is too long ago (look at every node then).
+    /// </summary>
+    public bool CarrierChangesSince(int revision, out ReadOnlySpan<Node> nodes) => _carrierLog.Since(revision, CarrierRevision, out nodes);
+
+    private readonly CarrierLog _carrierLog = new();
+
+    private void CarrierChanged(Node node) => _carrierLog.Add(node, ++CarrierRevision);
+
     internal void SetCarrier(Node node, RigidBody body)
     {
         if (_carriers.TryGetValue(node, out var old) && old != body) old.carriedRevision++;
         _carriers[node] = body;
         body.carriedRevision++;
-        CarrierRevision++;
+        CarrierChanged(node);
     }
 
     internal void ClearCarrier(Node node, RigidBody body)
@@ -332,7 +342,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!_carriers.TryGetValue(node, out var rb) || rb != body) return;
         _carriers.Remove(node);
         body.carriedRevision++;
-        CarrierRevision++;
+        CarrierChanged(node);
     }
 
     /// <summary>
@@ -371,7 +381,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_carriers.Remove(node, out var carrier))
         {
             carrier.carriedRevision++;
-            CarrierRevision++;
+            CarrierChanged(node);
         }
     }
 
@@ -389,6 +399,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _scene.NodeDestroyed -= OnNodeDestroyed;
         _contacts.CompleteAll();
         _carriers.Clear();
+        _carrierLog.Clear();
         try
         {
             J.ThreadModel = Jitter2.World.ThreadModelType.Regular; // parks the shared workers again

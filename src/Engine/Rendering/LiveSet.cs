@@ -1,3 +1,5 @@
+using Demolition.Engine.Scene;
+
 namespace Demolition.Engine.Rendering;
 
 /// <summary>
@@ -15,12 +17,21 @@ public sealed class LiveSet<T> where T : class
     /// <summary>Bumped whenever an item joins or leaves.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// The indices whose item changed (an item joined there, or the last one moved into a gap there) or that went
+    /// (at or past <see cref="Count"/> now), for readers that look only at those.
+    /// </summary>
+    public ChangeJournal<int> Touched => _touched ??= new();
+
+    private ChangeJournal<int>? _touched;
+
     public bool Contains(T item) => _index.ContainsKey(item);
 
     public void Add(T item)
     {
         if (_index.ContainsKey(item)) return;
         _index[item] = _items.Count;
+        _touched?.Append(_items.Count);
         _items.Add(item);
         Version++;
     }
@@ -36,6 +47,7 @@ public sealed class LiveSet<T> where T : class
             _index[moved] = i;
         }
         _items.RemoveAt(last);
+        _touched?.Append(i);
         Version++;
     }
 }

@@ -15,7 +15,7 @@ public static class RenderRaycast
     /// Works out the ray bounds of every live renderer now, so that the first cast after a level is built (the first
     /// shot's mark) does not do it for ten thousand pieces at once.
     /// </summary>
-    public static void Prepare(World world) => RenderBounds.Of(world).Update(world.MeshRenderers);
+    public static void Prepare(World world) => RenderBounds.Of(world).Update(world);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)] // walks every piece: optimised from its first call
     public static bool Cast(World world, Ray ray, float maxDistance, int layerMask, Node? ignore, out SurfaceHit hit)
@@ -25,7 +25,7 @@ public static class RenderRaycast
         bool found = false;
         var set = world.MeshRenderers;
         var bounds = RenderBounds.Of(world);
-        int count = bounds.Update(set);
+        int count = bounds.Update(world);
         for (int i = 0; i < count; i++)
         {
             if (!bounds.MayHit(i, ray, best)) continue;

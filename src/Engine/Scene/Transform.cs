@@ -123,9 +123,18 @@ public sealed class Transform
     /// <summary>The one party told of changes of this transform (the physics body of the node), or none.</summary>
     internal ITransformWatcher? Watcher;
 
+    /// <summary>Index of its node's renderer in the world's ray bounds (kept by <c>RenderBounds</c>; -1 before).</summary>
+    internal int RenderSlot = -1;
+
+    /// <summary>The number of this transform's last entry in its world's <see cref="World.ChangedTransforms"/>, or -1.</summary>
+    private long _journalEntry = -1;
+
     internal void MarkDirty()
     {
         Watcher?.TransformChanged();
+        // One entry while no reader has passed the last one: a transform moved every step is listed once a read.
+        var journal = Node.World?.ChangedTransforms;
+        if (journal != null && _journalEntry < journal.Frontier && journal.HasReaders) _journalEntry = journal.Append(this);
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;

@@ -99,6 +99,13 @@ public sealed partial class World : IDisposable
 
     /// <summary>Mesh renderers that are enabled on active nodes (the renderer's draw list).</summary>
     public LiveSet<MeshRenderer> MeshRenderers { get; } = new();
+
+    /// <summary>
+    /// The transforms whose world pose changed (<see cref="Transform.Version"/> moved), for readers that look only at
+    /// those: a transform is listed when its pose changes after it was last read (its world matrix worked out), so a
+    /// reader that starts from the poses as they are and reads those of what is listed misses no change.
+    /// </summary>
+    public ChangeJournal<Transform> ChangedTransforms { get; } = new();
     public LiveSet<Light> Lights { get; } = new();
     public LiveSet<Camera> Cameras { get; } = new();
     public LiveSet<ParticleEmitter> ParticleEmitters { get; } = new();

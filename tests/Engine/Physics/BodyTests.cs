@@ -185,6 +185,9 @@ public class BodyTests
             change();
             for (int i = 0; i < bodies.Length; i++) Assert.NotEqual(before[i], bodies[i].CarriedRevision);
             Assert.NotEqual(world, physics.CarrierRevision);
+            // The world lists the node behind the change.
+            Assert.True(physics.CarrierChangesSince(world, out var changed));
+            Assert.Equal([rider], changed.ToArray());
         }
         Moves(() => first.Carry(rider), first);
         // Taken over by another body: the world names the new carrier, so the old one no longer counts it.
@@ -192,5 +195,16 @@ public class BodyTests
         Moves(() => second.Drop(rider), second);
         second.Carry(rider);
         Moves(() => s.World.DestroyImmediate(rider), second);
+        // Only the latest changes are kept: asked about a revision from before them, the world says so.
+        int early = physics.CarrierRevision;
+        var passer = s.World.CreateNode("passer");
+        for (int i = 0; i < 20000; i++)
+        {
+            first.Carry(passer);
+            first.Drop(passer);
+        }
+        Assert.False(physics.CarrierChangesSince(early, out _));
+        Assert.True(physics.CarrierChangesSince(physics.CarrierRevision - 2, out var last));
+        Assert.Equal([passer, passer], last.ToArray());
     }
 }
