@@ -31,6 +31,8 @@ public class CommandLineTests
     [InlineData("--render-scale", "NaN")]
     [InlineData("--step-slack", "3")]
     [InlineData("--step-slack", "one")]
+    [InlineData("--raster-threads", "-1")]
+    [InlineData("--raster-threads", "65")]
     public void A_bad_option_stops_with_one_line_and_a_non_zero_code(params string[] args)
     {
         var (code, err, _) = Run(args);
@@ -76,6 +78,10 @@ public class CommandLineTests
         Assert.Null(d.StepSlack);
         Assert.True(cli.TryParse(["--step-slack", "0"], out var slack, out _));
         Assert.Equal(0, slack.StepSlack);
+        Assert.Null(d.RasterThreads);
+        Assert.True(cli.TryParse(["--raster-threads", "0"], out var raster, out _));
+        Assert.Equal(0, raster.RasterThreads);
+        Assert.False(d.EarlyPresent);
         Assert.Equal(Demolition.Engine.Storage.DataFolder.Default(), d.DataDir);
     }
 

@@ -25,10 +25,16 @@ public sealed class HostCommandLine
     public readonly Option<bool> FrameStats = new("--frame-stats") { Description = "At exit, print frame times per level while playing" };
     public readonly Option<bool> FrameParts = new("--frame-parts") { Description = "With --frame-stats: also time the parts of each frame (update, drawing, present); frames get slower" };
     public readonly Option<bool> SerialPhysics = new("--serial-physics") { Description = "Finish each frame's physics before drawing it instead of beside the drawing (for comparing frame times)" };
+    public readonly Option<bool> EarlyPresent = new("--early-present") { Description = "Show each frame as soon as it is drawn instead of after the next frame's update (for comparing frame times)" };
     public readonly Option<int?> StepSlack = new("--step-slack")
     {
         HelpName = "N",
         Description = $"Fixed physics steps the physics may run behind the clock so that uneven frames still run one step each, 0 to 2 (default {HostOptions.DefaultStepSlack}; 0 runs all steps due at once, for comparing frame times)",
+    };
+    public readonly Option<int?> RasterThreads = new("--raster-threads")
+    {
+        HelpName = "N",
+        Description = $"Threads of a software GL rasteriser, 0 to {HostOptions.MaxRasterThreads} (default: the driver's, one a core; 0 shades on the drawing thread). No effect on a graphics card",
     };
     public readonly Option<string?> RenderScale = new("--render-scale")
     {
@@ -45,6 +51,7 @@ public sealed class HostCommandLine
         Height.CustomParser = WholeNumber;
         Levels.CustomParser = WholeNumber;
         StepSlack.CustomParser = WholeNumber;
+        RasterThreads.CustomParser = WholeNumber;
         DataDir.Description = $"Folder for settings and logs (default {DataFolder.Default()})";
     }
 
@@ -60,7 +67,7 @@ public sealed class HostCommandLine
 
     public RootCommand CreateRoot() => new(ExitCodeHelp)
     {
-        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, SerialPhysics, StepSlack, RenderScale,
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, SerialPhysics, EarlyPresent, StepSlack, RasterThreads, RenderScale,
     };
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result)
@@ -90,6 +97,8 @@ public sealed class HostCommandLine
         else if (r.GetValue(FrameParts) && !r.GetValue(FrameStats)) error = "--frame-parts only applies with --frame-stats";
         else if (autoplay && demo) error = "--autoplay plays the game, not the --demo scene";
         else if (r.GetValue(StepSlack) is < 0 or > 2) error = $"--step-slack must be 0, 1 or 2 (got {r.GetValue(StepSlack)})";
+        else if (r.GetValue(RasterThreads) is < 0 or > HostOptions.MaxRasterThreads)
+            error = $"--raster-threads must be between 0 and {HostOptions.MaxRasterThreads} (got {r.GetValue(RasterThreads)})";
         float? scale = null;
         if (error == null && r.GetValue(RenderScale) is { } scaleText && !TryRenderScale(scaleText, out scale))
             error = $"--render-scale needs auto or a number above 0 and at most 1, such as 0.75 (got \"{scaleText}\")";
@@ -109,6 +118,8 @@ public sealed class HostCommandLine
             FrameParts = r.GetValue(FrameParts),
             SerialPhysics = r.GetValue(SerialPhysics),
             StepSlack = r.GetValue(StepSlack),
+            EarlyPresent = r.GetValue(EarlyPresent),
+            RasterThreads = r.GetValue(RasterThreads),
             Demo = demo,
             RenderScale = scale,
         };

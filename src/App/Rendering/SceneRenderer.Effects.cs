@@ -19,18 +19,38 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>
+    /// The puff's corners as the library's own vertex shader passes them, but the colour flat (one per puff: the pixels
+    /// need not interpolate it) and the texture coordinates as the disc's, from -1 to 1 across.
+    /// </summary>
+    private const string PuffVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragDisc;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragDisc = vertexTexCoord * 2.0 - 1.0;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// The soft disc's alpha worked out per pixel, as <see cref="MakeRoundTexture"/> bakes it: a puff's pixels cost a
     /// few arithmetic steps instead of a filtered texture lookup (the dearest part of a software rasteriser's pixel;
     /// smoke covers much of the screen, layer over layer).
     /// </summary>
     private const string PuffFragment = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
+        in vec2 fragDisc;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
-            float x = clamp(1.0 - length(fragTexCoord * 2.0 - 1.0), 0.0, 1.0);
+            float x = clamp(1.0 - length(fragDisc), 0.0, 1.0);
             finalColor = vec4(fragColor.rgb, fragColor.a * x * sqrt(x));
         }
         """;
@@ -38,13 +58,13 @@ internal sealed partial class SceneRenderer
     private Shader _puff;
     private bool _puffTried;
 
-    /// <summary>Particles are drawn with <see cref="PuffFragment"/> where it compiled, else with the baked texture.</summary>
+    /// <summary>Particles are drawn with <see cref="PuffVertex"/> and <see cref="PuffFragment"/> where they compiled, else with the baked texture.</summary>
     private void BeginPuffs()
     {
         if (!_puffTried)
         {
             _puffTried = true;
-            var shader = Raylib.LoadShaderFromMemory(null, PuffFragment);
+            var shader = Raylib.LoadShaderFromMemory(PuffVertex, PuffFragment);
             if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) _puff = shader;
         }
         if (_puff.Id != 0) Raylib.BeginShaderMode(_puff);

@@ -50,14 +50,11 @@ internal sealed unsafe partial class SceneRenderer
     // Bounds of what casts sun shadows this frame (pieces, the arm, the booth; not the ground).
     private Vector3 _castMin, _castMax;
     private const float HeldShadowMargin = 5f;
-    // Bounds of what the sun's map draws every frame (the face stream and the lit round meshes): the arm and the booth.
-    private Vector3 _moverMin, _moverMax;
+    // Bounding spheres (centre, radius) of what the sun's map draws every frame, the face stream and the lit round
+    // meshes: the arm and the booth.
+    private readonly List<Vector4> _movers = new();
 
-    private void AddMover(Vector3 centre, float radius)
-    {
-        _moverMin = Vector3.Min(_moverMin, centre - new Vector3(radius));
-        _moverMax = Vector3.Max(_moverMax, centre + new Vector3(radius));
-    }
+    private void AddMover(Vector3 centre, float radius) => _movers.Add(new Vector4(centre, radius));
 
     /// <summary>
     /// Sorts every visible renderer into the held chunks, the still cubes' pages, the face stream or an instanced batch.
@@ -95,8 +92,9 @@ internal sealed unsafe partial class SceneRenderer
         _still.BeginFrame(cam.Position);
         Probe?.Lap("c.begin");
         int frame = ++_frame, stillSeen = 0, stillJoins = 0;
-        _castMin = _moverMin = new Vector3(float.PositiveInfinity);
-        _castMax = _moverMax = new Vector3(float.NegativeInfinity);
+        _castMin = new Vector3(float.PositiveInfinity);
+        _castMax = new Vector3(float.NegativeInfinity);
+        _movers.Clear();
         var frustum = Frustum.From(cam.ViewProjection);
         var set = world.MeshRenderers;
         for (int i = 0; i < set.Count; i++)
@@ -218,7 +216,7 @@ internal sealed unsafe partial class SceneRenderer
         _litMerged.DepthPass = _lit.DepthPass = true;
         // Held chunks only when they changed; the moving pieces and the arm every frame.
         Probe?.Start();
-        _shadow.Begin(_held.Revision, (part, parts) => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true, part, parts), _moverMin, _moverMax, Probe);
+        _shadow.Begin(_held.Revision, (part, parts) => _held.Draw(_litMerged, Frustum.From(_shadow.LightViewProjection), _shadow.LightDirection, directional: true, part, parts), System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_movers), Probe);
         Probe?.Lap("s.copy");
         _faces.Draw(_litMerged);
         Probe?.Lap("s.faces");

@@ -105,11 +105,11 @@ internal sealed class ShadowMap : IDisposable
     /// call, up to <see cref="End"/>. One map holds both, so a lit pixel looks up the sun once. The still casters are
     /// drawn again with <paramref name="drawStill"/> (part, parts: the share of them to draw) when
     /// <paramref name="stillRevision"/> changed, at most every <see cref="StillRedrawFrames"/> frames and spread over
-    /// <see cref="StillParts"/> frames, or at once in the frame the box moved. The moving casters must lie within
-    /// <paramref name="movingMin"/>..<paramref name="movingMax"/> (world space; an empty box when there are none): only
-    /// the texels they covered in the last frame are copied back from the still map.
+    /// <see cref="StillParts"/> frames, or at once in the frame the box moved. The moving casters must each lie within
+    /// one of the spheres <paramref name="movers"/> (world centre and radius): only the texels they covered in the
+    /// last frame are copied back from the still map.
     /// </summary>
-    public void Begin(long stillRevision, Action<int, int> drawStill, Vector3 movingMin, Vector3 movingMax, FrameProbe? probe = null)
+    public void Begin(long stillRevision, Action<int, int> drawStill, ReadOnlySpan<Vector4> movers, FrameProbe? probe = null)
     {
         Rlgl.DrawRenderBatchActive();
         // The screen's matrices come back in End: the 2D drawing after the scene relies on them.
@@ -126,7 +126,7 @@ internal sealed class ShadowMap : IDisposable
             drawStill(0, 1);
             Rlgl.DrawRenderBatchActive();
             _staticKey = stillRevision;
-            _movedTexels = Whole;
+            _movedAll = true;
         }
         else if (_buildPart >= 0 || (stillRevision != _staticKey && _framesSinceStill >= StillRedrawFrames))
         {
@@ -144,47 +144,54 @@ internal sealed class ShadowMap : IDisposable
                 (_staticFbo, _buildFbo) = (_buildFbo, _staticFbo);
                 _staticKey = _buildKey;
                 _buildPart = -1;
-                _movedTexels = Whole;
+                _movedAll = true;
             }
         }
         probe?.Lap("s.still");
         // The map outside the last frame's moving casters still equals the still map: only their texels go back.
-        var restore = _movedTexels;
-        _movedTexels = TexelsOf(movingMin, movingMax);
-        if (restore.Width > 0)
+        (_moved, _restore) = (_restore, _moved);
+        if (_movedAll || _restore.Count > 0)
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, _staticFbo);
             Rlgl.BindFramebuffer(DrawFramebuffer, _fbo);
-            int x1 = restore.X + restore.Width, y1 = restore.Y + restore.Height;
-            rlBlitFramebuffer(restore.X, restore.Y, x1, y1, restore.X, restore.Y, x1, y1, DepthBufferBit);
+            if (_movedAll) Copy(new TexelRects.Rect(0, 0, Size, Size));
+            else for (int i = 0; i < _restore.Count; i++) Copy(_restore[i]);
+            _movedAll = false;
         }
+        if (probe != null)
+        {
+            long area = 0;
+            for (int i = 0; i < _restore.Count; i++) area += _restore[i].Area;
+            probe.Count("rects", _restore.Count);
+            probe.Count("ktexels", (int)(area / 1000));
+        }
+        _moved.Clear();
+        foreach (var m in movers) _moved.Add(TexelsOf(m));
         Target(_fbo, clear: false);
     }
 
-    private readonly record struct TexelRect(int X, int Y, int Width, int Height);
+    // The texels of the frame's map the moving casters may have written, which differ from the still map's; the last
+    // frame's ones while the frame's map is made. All of them after the still map changed.
+    private TexelRects _moved = new(), _restore = new();
+    private bool _movedAll = true;
 
-    private TexelRect Whole => new(0, 0, Size, Size);
+    private static void Copy(TexelRects.Rect r) =>
+        rlBlitFramebuffer(r.X, r.Y, r.X + r.Width, r.Y + r.Height, r.X, r.Y, r.X + r.Width, r.Y + r.Height, DepthBufferBit);
 
-    // The texels of the frame's map the moving casters may have written, which differ from the still map's.
-    private TexelRect _movedTexels;
-
-    /// <summary>The map's texels a world box falls on, a texel of room on each side; empty for an empty box.</summary>
-    private TexelRect TexelsOf(Vector3 min, Vector3 max)
+    /// <summary>The map's texels a world sphere (centre, radius) falls on, a texel of room on each side; empty outside the map.</summary>
+    private TexelRects.Rect TexelsOf(Vector4 sphere)
     {
-        if (!(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z)) return default;
-        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
-            var p = Vector4.Transform(new Vector4(corner, 1f), LightViewProjection);
-            x0 = MathF.Min(x0, p.X);
-            x1 = MathF.Max(x1, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            y1 = MathF.Max(y1, p.Y);
-        }
-        int ix0 = Math.Clamp((int)MathF.Floor((x0 * 0.5f + 0.5f) * Size) - 1, 0, Size), ix1 = Math.Clamp((int)MathF.Ceiling((x1 * 0.5f + 0.5f) * Size) + 1, 0, Size);
-        int iy0 = Math.Clamp((int)MathF.Floor((y0 * 0.5f + 0.5f) * Size) - 1, 0, Size), iy1 = Math.Clamp((int)MathF.Ceiling((y1 * 0.5f + 0.5f) * Size) + 1, 0, Size);
-        return ix1 > ix0 && iy1 > iy0 ? new TexelRect(ix0, iy0, ix1 - ix0, iy1 - iy0) : default;
+        var p = Vector4.Transform(new Vector4(sphere.X, sphere.Y, sphere.Z, 1f), LightViewProjection);
+        // The projection is orthographic and scales across by one over the box's half width.
+        float r = sphere.W / _boxRadius;
+        int x0 = Texel(p.X - r, -1), x1 = Texel(p.X + r, 1), y0 = Texel(p.Y - r, -1), y1 = Texel(p.Y + r, 1);
+        return new TexelRects.Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private int Texel(float ndc, int side)
+    {
+        float t = (ndc * 0.5f + 0.5f) * Size;
+        return Math.Clamp((side < 0 ? (int)MathF.Floor(t) : (int)MathF.Ceiling(t)) + side, 0, Size);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Demolition.Engine.Physics;
 using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Destruction;
@@ -8,7 +9,9 @@ namespace Demolition.Engine.Destruction;
 /// Where the held pieces are, for the searches every shot makes over all of them (damage, the nearest piece): each
 /// piece's world position and half its scaled diagonal, kept with the version of its transform they were read at
 /// and read again once that version moved (a transform's version moves with every change of it or of a parent), so
-/// a search reads one number of most pieces' transforms instead of their matrices.
+/// a search reads one number of most pieces' transforms instead of their matrices. While no held piece's pose has
+/// changed (their bodies count every change: <see cref="RigidBody.StillMoves"/>) the kept positions also stand in a
+/// grid, and a search looks only at the pieces of the cells around its point, in the same order as the whole walk.
 /// </summary>
 public sealed partial class Connectivity
 {
@@ -16,6 +19,18 @@ public sealed partial class Connectivity
     [RunTimeState] private HeldPose[] _poses = [];
     /// <summary>The support index of each piece of <see cref="ShardCluster.shards"/>, in its order.</summary>
     [RunTimeState] private readonly List<int> _heldOrder = new();
+    /// <summary>Changes of the held pieces' poses, told by their bodies.</summary>
+    [RunTimeState] private readonly MoveCount _moves = new();
+    /// <summary>Support indices of the held pieces by the grid cell of their kept position (pieces released since stay listed).</summary>
+    [RunTimeState] private readonly Dictionary<long, List<int>> _cells = new();
+    /// <summary><see cref="_moves"/> when the grid was last built or found impossible (-1: never).</summary>
+    [RunTimeState] private long _cellsAt = -1;
+    [RunTimeState] private bool _cellsValid;
+    /// <summary>Largest half diagonal of the pieces in the grid.</summary>
+    [RunTimeState] private float _cellsReach;
+    [RunTimeState] private readonly List<int> _near = new();
+    /// <summary>Edge of a cell of the grid, metres.</summary>
+    private const float PoseCell = 2f;
 
     private void PreparePoses()
     {
@@ -24,6 +39,7 @@ public sealed partial class Connectivity
         {
             _poses[i] = new HeldPose { Transform = _byHeight[i].Node.Transform, Version = -1 };
             Pose(i); // read now, while the structure loads, rather than in its first shot
+            if (_byHeight[i].rigid.Body is { } rb) rb.StillMoves = _moves;
         }
         _heldOrder.Clear();
         foreach (var s in cluster!.shards) _heldOrder.Add(s.supportIndex);
@@ -58,8 +74,11 @@ public sealed partial class Connectivity
         if (cluster == null) return;
         var shards = cluster.shards;
         bool cached = PosesCurrent;
-        for (int i = 0; i < shards.Count; i++)
+        bool near = cached && Near(origin, range);
+        int count = near ? _near.Count : shards.Count;
+        for (int j = 0; j < count; j++)
         {
+            int i = near ? _near[j] : j;
             if (!InReach(i, cached, origin, range, out var t)) continue;
             var local = Vector3.Clamp(t.InverseTransformPoint(origin), new Vector3(-0.5f), new Vector3(0.5f));
             var p = t.TransformPoint(local);
@@ -82,8 +101,11 @@ public sealed partial class Connectivity
         var shards = cluster!.shards;
         bool cached = PosesCurrent;
         float r2 = radius * radius;
-        for (int i = 0; i < shards.Count; i++)
+        bool near = cached && Near(point, radius);
+        int count = near ? _near.Count : shards.Count;
+        for (int j = 0; j < count; j++)
         {
+            int i = near ? _near[j] : j;
             if (!InReach(i, cached, point, radius, out var t)) continue;
             var local = t.InverseTransformPoint(point);
             var clamped = Vector3.Clamp(local, new Vector3(-0.5f), new Vector3(0.5f));
@@ -122,6 +144,68 @@ public sealed partial class Connectivity
         float reach = range + half;
         return !(Vector3.DistanceSquared(centre, at) > reach * reach);
     }
+
+    /// <summary>
+    /// Lists in <see cref="_near"/>, in the order of <see cref="ShardCluster.shards"/>, every held piece whose kept
+    /// centre may lie within <paramref name="range"/> plus its half diagonal of <paramref name="at"/>; false when the
+    /// grid cannot answer (a held piece moved since it was built and it could not be built again, or the search is
+    /// too wide), and the caller walks every piece.
+    /// </summary>
+    private bool Near(Vector3 at, float range)
+    {
+        if (_cellsAt != _moves.Value) BuildCells();
+        if (!_cellsValid) return false;
+        float reach = range + _cellsReach + 0.01f;
+        if (!(reach < 8 * PoseCell) || !float.IsFinite(at.X + at.Y + at.Z)) return false;
+        _near.Clear();
+        var lo = CellOf(at - new Vector3(reach));
+        var hi = CellOf(at + new Vector3(reach));
+        var held = _held;
+        for (int x = lo.X; x <= hi.X; x++)
+            for (int y = lo.Y; y <= hi.Y; y++)
+                for (int z = lo.Z; z <= hi.Z; z++)
+                {
+                    if (!_cells.TryGetValue(CellKey(x, y, z), out var list)) continue;
+                    foreach (int k in list)
+                        if (held[k]) _near.Add(_byHeight[k].clusterIndex);
+                }
+        _near.Sort();
+        return true;
+    }
+
+    /// <summary>
+    /// Lists every held piece by the cell of its position now; possible only while every one of them has a body that
+    /// tells of its moves (otherwise the searches walk every piece until the next change).
+    /// </summary>
+    private void BuildCells()
+    {
+        _cellsAt = _moves.Value;
+        _cellsValid = false;
+        foreach (var list in _cells.Values) list.Clear();
+        float reach = 0;
+        var shards = cluster!.shards;
+        for (int i = 0; i < shards.Count; i++)
+        {
+            int k = _heldOrder[i];
+            var rb = shards[i].rigid.Body;
+            if (rb?.Link is not { } link || rb.StillMoves != _moves || _poses[k].Transform.Watcher != link) return;
+            ref readonly var pose = ref Pose(k);
+            if (!float.IsFinite(pose.Position.X + pose.Position.Y + pose.Position.Z + pose.HalfDiagonal)) return;
+            reach = MathF.Max(reach, pose.HalfDiagonal);
+            var c = CellOf(pose.Position);
+            long key = CellKey(c.X, c.Y, c.Z);
+            if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new List<int>();
+            cell.Add(k);
+        }
+        _cellsReach = reach;
+        _cellsValid = true;
+    }
+
+    private static (int X, int Y, int Z) CellOf(Vector3 p) =>
+        ((int)Math.Clamp(MathF.Floor(p.X / PoseCell), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(p.Y / PoseCell), -1e6f, 1e6f),
+            (int)Math.Clamp(MathF.Floor(p.Z / PoseCell), -1e6f, 1e6f));
+
+    private static long CellKey(int x, int y, int z) => ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
     /// <summary>A held piece's transform, and its world position and half diagonal as of the transform's version.</summary>
     private struct HeldPose

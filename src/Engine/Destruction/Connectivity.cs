@@ -182,6 +182,7 @@ public sealed partial class Connectivity : Component
         s.clusterIndex = -1;
         int k = s.supportIndex;
         if (k >= 0 && k < _byHeight.Length && _byHeight[k] == s) _held[k] = false;
+        if (s.rigid.Body is { } rb) rb.StillMoves = null;
         s.Node.Layer = Layers.Debris;
     }
 

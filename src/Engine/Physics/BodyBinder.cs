@@ -123,6 +123,8 @@ internal sealed class BodyBinder
             var link = GetOrCreateLink(rb.Node);
             link.Rigid = rb;
             rb.Link = link;
+            // The node may have moved while it had no body to tell.
+            if (rb.StillMoves is { } moves) moves.Value++;
             var b = link.Body;
             b.AffectedByGravity = rb.UseGravity;
             b.Friction = rb.Friction;

@@ -67,7 +67,9 @@ internal sealed class BodyLink : ITransformWatcher
 
     void ITransformWatcher.TransformChanged()
     {
-        if (MoveQueued || Removed) return;
+        if (Removed) return;
+        if (!Dynamic && Rigid?.StillMoves is { } moves) moves.Value++;
+        if (MoveQueued) return;
         MoveQueued = true;
         Owner.Sync.QueueMoved(this);
     }

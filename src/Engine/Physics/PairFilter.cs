@@ -19,7 +19,9 @@ internal static class PairFilter
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
-        if (bodyA == bodyB) return false;
-        return bodyA.MotionType == MotionType.Dynamic || bodyB.MotionType == MotionType.Dynamic;
+        // The first is mostly the moving proxy the tree is searched for: when it is dynamic the other body is not
+        // read at all (a cache miss per candidate, thousands of held pieces' bodies a step).
+        if (bodyA.MotionType == MotionType.Dynamic) return bodyA != bodyB;
+        return bodyA != bodyB && bodyB.MotionType == MotionType.Dynamic;
     }
 }

@@ -30,6 +30,11 @@ public sealed class RigidBody : Component
 
     [RunTimeState] internal BodyLink? Link;
     [RunTimeState] internal int carriedRevision;
+    /// <summary>
+    /// Counts every change of the node's pose (or a parent's) while the body is not dynamic, and every new body made
+    /// for it: an owner that keeps where still bodies are knows its record holds while the count stands.
+    /// </summary>
+    [RunTimeState] internal MoveCount? StillMoves;
     /// <summary>Nodes carried by this body without shapes of their own (<see cref="Carry"/>), with their pose in its frame.</summary>
     internal readonly List<(Transform T, Vector3 Position, Quaternion Rotation)> Riders = new();
     private readonly Dictionary<Transform, int> _riderIndex = new(ReferenceEqualityComparer.Instance);

@@ -101,9 +101,9 @@ public sealed partial class World : IDisposable
     public LiveSet<MeshRenderer> MeshRenderers { get; } = new();
 
     /// <summary>
-    /// The transforms whose world pose changed (<see cref="Transform.Version"/> moved), for readers that look only at
-    /// those: a transform is listed when its pose changes after it was last read (its world matrix worked out), so a
-    /// reader that starts from the poses as they are and reads those of what is listed misses no change.
+    /// The transforms whose <see cref="Transform.Version"/> moved, for readers that look only at those: each read lists
+    /// every transform whose version moved since that reader's last read (some more than once), so a reader that starts
+    /// from the transforms as they are misses no change.
     /// </summary>
     public ChangeJournal<Transform> ChangedTransforms { get; } = new();
     public LiveSet<Light> Lights { get; } = new();

@@ -226,8 +226,10 @@ public class CollapseTests
         }
     }
 
-    [Fact]
-    public void Shots_find_the_pieces_of_a_structure_moved_after_earlier_shots_where_they_are_now()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Shots_find_held_pieces_moved_after_earlier_shots_where_they_are_now(bool onePiece)
     {
         var (world, c) = TowerOnGround();
         using (world)
@@ -247,9 +249,19 @@ public class CollapseTests
             Assert.Empty(c.ApplyDamage(arm.Transform.Position, 0.5f, 10f, Vector3.Zero));
             Assert.Empty(hits);
 
-            c.Node.Transform.Position = new Vector3(0, 0, -20f);
+            // The whole structure, or a single held piece, moved by code.
+            Shard far;
+            if (onePiece)
+            {
+                far = c.cluster!.shards[^1];
+                far.Node.Transform.Position = arm.Transform.Position + new Vector3(0, 0, 1f);
+            }
+            else
+            {
+                c.Node.Transform.Position = new Vector3(0, 0, -20f);
+                far = c.cluster!.shards.MaxBy(s => Vector3.Distance(s.Node.Transform.Position, arm.Transform.Position))!;
+            }
             Seconds(world, 0.1f);
-            var far = c.cluster!.shards.MaxBy(s => Vector3.Distance(s.Node.Transform.Position, arm.Transform.Position))!;
             gun.Fire();
             Assert.Contains(far, c.ApplyDamage(far.Node.Transform.Position, 0.1f, 10f, Vector3.Zero));
 

@@ -26,7 +26,9 @@ public class RenderRaycastTests
             return RenderRaycast.Cast(world, ray, 100, ~0, null, out var hit) ? hit.Node : null;
         }
         var far = Cube("far", new Vector3(0, 0, 20));
-        var aside = Enumerable.Range(0, 50).Select(i => Cube($"aside{i}", new Vector3(3 + i, 0, 5))).ToArray();
+        // Enough of them that a collapse moves most of the set.
+        var row = world.CreateNode("row");
+        var aside = Enumerable.Range(0, 2500).Select(i => Cube($"aside{i}", new Vector3(3 + i, 0, 5), row)).ToArray();
         var mover = Cube("mover", new Vector3(-5, 0, 10));
         var holder = world.CreateNode("holder");
         var held = Cube("held", new Vector3(-5, 0, 8), holder);
@@ -51,6 +53,11 @@ public class RenderRaycastTests
         aside[0].Transform.Position = new Vector3(3, 0, 5);
         Assert.Same(aside[1], Hit());
         for (int i = 0; i < aside.Length; i++) aside[i].Transform.Position = new Vector3(3 + i, 0, 5);
+        Assert.Same(mover, Hit());
+        // All of them move with their parent, whose own pose is not worked out yet when the bounds follow.
+        row.Transform.Position = new Vector3(-10, 0, 0);
+        Assert.Same(aside[7], Hit());
+        row.Transform.Position = Vector3.Zero;
         Assert.Same(mover, Hit());
         // Two renderers on one node: both follow it, the first too once the second is off.
         var twin = Cube("twin", new Vector3(0, 5, 0));

@@ -6,41 +6,56 @@ namespace Demolition.Engine.Tests.Scene;
 /// <summary>Readers of the changed transforms see each change after their last read, at their own pace.</summary>
 public class ChangeJournalTests
 {
-    private static Transform[] Read(ChangeJournal<Transform>.Reader r)
+    /// <summary>A reader and the versions of the transforms at its last read.</summary>
+    private sealed class Follower(ChangeJournal<Transform> journal, Transform[] all)
     {
-        Assert.True(r.Read(out var items));
-        return items.ToArray().Distinct().ToArray();
+        private readonly ChangeJournal<Transform>.Reader _reader = journal.Open();
+        private int[] _versions = all.Select(t => t.Version).ToArray();
+
+        /// <summary>What the read lists is exactly what moved its version since the last read.</summary>
+        public Transform[] Read()
+        {
+            Assert.True(_reader.Read(out var items));
+            var listed = items.ToArray().Distinct().OrderBy(t => Array.IndexOf(all, t)).ToArray();
+            var moved = all.Where((t, i) => t.Version != _versions[i]).ToArray();
+            Assert.Equal(moved, listed);
+            _versions = all.Select(t => t.Version).ToArray();
+            return listed;
+        }
     }
 
     [Fact]
-    public void Two_readers_each_see_every_transform_that_moved_since_their_last_read()
+    public void Two_readers_each_see_every_transform_whose_version_moved_since_their_last_read()
     {
         using var world = new World();
         var parent = world.CreateNode("parent");
         var child = world.CreateNode("child");
         child.SetParent(parent);
         var other = world.CreateNode("other");
+        var all = new[] { parent.Transform, child.Transform, other.Transform };
         var journal = world.ChangedTransforms;
         // Nothing is kept while nobody reads.
         parent.Transform.Position = Vector3.One;
         Assert.Equal(0, journal.End);
 
-        using var fast = journal.Open();
-        using var slow = journal.Open();
-        // A reader starts from the poses as they are (reading them), then follows what changes after.
+        var fast = new Follower(journal, all);
+        var slow = new Follower(journal, all);
+        // Its pose worked out, the child is marked (and its version moves) when its parent next moves.
         _ = child.Transform.LocalToWorld;
         // A parent's move changes its children's world poses: they are listed too; many moves list a transform once.
         for (int i = 0; i < 5; i++) parent.Transform.Position = new Vector3(i, 0, 0);
         Assert.Equal(2, journal.End);
-        Assert.Equal([parent.Transform, child.Transform], Read(fast));
-        Assert.Empty(Read(fast));
+        Assert.Equal([parent.Transform, child.Transform], fast.Read());
+        Assert.Empty(fast.Read());
 
         // Changed again after one reader read it: listed again for that reader, and the slower one sees it either way.
         other.Transform.LocalScale = new Vector3(2);
         child.Transform.LocalPosition = new Vector3(0, 1, 0);
-        Assert.Equal([other.Transform, child.Transform], Read(fast));
-        Assert.Equal([parent.Transform, child.Transform, other.Transform], Read(slow));
-        Assert.Empty(Read(slow));
+        fast.Read();
+        slow.Read();
+        parent.Transform.Position = Vector3.Zero;
+        fast.Read();
+        Assert.Empty(slow.Read().Except([parent.Transform, child.Transform]));
     }
 
     [Fact]
