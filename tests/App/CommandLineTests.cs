@@ -81,7 +81,6 @@ public class CommandLineTests
         Assert.Null(d.RasterThreads);
         Assert.True(cli.TryParse(["--raster-threads", "0"], out var raster, out _));
         Assert.Equal(0, raster.RasterThreads);
-        Assert.False(d.EarlyPresent);
         Assert.Equal(Demolition.Engine.Storage.DataFolder.Default(), d.DataDir);
     }
 

@@ -75,16 +75,12 @@ public class WindowTests
         Assert.Equal((byte)0, png[5, 5].R);
     }
 
-    /// <summary>Both presents: the frame swapped after the next frame's update (the default) and right after drawing.</summary>
-    [DisplayTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_game_binary_draws_the_lit_demo_scene_and_its_title_to_a_screenshot(bool earlyPresent)
+    [DisplayFact]
+    public void The_game_binary_draws_the_lit_demo_scene_and_its_title_to_a_screenshot()
     {
         using var tmp = new TempDir();
         var shot = tmp.File("demo.png");
-        string[] args = ["--demo", "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path];
-        var run = ChildProcess.RunGame(TimeSpan.FromMinutes(1), earlyPresent ? [.. args, "--early-present"] : args);
+        var run = ChildProcess.RunGame(TimeSpan.FromMinutes(1), "--demo", "--frames", "120", "--screenshot", shot, "--data-dir", tmp.Path);
         Assert.True(run.Code == 0, run.ToString());
 
         var png = new Png(shot);

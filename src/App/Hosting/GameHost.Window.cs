@@ -116,27 +116,15 @@ public sealed partial class GameHost
         float scale = _options.FixedRenderScale ?? 1f, drawnAt = scale;
         world.OverlapPhysicsStep = !_options.SerialPhysics;
         world.Time.FixedStepSlack = _options.StepSlack ?? HostOptions.DefaultStepSlack;
-        bool latePresent = !_options.EarlyPresent, presentDue = false;
-        double lastFrameMs = 0;
-        while (true)
+        while (!Raylib.WindowShouldClose())
         {
-            // The late present swaps the buffers on its own, so the input that the buffer swap's end used to
-            // gather is gathered here, right before the frame reads it.
-            if (latePresent) Raylib.PollInputEvents();
-            if (Raylib.WindowShouldClose()) break;
             frame++;
             // The previous frame's whole cost, drawing and waiting for the display included.
-            lastFrameMs = lap.Elapsed.TotalMilliseconds;
-            if (label != null) FrameTimes.Add(label, lastFrameMs, drawnAt, steps);
+            if (label != null) FrameTimes.Add(label, lap.Elapsed.TotalMilliseconds, drawnAt, steps);
             lap.Restart();
             parts?.Begin();
             ApplyFrameRate(world);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                // The frame waiting to be shown goes at the size it was drawn at.
-                Present(ref presentDue);
-                ToggleFullscreen();
-            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             int width = Math.Max(1, Raylib.GetRenderWidth()), height = Math.Max(1, Raylib.GetRenderHeight());
             world.Screen.Width = width;
             world.Screen.Height = height;
@@ -145,20 +133,13 @@ public sealed partial class GameHost
 
             InputMapper.Apply(world.Input, includePointer: !ownsPointer);
             BeforeStep(world, frame);
-            float dt = frame > 1 ? (float)(lastFrameMs / 1000.0) : 0;
+            float dt = Raylib.GetFrameTime();
             if (dt <= 0 || float.IsNaN(dt)) dt = 1f / (_appliedFps > 0 ? _appliedFps : DefaultFrameRate);
             try { world.Step(Math.Min(dt, MaxStepsPerFrame * world.Time.FixedDeltaTime)); }
             catch (Exception e) { EngineLog.Exception(e, "frame"); }
             parts?.Mark(FramePart.Update);
             steps = world.Time.FixedStepsLastFrame;
             parts?.Steps(steps);
-            // The previous frame goes to the display only now: the rasteriser's threads finished shading it
-            // while this thread ran the frame's update instead of waiting for them.
-            if (presentDue)
-            {
-                Present(ref presentDue);
-                parts?.Mark(FramePart.Present);
-            }
 
             // The physics library may still be stepping (OverlapPhysicsStep): drawing only reads the nodes,
             // which stand as the previous frame left them, and the frame's physics ends after it.
@@ -181,13 +162,7 @@ public sealed partial class GameHost
             parts?.Mark(FramePart.Update);
             if (last && _options.Screenshot != null && !SaveScreenshot(_options.Screenshot) && code == ExitCodes.Ok)
                 code = ExitCodes.ScreenshotFailed;
-            if (!latePresent) Raylib.EndDrawing();
-            else if (last) Raylib.SwapScreenBuffer();
-            else
-            {
-                Rlgl.DrawRenderBatchActive();
-                presentDue = true;
-            }
+            Raylib.EndDrawing();
             parts?.Mark(FramePart.Present);
             parts?.End(label);
             drawnAt = scale;
@@ -220,14 +195,6 @@ public sealed partial class GameHost
         // The host paces frames itself (PaceFrame), so that it knows a frame's own time apart from the wait.
         if (_appliedFps < 0) Raylib.SetTargetFPS(0);
         _appliedFps = fps;
-    }
-
-    /// <summary>Shows the frame drawn last when it still waits for the display (the late present).</summary>
-    private static void Present(ref bool due)
-    {
-        if (!due) return;
-        due = false;
-        Raylib.SwapScreenBuffer();
     }
 
     /// <summary>Waits out the rest of the frame's share of a second after <paramref name="workMs"/> of work.</summary>

@@ -25,7 +25,6 @@ public sealed class HostCommandLine
     public readonly Option<bool> FrameStats = new("--frame-stats") { Description = "At exit, print frame times per level while playing" };
     public readonly Option<bool> FrameParts = new("--frame-parts") { Description = "With --frame-stats: also time the parts of each frame (update, drawing, present); frames get slower" };
     public readonly Option<bool> SerialPhysics = new("--serial-physics") { Description = "Finish each frame's physics before drawing it instead of beside the drawing (for comparing frame times)" };
-    public readonly Option<bool> EarlyPresent = new("--early-present") { Description = "Show each frame as soon as it is drawn instead of after the next frame's update (for comparing frame times)" };
     public readonly Option<int?> StepSlack = new("--step-slack")
     {
         HelpName = "N",
@@ -67,7 +66,7 @@ public sealed class HostCommandLine
 
     public RootCommand CreateRoot() => new(ExitCodeHelp)
     {
-        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, SerialPhysics, EarlyPresent, StepSlack, RasterThreads, RenderScale,
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, SerialPhysics, StepSlack, RasterThreads, RenderScale,
     };
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result)
@@ -118,7 +117,6 @@ public sealed class HostCommandLine
             FrameParts = r.GetValue(FrameParts),
             SerialPhysics = r.GetValue(SerialPhysics),
             StepSlack = r.GetValue(StepSlack),
-            EarlyPresent = r.GetValue(EarlyPresent),
             RasterThreads = r.GetValue(RasterThreads),
             Demo = demo,
             RenderScale = scale,

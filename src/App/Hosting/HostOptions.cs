@@ -34,11 +34,6 @@ public readonly record struct HostOptions
     /// step each (<see cref="Demolition.Engine.Scene.GameTime.FixedStepSlack"/>); null is <see cref="DefaultStepSlack"/>.
     /// </summary>
     public int? StepSlack { get; init; }
-    /// <summary>
-    /// Window runs swap a frame's buffers as soon as it is drawn. By default the swap waits until the next frame's
-    /// update ran, so that a software rasteriser finishes the frame beside that update instead of the window waiting.
-    /// </summary>
-    public bool EarlyPresent { get; init; }
     public const int DefaultStepSlack = 1;
     /// <summary>
     /// Window runs: threads of a software GL rasteriser (set for the driver before the window's context is made);
