@@ -248,7 +248,8 @@ internal sealed unsafe partial class SceneRenderer
         }
         _receivers.Draw(_litFaces);
         Probe?.Lap("p.moving");
-        LastDrawCalls += _still.Draw(_litMerged, frustum);
+        // The still cells hold the stream's kind of quads (world space, one face a quad): its lighter shader draws them too.
+        LastDrawCalls += _still.Draw(_litFaces, frustum);
         Probe?.Lap("p.still");
         _ground.Draw(_litGround);
         Probe?.Lap("p.ground");
