@@ -33,6 +33,8 @@ public class CommandLineTests
     [InlineData("--step-slack", "one")]
     [InlineData("--raster-threads", "-1")]
     [InlineData("--raster-threads", "65")]
+    [InlineData("--raster-nice", "20")]
+    [InlineData("--raster-nice", "-1")]
     public void A_bad_option_stops_with_one_line_and_a_non_zero_code(params string[] args)
     {
         var (code, err, _) = Run(args);
@@ -81,6 +83,7 @@ public class CommandLineTests
         Assert.Null(d.RasterThreads);
         Assert.True(cli.TryParse(["--raster-threads", "0"], out var raster, out _));
         Assert.Equal(0, raster.RasterThreads);
+        Assert.Null(d.RasterNice);
         Assert.Equal(Demolition.Engine.Storage.DataFolder.Default(), d.DataDir);
     }
 

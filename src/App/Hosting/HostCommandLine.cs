@@ -35,6 +35,11 @@ public sealed class HostCommandLine
         HelpName = "N",
         Description = $"Threads of a software GL rasteriser, 0 to {HostOptions.MaxRasterThreads} (default: the driver's, one a core; 0 shades on the drawing thread). No effect on a graphics card",
     };
+    public readonly Option<int?> RasterNice = new("--raster-nice")
+    {
+        HelpName = "N",
+        Description = $"Nice value (0 to 19) for a software GL rasteriser's threads, so that the game's own threads come first (default {HostOptions.DefaultRasterNice}; 0 leaves them as they are, for comparing frame times). Linux only",
+    };
     public readonly Option<string?> RenderScale = new("--render-scale")
     {
         HelpName = "S|auto",
@@ -51,6 +56,7 @@ public sealed class HostCommandLine
         Levels.CustomParser = WholeNumber;
         StepSlack.CustomParser = WholeNumber;
         RasterThreads.CustomParser = WholeNumber;
+        RasterNice.CustomParser = WholeNumber;
         DataDir.Description = $"Folder for settings and logs (default {DataFolder.Default()})";
     }
 
@@ -66,7 +72,7 @@ public sealed class HostCommandLine
 
     public RootCommand CreateRoot() => new(ExitCodeHelp)
     {
-        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, SerialPhysics, StepSlack, RasterThreads, RenderScale,
+        Headless, Frames, Screenshot, DataDir, Width, Height, Fullscreen, ResetProgress, Autoplay, Levels, Demo, FrameStats, FrameParts, SerialPhysics, StepSlack, RasterThreads, RasterNice, RenderScale,
     };
 
     private static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result)
@@ -98,6 +104,7 @@ public sealed class HostCommandLine
         else if (r.GetValue(StepSlack) is < 0 or > 2) error = $"--step-slack must be 0, 1 or 2 (got {r.GetValue(StepSlack)})";
         else if (r.GetValue(RasterThreads) is < 0 or > HostOptions.MaxRasterThreads)
             error = $"--raster-threads must be between 0 and {HostOptions.MaxRasterThreads} (got {r.GetValue(RasterThreads)})";
+        else if (r.GetValue(RasterNice) is < 0 or > 19) error = $"--raster-nice must be between 0 and 19 (got {r.GetValue(RasterNice)})";
         float? scale = null;
         if (error == null && r.GetValue(RenderScale) is { } scaleText && !TryRenderScale(scaleText, out scale))
             error = $"--render-scale needs auto or a number above 0 and at most 1, such as 0.75 (got \"{scaleText}\")";
@@ -118,6 +125,7 @@ public sealed class HostCommandLine
             SerialPhysics = r.GetValue(SerialPhysics),
             StepSlack = r.GetValue(StepSlack),
             RasterThreads = r.GetValue(RasterThreads),
+            RasterNice = r.GetValue(RasterNice),
             Demo = demo,
             RenderScale = scale,
         };

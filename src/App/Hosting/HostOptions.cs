@@ -42,6 +42,13 @@ public readonly record struct HostOptions
     public int? RasterThreads { get; init; }
     public const int MaxRasterThreads = 64;
     /// <summary>
+    /// Window runs: the nice value given to a software GL rasteriser's threads so that the game's own threads win
+    /// the cores from them (see <see cref="RasterThreadPriority"/>); 0 leaves them as the driver made them; null is
+    /// <see cref="DefaultRasterNice"/>.
+    /// </summary>
+    public int? RasterNice { get; init; }
+    public const int DefaultRasterNice = 5;
+    /// <summary>
     /// The 3D scene's pixels per side as a fraction of the window's, in (0, 1]; <see cref="AutoRenderScale"/> picks it
     /// from the frame times; null draws at full scale.
     /// </summary>
