@@ -53,8 +53,8 @@ public sealed partial class GameHost
             return ExitCodes.NoWindow;
         }
         DisplayLoss.Install();
-        // The context made the rasteriser's threads: the game's own threads go first (level 11, three pairs in turn
-        // at load 6-13: p99 26.6 / 31.3 / 33.3 ms against 29.7 / 32.9 / 36.5, worst 35-40 against 40-42).
+        // The context made the rasteriser's threads: the game's own threads go first (level 11, five pairs in turn
+        // at load 4-13: p99 26.6-33.3 ms against 27.8-38.3, worst 34-40 against 30-50).
         int lowered = RasterThreadPriority.Lower(_options.RasterNice ?? HostOptions.DefaultRasterNice);
         if (lowered > 0) EngineLog.Info($"The software rasteriser's {lowered} threads run at a lower priority than the game's.");
         // Beside the drawing the step gets half the cores: the rest are the window's and the software rasteriser's

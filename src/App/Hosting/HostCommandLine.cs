@@ -38,7 +38,7 @@ public sealed class HostCommandLine
     public readonly Option<int?> RasterNice = new("--raster-nice")
     {
         HelpName = "N",
-        Description = $"Nice value (0 to 19) for a software GL rasteriser's threads, so that the game's own threads come first (default {HostOptions.DefaultRasterNice}; 0 leaves them as they are, for comparing frame times). Linux only",
+        Description = $"Nice value (0 to {HostOptions.MaxRasterNice}) for a software GL rasteriser's threads, so that the game's own threads come first (default {HostOptions.DefaultRasterNice}; 0 leaves them as they are, for comparing frame times). Linux only",
     };
     public readonly Option<string?> RenderScale = new("--render-scale")
     {
@@ -104,7 +104,8 @@ public sealed class HostCommandLine
         else if (r.GetValue(StepSlack) is < 0 or > 2) error = $"--step-slack must be 0, 1 or 2 (got {r.GetValue(StepSlack)})";
         else if (r.GetValue(RasterThreads) is < 0 or > HostOptions.MaxRasterThreads)
             error = $"--raster-threads must be between 0 and {HostOptions.MaxRasterThreads} (got {r.GetValue(RasterThreads)})";
-        else if (r.GetValue(RasterNice) is < 0 or > 19) error = $"--raster-nice must be between 0 and 19 (got {r.GetValue(RasterNice)})";
+        else if (r.GetValue(RasterNice) is < 0 or > HostOptions.MaxRasterNice)
+            error = $"--raster-nice must be between 0 and {HostOptions.MaxRasterNice} (got {r.GetValue(RasterNice)})";
         float? scale = null;
         if (error == null && r.GetValue(RenderScale) is { } scaleText && !TryRenderScale(scaleText, out scale))
             error = $"--render-scale needs auto or a number above 0 and at most 1, such as 0.75 (got \"{scaleText}\")";

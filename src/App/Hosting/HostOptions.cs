@@ -48,6 +48,8 @@ public readonly record struct HostOptions
     /// </summary>
     public int? RasterNice { get; init; }
     public const int DefaultRasterNice = 5;
+    /// <summary>The lowest priority a thread can be given (the largest nice value).</summary>
+    public const int MaxRasterNice = 19;
     /// <summary>
     /// The 3D scene's pixels per side as a fraction of the window's, in (0, 1]; <see cref="AutoRenderScale"/> picks it
     /// from the frame times; null draws at full scale.

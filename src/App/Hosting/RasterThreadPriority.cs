@@ -16,7 +16,7 @@ internal static partial class RasterThreadPriority
 
     /// <summary>
     /// Sets the nice value of this process's threads whose name starts with <paramref name="prefix"/> to
-    /// <paramref name="nice"/> (1 to 19); returns how many it changed. Call after the window's context is made, on
+    /// <paramref name="nice"/> (1 to <see cref="HostOptions.MaxRasterNice"/>); returns how many it changed. Call after the window's context is made, on
     /// any thread.
     /// </summary>
     public static int Lower(int nice, string prefix = ThreadPrefix)
@@ -31,7 +31,7 @@ internal static partial class RasterThreadPriority
                 string name;
                 try { name = File.ReadAllText(Path.Combine(task, "comm")).TrimEnd('\n'); }
                 catch (IOException) { continue; } // the thread ended meanwhile
-                if (name.StartsWith(prefix, StringComparison.Ordinal) && setpriority(PrioProcess, tid, Math.Min(nice, 19)) == 0)
+                if (name.StartsWith(prefix, StringComparison.Ordinal) && setpriority(PrioProcess, tid, Math.Min(nice, HostOptions.MaxRasterNice)) == 0)
                     changed++;
             }
         }
