@@ -65,6 +65,10 @@ internal static class LevelRun
         renderer.Probe = probe;
         // BENCH_MOVING=1: the loose pieces never join the still cells (a frozen frame keeps its debris in the moving stream).
         renderer.HoldMoving = Environment.GetEnvironmentVariable("BENCH_MOVING") == "1";
+        // BENCH_RAYS=0: the moving pieces all drawn face by face; =greater: the cast cubes' shader declares depth_greater.
+        string? rays = Environment.GetEnvironmentVariable("BENCH_RAYS");
+        renderer.CastMoving = rays != "0";
+        renderer.RayDepth = rays == "greater" ? 1 : rays == "quad" ? 2 : 0;
         // BENCH_SURVEY_AT=F,G,...: what the loose pieces send at those frames of play.
         var surveyAt = (Environment.GetEnvironmentVariable("BENCH_SURVEY_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).ToHashSet();
         var shotsAt = (Environment.GetEnvironmentVariable("BENCH_SHOTS_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).Where(n => n > 0).ToHashSet();

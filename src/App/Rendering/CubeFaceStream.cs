@@ -211,7 +211,8 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     }
 
     /// <summary>An empty page of quads with dynamic buffers; its indices join each 4 vertices into 2 triangles.</summary>
-    internal static Mesh CreatePage(int quads)
+    /// <param name="rays">Also the buffers <see cref="CubeRayStream"/> fills: tangents and second texture coordinates.</param>
+    internal static Mesh CreatePage(int quads, bool rays = false)
     {
         int v = quads * 4;
         var mesh = new Mesh { VertexCount = v, TriangleCount = quads * 2 };
@@ -224,6 +225,13 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         new Span<float>(mesh.Normals, v * 3).Clear();
         new Span<float>(mesh.TexCoords, v * 2).Clear();
         new Span<byte>(mesh.Colors, v * 4).Clear();
+        if (rays)
+        {
+            mesh.Tangents = (float*)Raylib.MemAlloc((uint)(v * 4 * sizeof(float)));
+            mesh.TexCoords2 = (float*)Raylib.MemAlloc((uint)(v * 2 * sizeof(float)));
+            new Span<float>(mesh.Tangents, v * 4).Clear();
+            new Span<float>(mesh.TexCoords2, v * 2).Clear();
+        }
         var idx = new Span<ushort>(mesh.Indices, quads * 6);
         for (int q = 0; q < quads; q++)
         {

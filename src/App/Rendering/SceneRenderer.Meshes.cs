@@ -15,6 +15,8 @@ internal sealed unsafe partial class SceneRenderer
     // loose pieces (thousands while a structure falls; under a software rasteriser drawing them twice costs too much).
     // The held structure, the arm and the booth cast.
     private readonly CubeFaceStream _receivers = new();
+    // Most of the loose pieces while they move: one quad each, cast per pixel (see CubeRayStream); the rest go to _receivers.
+    private readonly CubeRayStream _rays;
     // Boxes at least 50 m across (the ground): drawn last of the cubes with their own shader (see LitShaderSource).
     private readonly CubeFaceStream _ground = new();
     // Pieces and the ground that have not moved for a while: written once, drawn from cached pages.
@@ -80,6 +82,8 @@ internal sealed unsafe partial class SceneRenderer
     {
         Probe?.Start();
         foreach (var b in _batches) b.Clear();
+        // First: a worker still writing the cast cubes may be handing some to _receivers.
+        _rays.Begin(cam, _viewWidth, _viewHeight);
         _faces.Clear();
         _receivers.Clear();
         _ground.Clear();
@@ -165,7 +169,13 @@ internal sealed unsafe partial class SceneRenderer
             {
                 if (hidden == 0x3F) continue;
                 var stream = scaleSq >= 2500f ? _ground : entry?.Shard != null ? _receivers : _faces;
-                stream.Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
+                rgba = Rgba(c, r.Gloss);
+                if (stream == _receivers && CastMoving && _rays.TryAdd(node, rgba, hidden))
+                {
+                    LastInstanceCount++;
+                    continue;
+                }
+                stream.Add(node, cam.Position, rgba, hidden);
                 if (stream == _faces) AddMover(node.Translation, RenderRaycast.BoundRadius(shape) * MathF.Sqrt(scaleSq));
                 LastInstanceCount++;
                 continue;
@@ -184,7 +194,8 @@ internal sealed unsafe partial class SceneRenderer
 
         Probe?.Lap("c.walk");
         // The moving pieces' faces are written on a worker while the rest of this and the passes before them run.
-        _receivers.WriteAhead();
+        // (The cast cubes' worker writes them too, after handing them the crowded ones.)
+        if (!_rays.WriteAhead()) _receivers.WriteAhead();
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
         if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
         Probe?.Lap("c.unslot");
@@ -209,6 +220,17 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>Benchmarks: no loose piece joins the still cells, so a frozen frame keeps drawing its debris as moving.</summary>
     internal bool HoldMoving { get; set; }
+
+    /// <summary>Whether moving loose pieces may be drawn by <see cref="CubeRayStream"/> (benchmarks compare both ways).</summary>
+    internal bool CastMoving { get; set; } = true;
+
+    /// <summary>Benchmarks: the cast cubes' shader declares its depth never nearer than the quad's.</summary>
+    internal int RayDepth { get; set; }
+
+    private int _viewWidth = 1280, _viewHeight = 720;
+
+    /// <summary>Moving cubes the last frame cast (drawn one quad each).</summary>
+    internal int CastQuads => _rays.QuadCount;
 
     /// <summary>The sun's depth map of the collected opaque, lit meshes: held chunks, the face stream, the lit batches.</summary>
     private void DrawShadowCasters()
@@ -241,11 +263,15 @@ internal sealed unsafe partial class SceneRenderer
         Probe?.Start();
         _faces.Draw(_litFaces);
         Probe?.Lap("p.faces");
+        // The cast cubes first (writing them hands the crowded ones to the moving pieces' faces): they are the ones in
+        // front, and the faces behind them are then turned away by the depth test before they are shaded.
         if (Probe != null)
         {
-            _ = _receivers.QuadCount; // waits for the faces written ahead
+            _ = _rays.QuadCount; // waits for the quads and faces written ahead
             Probe.Lap("p.join");
         }
+        _rays.Draw(RayDepth == 1 ? _litRaysGreater : RayDepth == 2 ? _litRaysQuad : _litRays);
+        Probe?.Lap("p.rays");
         _receivers.Draw(_litFaces);
         Probe?.Lap("p.moving");
         // The still cells hold the stream's kind of quads (world space, one face a quad): its lighter shader draws them too.
@@ -259,6 +285,7 @@ internal sealed unsafe partial class SceneRenderer
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
         if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;
         if (_ground.QuadCount > 0) LastDrawCalls++;
+        if (_rays.QuadCount > 0) LastDrawCalls += 1 + _rays.QuadCount / 16383;
         LastDrawCalls += _held.LastDrawCalls;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();
@@ -275,7 +302,7 @@ internal sealed unsafe partial class SceneRenderer
     public double LastSubmitMs { get; private set; }
 
     /// <summary>The loose cubes of the last frame: resting (still cells) and moving (written each frame).</summary>
-    public string PieceStats => $"still {_still.Count} cubes {_still.QuadCount} quads ({_still.LastQuadsDrawn} sent, {_still.CoveredFaces} faces left out as covered), moving pieces {_receivers.QuadCount} quads, other cubes {_faces.QuadCount}";
+    public string PieceStats => $"still {_still.Count} cubes {_still.QuadCount} quads ({_still.LastQuadsDrawn} sent, {_still.CoveredFaces} faces left out as covered), moving pieces {_receivers.QuadCount} quads + {_rays.QuadCount} cast, other cubes {_faces.QuadCount}";
 
     /// <summary>Merged chunks of held pieces: how many exist, were drawn and rebuilt in the last frame, and their faces drawn.</summary>
     public string HeldMeshStats => $"chunks {_held.ChunkCount} drawn {_held.LastChunksDrawn} built {_held.LastChunksBuilt} faces {_held.LastFacesDrawn}";
