@@ -65,10 +65,10 @@ internal static class LevelRun
         renderer.Probe = probe;
         // BENCH_MOVING=1: the loose pieces never join the still cells (a frozen frame keeps its debris in the moving stream).
         renderer.HoldMoving = Environment.GetEnvironmentVariable("BENCH_MOVING") == "1";
-        // BENCH_RAYS=0: the moving pieces all drawn face by face; =greater: the cast cubes' shader declares depth_greater.
-        string? rays = Environment.GetEnvironmentVariable("BENCH_RAYS");
-        renderer.CastMoving = rays != "0";
-        renderer.RayDepth = rays == "greater" ? 1 : rays == "quad" ? 2 : 0;
+        // BENCH_OCCLUSION=0: every moving piece in view is sent, those hidden behind nearer ones too; =alt: frames (or a
+        // frozen frame's redraws) are drawn with and without in turn, odd ones with: one play for both.
+        string? occlusion = Environment.GetEnvironmentVariable("BENCH_OCCLUSION");
+        renderer.CullHiddenPieces = occlusion != "0";
         // BENCH_SURVEY_AT=F,G,...: what the loose pieces send at those frames of play.
         var surveyAt = (Environment.GetEnvironmentVariable("BENCH_SURVEY_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).ToHashSet();
         var shotsAt = (Environment.GetEnvironmentVariable("BENCH_SHOTS_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).Where(n => n > 0).ToHashSet();
@@ -100,6 +100,7 @@ internal static class LevelRun
                 double stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 parts.Mark(FramePart.Update);
                 bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
+                if (occlusion == "alt") renderer.CullHiddenPieces = played % 2 == 0;
                 if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, scaleAt > 0 && played + 1 >= scaleAt ? 0.9f : Scale);
                 parts.Mark(FramePart.Ui);
                 renderer.Flush.Now(); // as the game's window does before it ends the frame's physics
@@ -136,7 +137,11 @@ internal static class LevelRun
             string? shot = shotsAt.Count == 0 ? screenshot : screenshot != null && shotsAt.Contains(played) ? $"{screenshot}-{played}.png" : null;
             for (int i = 0; i < times; i++)
             {
-                Draw(world, renderer, parts, freezeAt == 0 ? shot : i == times - 1 ? screenshot : null, label);
+                if (occlusion == "alt") renderer.CullHiddenPieces = i % 2 == 0;
+                // With alternating occlusion the last two redraws are both kept, file.png.on.png and file.png.off.png.
+                string? last = occlusion == "alt" ? (i >= times - 2 && screenshot != null ? screenshot + (renderer.CullHiddenPieces ? ".on.png" : ".off.png") : null)
+                    : i == times - 1 ? screenshot : null;
+                Draw(world, renderer, parts, freezeAt == 0 ? shot : last, label);
                 if (probe != null) Trace(parts, label, played, probe);
             }
             if (surveyAt.Contains(played))

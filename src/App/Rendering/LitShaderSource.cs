@@ -179,35 +179,6 @@ internal static class LitShaderSource
         }
         """;
 
-    /// <summary>
-    /// The moving cubes cast, one quad each (see <see cref="CubeRayStream"/>): the quad covers the cube's screen
-    /// footprint and each pixel casts its view ray against the cube. Per vertex the quad's corner (world) and, the same
-    /// at all four, the cube's centre, its rotation (a unit quaternion, cube to world), half sizes in metres, colour bytes
-    /// and gloss byte + 256 x the faces left out. Only copies here, the outputs packed four to a slot.
-    /// </summary>
-    public const string RayVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexTangent;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        in vec2 vertexTexCoord2;
-        uniform mat4 mvp;
-        out vec3 rayPoint;
-        flat out vec4 rayCentre;
-        flat out vec4 rayTurn;
-        flat out vec4 raySize;
-        void main()
-        {
-            rayPoint = vertexPosition;
-            rayCentre = vec4(vertexNormal, dot(floor(vertexColor.rgb * 255.0 + 0.5), vec3(1.0, 256.0, 65536.0)));
-            rayTurn = vertexTangent;
-            raySize = vec4(vertexTexCoord, vertexTexCoord2);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string FaceLightDeclarations = """
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -237,14 +208,6 @@ internal static class LitShaderSource
     /// <summary>For <see cref="StreamVertex"/>: masonry drawn from the face coordinates.</summary>
     public static readonly string StreamFragment = FragmentWith("flat ", "#define SURFACE\n#define STREAM\n");
 
-    /// <summary>For <see cref="RayVertex"/>: the face each pixel's ray meets, as <see cref="StreamFragment"/> shades it.</summary>
-    public static readonly string RayFragment = FragmentWith("flat ", "#define SURFACE\n#define RAY\n");
-
-    /// <summary><see cref="RayFragment"/> telling the driver that the depth it writes is never nearer than the quad's.</summary>
-    public static readonly string RayFragmentGreater = FragmentWith("flat ", "#extension GL_ARB_conservative_depth : enable\n#define SURFACE\n#define RAY\n#define RAY_GREATER\n");
-
-    public static readonly string RayFragmentQuadDepth = FragmentWith("flat ", "#define SURFACE\n#define RAY\n#define RAY_QUAD_DEPTH\n");
-
     /// <summary>For <see cref="GroundVertex"/>: the ground's pattern on every face, lit per face.</summary>
     public static readonly string GroundFragment = FragmentWith("flat ", "#define GROUND\n#define FACE_LIGHT\n");
 
@@ -261,15 +224,6 @@ internal static class LitShaderSource
     private static string FragmentWith(string faceQualifier, string defines) => $$"""
         #version 330
         {{defines}}
-        #if defined(STREAM) || defined(RAY)
-        // Colour bytes packed as r + 256 g + 65536 b (see StreamVertex).
-        vec3 paint(float bytes)
-        {
-            float b = floor(bytes / 65536.0);
-            float g = floor((bytes - b * 65536.0) / 256.0);
-            return vec3(bytes - b * 65536.0 - g * 256.0, g, b) / 255.0;
-        }
-        #endif
         #ifdef STREAM
         in vec4 fragPositionU;
         in float fragV;
@@ -284,29 +238,13 @@ internal static class LitShaderSource
         #define fragNormal fragNormalGloss.xyz
         #define fragGloss fragNormalGloss.w
         #define fragHalf fragPaint.yz
-        #define fragColor vec4(paint(fragPaint.x), 1.0)
-        #elif defined(RAY)
-        in vec3 rayPoint;
-        flat in vec4 rayCentre;
-        flat in vec4 rayTurn;
-        flat in vec4 raySize;
-        uniform mat4 mvp;
-        uniform mat4 lightVP;
-        uniform float shadowOffset;
-        #ifdef RAY_GREATER
-        layout(depth_greater) out float gl_FragDepth;
-        #endif
-        // What the face a pixel's ray meets would have passed: set by castRay before anything reads them.
-        vec3 fragPosition;
-        vec3 fragNormal;
-        vec2 fragUv;
-        vec2 fragHalf;
-        float fragGloss;
-        // The face coordinates' change over a pixel, as fwidth would find it on the face itself.
-        float rayWidth;
-        #define fragShadow ((lightVP * vec4(fragPosition + fragNormal * shadowOffset, 1.0)).xyz * 0.5 + 0.5)
-        #define fragColor vec4(paint(rayCentre.w), 1.0)
-
+        vec3 paint()
+        {
+            float b = floor(fragPaint.x / 65536.0);
+            float g = floor((fragPaint.x - b * 65536.0) / 256.0);
+            return vec3(fragPaint.x - b * 65536.0 - g * 256.0, g, b) / 255.0;
+        }
+        #define fragColor vec4(paint(), 1.0)
         #else
         in vec3 fragPosition;
         in vec3 fragShadow;
@@ -383,11 +321,7 @@ internal static class LitShaderSource
         {
             if (fragHalf.x + fragHalf.y < 0.001 || fragGloss > 0.26) return c;
             vec2 uv = fragUv;
-        #ifdef RAY
-            float fw = max(rayWidth, 1e-5);
-        #else
             float fw = max(max(fwidth(uv.x), fwidth(uv.y)), 1e-5);
-        #endif
             float hi = max(c.r, max(c.g, c.b));
             float sat = hi - min(c.r, min(c.g, c.b));
             // 1 roof tiles, 2 brick, 3 stone, 4 concrete, 5 rim only.
@@ -441,55 +375,8 @@ internal static class LitShaderSource
         vec3 surface(vec3 c, vec3 n) { return c; }
         #endif
 
-        #ifdef RAY
-        // v turned by the unit quaternion q.
-        vec3 turn(vec4 q, vec3 v) { return v + 2.0 * cross(q.xyz, cross(q.xyz, v) + q.w * v); }
-
-        // The view ray through this pixel against the cube (slabs in the cube's frame, metres): the nearest face it
-        // meets, or no pixel where it misses or meets a face left out. Writes the depth that face would have had.
-        void castRay()
-        {
-            vec4 back = vec4(-rayTurn.xyz, rayTurn.w);
-            vec3 o = turn(back, viewPosition - rayCentre.xyz);
-            vec3 d = turn(back, rayPoint - viewPosition);
-            // Across the quad d is smooth, so its change over a pixel gives the face coordinates' change analytically
-            // (neighbouring pixels may meet other faces, or none).
-            vec3 ddx = dFdx(d), ddy = dFdy(d);
-            d = mix(d, vec3(1e-20), equal(d, vec3(0.0)));
-            vec3 inv = 1.0 / d;
-            vec3 s = raySize.xyz;
-            vec3 ta = (-s - o) * inv, tb = (s - o) * inv;
-            vec3 enter = min(ta, tb), leave = max(ta, tb);
-            float t = max(max(enter.x, enter.y), enter.z);
-            if (t > min(min(leave.x, leave.y), leave.z) || t <= 0.0) discard;
-            // The face met: its axis, then the two along it as the face stream orders them (x: y z, y: z x, z: x y).
-            vec3 axis = t == enter.x ? vec3(1.0, 0.0, 0.0) : t == enter.y ? vec3(0.0, 1.0, 0.0) : vec3(0.0, 0.0, 1.0);
-            vec3 across = axis.zxy, along = axis.yzx;
-            float dk = dot(d, axis);
-            float side = dk > 0.0 ? -1.0 : 1.0;
-            float kept = floor(raySize.w / 256.0);
-            int face = int(dot(axis, vec3(0.0, 2.0, 4.0))) + (side < 0.0 ? 1 : 0);
-            if (((int(kept) >> face) & 1) != 0) discard;
-            fragGloss = (raySize.w - kept * 256.0) / 255.0;
-            vec3 h = o + d * t;
-            fragUv = vec2(dot(h, across), dot(h, along));
-            fragHalf = vec2(dot(s, across), dot(s, along));
-            vec3 hx = t * (ddx - d * (dot(ddx, axis) / dk)), hy = t * (ddy - d * (dot(ddy, axis) / dk));
-            rayWidth = max(abs(dot(hx, across)) + abs(dot(hy, across)), abs(dot(hx, along)) + abs(dot(hy, along)));
-            fragNormal = turn(rayTurn, axis * side);
-            fragPosition = viewPosition + (rayPoint - viewPosition) * t;
-        #ifndef RAY_QUAD_DEPTH
-            vec4 clip = mvp * vec4(fragPosition, 1.0);
-            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
-        #endif
-        }
-        #endif
-
         void main()
         {
-        #ifdef RAY
-            castRay();
-        #endif
             if (unlit == 2)
             {
                 finalColor = vec4(1.0);

@@ -14,9 +14,7 @@ internal sealed unsafe partial class SceneRenderer
     // Cubes that take shadows but are left out of the sun's depth map: the ground (it would fill the map) and the
     // loose pieces (thousands while a structure falls; under a software rasteriser drawing them twice costs too much).
     // The held structure, the arm and the booth cast.
-    private readonly CubeFaceStream _receivers = new();
-    // Most of the loose pieces while they move: one quad each, cast per pixel (see CubeRayStream); the rest go to _receivers.
-    private readonly CubeRayStream _rays;
+    private readonly CubeFaceStream _receivers = new() { Occlusion = new CubeOcclusion() };
     // Boxes at least 50 m across (the ground): drawn last of the cubes with their own shader (see LitShaderSource).
     private readonly CubeFaceStream _ground = new();
     // Pieces and the ground that have not moved for a while: written once, drawn from cached pages.
@@ -82,10 +80,11 @@ internal sealed unsafe partial class SceneRenderer
     {
         Probe?.Start();
         foreach (var b in _batches) b.Clear();
-        // First: a worker still writing the cast cubes may be handing some to _receivers.
-        _rays.Begin(cam, _viewWidth, _viewHeight);
         _faces.Clear();
         _receivers.Clear();
+        // A heap of debris hides many of its pieces: those behind nearer moving pieces are not sent.
+        _receivers.Occlusion!.Begin(new CameraView(cam.Position, cam.Forward, cam.Right, cam.Up),
+            new Vector2(cam.Projection.M11 * _viewWidth, cam.Projection.M22 * _viewHeight) * 0.5f, _viewWidth, _viewHeight);
         _ground.Clear();
         _held.BeginFrame(world);
         if (!ReferenceEquals(world, _stillWorld))
@@ -169,13 +168,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 if (hidden == 0x3F) continue;
                 var stream = scaleSq >= 2500f ? _ground : entry?.Shard != null ? _receivers : _faces;
-                rgba = Rgba(c, r.Gloss);
-                if (stream == _receivers && CastMoving && _rays.TryAdd(node, rgba, hidden))
-                {
-                    LastInstanceCount++;
-                    continue;
-                }
-                stream.Add(node, cam.Position, rgba, hidden);
+                stream.Add(node, cam.Position, Rgba(c, r.Gloss), hidden);
                 if (stream == _faces) AddMover(node.Translation, RenderRaycast.BoundRadius(shape) * MathF.Sqrt(scaleSq));
                 LastInstanceCount++;
                 continue;
@@ -194,8 +187,7 @@ internal sealed unsafe partial class SceneRenderer
 
         Probe?.Lap("c.walk");
         // The moving pieces' faces are written on a worker while the rest of this and the passes before them run.
-        // (The cast cubes' worker writes them too, after handing them the crowded ones.)
-        if (!_rays.WriteAhead()) _receivers.WriteAhead();
+        _receivers.WriteAhead();
         // Slotted cubes the walk did not find unchanged (gone, hidden, drawn another way) leave their slots.
         if (stillSeen != _still.Count) _still.RemoveWhere(_notSeenThisFrame ??= e => e.SlotFrame != _frame);
         Probe?.Lap("c.unslot");
@@ -221,16 +213,18 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Benchmarks: no loose piece joins the still cells, so a frozen frame keeps drawing its debris as moving.</summary>
     internal bool HoldMoving { get; set; }
 
-    /// <summary>Whether moving loose pieces may be drawn by <see cref="CubeRayStream"/> (benchmarks compare both ways).</summary>
-    internal bool CastMoving { get; set; } = true;
-
-    /// <summary>Benchmarks: the cast cubes' shader declares its depth never nearer than the quad's.</summary>
-    internal int RayDepth { get; set; }
-
+    /// <summary>Pixels the frame's scene is drawn in (the render target's when it is drawn smaller).</summary>
     private int _viewWidth = 1280, _viewHeight = 720;
 
-    /// <summary>Moving cubes the last frame cast (drawn one quad each).</summary>
-    internal int CastQuads => _rays.QuadCount;
+    /// <summary>Moving pieces the last frame left out as hidden behind nearer ones.</summary>
+    internal int HiddenPieces => _receivers.Occlusion!.Hidden;
+
+    /// <summary>Whether moving pieces hidden behind nearer ones are left out (benchmarks compare both ways).</summary>
+    internal bool CullHiddenPieces
+    {
+        get => _receivers.Occlusion!.Enabled;
+        set => _receivers.Occlusion!.Enabled = value;
+    }
 
     /// <summary>The sun's depth map of the collected opaque, lit meshes: held chunks, the face stream, the lit batches.</summary>
     private void DrawShadowCasters()
@@ -263,15 +257,13 @@ internal sealed unsafe partial class SceneRenderer
         Probe?.Start();
         _faces.Draw(_litFaces);
         Probe?.Lap("p.faces");
-        // The cast cubes first (writing them hands the crowded ones to the moving pieces' faces): they are the ones in
-        // front, and the faces behind them are then turned away by the depth test before they are shaded.
         if (Probe != null)
         {
-            _ = _rays.QuadCount; // waits for the quads and faces written ahead
+            _ = _receivers.QuadCount; // waits for the faces written ahead
             Probe.Lap("p.join");
+            // The worker's time: writing the faces and finding the hidden pieces, in microseconds of its CPU.
+            Probe.Count("moving.us", _receivers.LastWriteMicros);
         }
-        _rays.Draw(RayDepth == 1 ? _litRaysGreater : RayDepth == 2 ? _litRaysQuad : _litRays);
-        Probe?.Lap("p.rays");
         _receivers.Draw(_litFaces);
         Probe?.Lap("p.moving");
         // The still cells hold the stream's kind of quads (world space, one face a quad): its lighter shader draws them too.
@@ -285,7 +277,6 @@ internal sealed unsafe partial class SceneRenderer
         if (_faces.QuadCount > 0) LastDrawCalls += 1 + _faces.QuadCount / 16383;
         if (_receivers.QuadCount > 0) LastDrawCalls += 1 + _receivers.QuadCount / 16383;
         if (_ground.QuadCount > 0) LastDrawCalls++;
-        if (_rays.QuadCount > 0) LastDrawCalls += 1 + _rays.QuadCount / 16383;
         LastDrawCalls += _held.LastDrawCalls;
         DrawBatches(blended: false);
         Rlgl.DrawRenderBatchActive();
@@ -302,7 +293,7 @@ internal sealed unsafe partial class SceneRenderer
     public double LastSubmitMs { get; private set; }
 
     /// <summary>The loose cubes of the last frame: resting (still cells) and moving (written each frame).</summary>
-    public string PieceStats => $"still {_still.Count} cubes {_still.QuadCount} quads ({_still.LastQuadsDrawn} sent, {_still.CoveredFaces} faces left out as covered), moving pieces {_receivers.QuadCount} quads + {_rays.QuadCount} cast, other cubes {_faces.QuadCount}";
+    public string PieceStats => $"still {_still.Count} cubes {_still.QuadCount} quads ({_still.LastQuadsDrawn} sent, {_still.CoveredFaces} faces left out as covered), moving pieces {_receivers.QuadCount} quads ({_receivers.Occlusion!.Hidden} cubes left out as hidden), other cubes {_faces.QuadCount}";
 
     /// <summary>Merged chunks of held pieces: how many exist, were drawn and rebuilt in the last frame, and their faces drawn.</summary>
     public string HeldMeshStats => $"chunks {_held.ChunkCount} drawn {_held.LastChunksDrawn} built {_held.LastChunksBuilt} faces {_held.LastFacesDrawn}";

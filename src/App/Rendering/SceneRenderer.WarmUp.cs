@@ -44,12 +44,6 @@ internal sealed partial class SceneRenderer
             stream.Draw(stream == _ground ? _litGround : _litFaces);
             stream.Clear();
         }
-        _rays.Begin(cam, 1280, 720);
-        if (_rays.TryAdd(Matrix4x4.CreateScale(0.2f) * at, Rgba(new EngineColor(0.5f, 0.5f, 0.5f), 0f), 0))
-        {
-            _rays.Draw(_litRays);
-            _rays.Draw(_litRaysGreater);
-        }
         var one = Matrix4x4.Transpose(at);
         one.M41 = one.M42 = one.M43 = 0.5f;
         one.M44 = 255f;

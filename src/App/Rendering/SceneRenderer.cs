@@ -23,10 +23,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The face streams' cubes other than the ground, as <see cref="_litMerged"/> with its inputs packed (see <see cref="LitShaderSource.StreamVertex"/>).</summary>
     private readonly LitShader _litFaces;
     private readonly LitShader _litGround;
-    /// <summary>The cast moving cubes (see <see cref="LitShaderSource.RayVertex"/>).</summary>
-    private readonly LitShader _litRays;
-    private readonly LitShader _litRaysGreater;
-    private readonly LitShader _litRaysQuad;
     private readonly PrimitiveMeshes _meshes;
     private readonly Texture2D _softTexture;
     private readonly Texture2D _ringTexture;
@@ -63,10 +59,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _litMerged = new LitShader(LitShaderSource.MergedVertex, LitShaderSource.SurfaceFragment, instanced: false);
         _litFaces = new LitShader(LitShaderSource.StreamVertex, LitShaderSource.StreamFragment, instanced: false);
         _litGround = new LitShader(LitShaderSource.GroundVertex, LitShaderSource.GroundFragment, instanced: false);
-        _rays = new CubeRayStream(_receivers);
-        _litRays = new LitShader(LitShaderSource.RayVertex, LitShaderSource.RayFragment, instanced: false);
-        _litRaysGreater = new LitShader(LitShaderSource.RayVertex, LitShaderSource.RayFragmentGreater, instanced: false);
-        _litRaysQuad = new LitShader(LitShaderSource.RayVertex, LitShaderSource.RayFragmentQuadDepth, instanced: false);
         _meshes = new PrimitiveMeshes();
         _softTexture = MakeRoundTexture(64, ring: false);
         _ringTexture = MakeRoundTexture(128, ring: true);
@@ -90,7 +82,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
-        (_viewWidth, _viewHeight) = (width, height);
+        (_viewWidth, _viewHeight) = scale < 1f && !_target.Failed ? SceneTarget.SizeFor(width, height, scale) : (width, height);
         CollectMeshes(world, m);
         Parts?.Mark(Hosting.FramePart.Collect);
         var sun = Sun(world);
@@ -175,7 +167,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var haze = Haze(sky);
         var fog = new Vector3(haze.R, haze.G, haze.B);
-        foreach (var lit in (ReadOnlySpan<LitShader>)[_lit, _litCube, _litMerged, _litFaces, _litGround, _litRays, _litRaysGreater, _litRaysQuad])
+        foreach (var lit in (ReadOnlySpan<LitShader>)[_lit, _litCube, _litMerged, _litFaces, _litGround])
         {
             lit.SetFrame(sun.Direction, sun.Color, sun.Ambient, m.Position, fog, FogDensity);
             lit.SetShadows(shadows ? _shadow : null);
@@ -276,7 +268,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _faces.Dispose();
         _receivers.Dispose();
         _ground.Dispose();
-        _rays.Dispose();
         _still.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_ringTexture);
@@ -286,9 +277,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _litMerged.Dispose();
         _litFaces.Dispose();
         _litGround.Dispose();
-        _litRays.Dispose();
-        _litRaysGreater.Dispose();
-        _litRaysQuad.Dispose();
         _shadow.Dispose();
         _target.Dispose();
         _sky.Dispose();
