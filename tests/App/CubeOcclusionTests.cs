@@ -7,7 +7,7 @@ namespace Demolition.App.Tests;
 public class CubeOcclusionTests
 {
     // Looking along +Z from the origin: 1280 x 720 pixels, about 60 degrees high.
-    private static readonly CameraView View = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+    private static readonly CameraView Looking = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitX, new Vector3(0, 1, 0));
     private static readonly Vector2 SlopeToPixels = new(623.5f);
 
     private static Matrix4x4 Cube(Vector3 size, Vector3 at, float turnDegrees = 0f) =>
@@ -16,7 +16,7 @@ public class CubeOcclusionTests
     private static CubeOcclusion Begin()
     {
         var o = new CubeOcclusion();
-        o.Begin(View, SlopeToPixels, 1280, 720);
+        o.Begin(Looking, SlopeToPixels, 1280, 720);
         return o;
     }
 
@@ -55,7 +55,7 @@ public class CubeOcclusionTests
         Assert.False(o.IsHidden(behind, covers: true));
         o.IsHidden(Cube(new Vector3(2f, 2f, 1f), new Vector3(0, 0, 10)), covers: true);
         Assert.True(o.IsHidden(behind, covers: true));
-        o.Begin(View, SlopeToPixels, 1280, 720);
+        o.Begin(Looking, SlopeToPixels, 1280, 720);
         Assert.False(o.IsHidden(behind, covers: true));
         // Switched off, nothing is ever hidden.
         o.Enabled = false;
