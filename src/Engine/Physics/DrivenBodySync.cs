@@ -8,7 +8,7 @@ namespace Demolition.Engine.Physics;
 /// Moves poses between nodes and bodies around the step: nodes moved by code move their bodies (a dynamic body
 /// jumps; a static one becomes a kinematic body driven by velocities toward its node, and rests as a static body
 /// again once the node stays put), and awake dynamic bodies move their nodes, their followers and their riders.
-/// Main thread.
+/// Main thread, except <see cref="TakePoses"/> and <see cref="KeepSeparatingAwake"/> (the step's physics-only part).
 /// </summary>
 internal sealed class DrivenBodySync
 {
