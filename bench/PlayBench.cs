@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Demolition.Autoplay;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Physics;
@@ -44,6 +45,9 @@ internal static class PlayBench
         world.Physics.Multithreaded = Array.IndexOf(args, "--single-thread") < 0;
         int threads = Option(args, "--threads", 0);
         if (threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+        var iterations = OptionText(args, "--iterations", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (iterations.Length == 2) world.Physics.SolverIterations = (int.Parse(iterations[0], CultureInfo.InvariantCulture), int.Parse(iterations[1], CultureInfo.InvariantCulture));
+        if (Array.IndexOf(args, "--no-aux") >= 0) ((Jitter2.World)typeof(PhysicsWorld).GetField("J", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(world.Physics)!).EnableAuxiliaryContactPoints = false;
         // As the window host does: compile the game's code while loading, and its panels.
         _ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly,
             typeof(AutoplayPlayer).Assembly);
