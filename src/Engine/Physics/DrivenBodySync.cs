@@ -1,4 +1,5 @@
 using System.Numerics;
+using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Jitter2.Dynamics;
 
@@ -212,6 +213,11 @@ internal sealed class DrivenBodySync
         var poses = _poses.AsSpan(0, _poseCount);
         for (int i = 0; i < poses.Length; i++)
         {
+            // Three scattered objects a node (its transform, the node, its child list), each a wait for memory:
+            // loaded ahead, in the order they are reached, the waits of several nodes overlap.
+            if (i + 16 < poses.Length) CacheLines.Prefetch(poses[i + 16].T, 3);
+            if (i + 8 < poses.Length) CacheLines.Prefetch(poses[i + 8].T.Node, 2);
+            if (i + 4 < poses.Length) CacheLines.Prefetch(poses[i + 4].T.Node.ChildList);
             ref readonly var p = ref poses[i];
             if (p.Body is { } l)
             {
