@@ -71,8 +71,9 @@ internal static class PlayBench
         {
             // --cpu: the main thread's CPU time (what it lost to other threads of a busy machine does not count).
             world.Physics.Profile = cpu ? new WorkProfile(ThreadClock.Now, ThreadClock.TicksPerSecond) : new WorkProfile();
-            // As the window runs it: the same work in the same order, Jitter's part on the step thread.
-            world.OverlapPhysicsStep = true;
+            // As the window runs it: the same work in the same order, Jitter's part on the step thread (--whole:
+            // every step on this thread, as a frame's further steps run).
+            world.OverlapPhysicsStep = Array.IndexOf(args, "--whole") < 0;
         }
         double stepMs = 0, stepOuterMs = 0, finishMs = 0;
 
