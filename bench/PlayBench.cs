@@ -25,7 +25,8 @@ namespace Demolition.Bench;
 /// a hash of every piece's position at the end of each level (the same in two plays that ended alike), --threads N
 /// the size of Jitter's worker pool, --iterations S,R the contact solver's velocity and relaxation iterations, --player the built-in player's own time per frame (its work before and after
 /// the step) per level, --parts the main thread's time by part of the physics and destruction work (with the
-/// --slowest N frames by it; --cpu counts the thread's CPU time instead of the wall clock's). Each level also reports its busy frames, those with at least --busy N bodies
+/// --slowest N frames by it; --cpu counts the thread's CPU time instead of the wall clock's; --whole runs
+/// every step on this thread, as a window runs a frame's further steps). Each level also reports its busy frames, those with at least --busy N bodies
 /// awake (500): a collapse and the seconds after it, with the mean time of each part of the physics step.
 /// </summary>
 internal static class PlayBench
