@@ -14,9 +14,10 @@ namespace Demolition.App.Rendering;
 /// depth test spares the rasteriser the shading of what lies behind.
 /// Quads are packed (a cube that leaves hands its place to the cell's last quads), and only the changed range of a
 /// cell is uploaded: a frame where nothing joins or leaves costs one draw call per cell in view and no CPU work per
-/// cube. Needs a GL context.
+/// cube. Quads that the last view drawn cannot show (behind other resting cubes, or turned away) are moved to the end
+/// of their cell and left out while that view lasts (see the Hiding part). Needs a GL context.
 /// </summary>
-internal sealed unsafe class StillCubePages : IDisposable
+internal sealed unsafe partial class StillCubePages : IDisposable
 {
     /// <summary>Metres the camera may move before the faces are chosen again.</summary>
     public const float EyeMargin = 1f;
@@ -45,6 +46,17 @@ internal sealed unsafe class StillCubePages : IDisposable
         public Vector3 Min = new(float.PositiveInfinity), Max = new(float.NegativeInfinity);
         /// <summary>Cubes in the cell.</summary>
         public int Cubes;
+        /// <summary>
+        /// Quads [0, Shown) are those the view <see cref="HiddenView"/> may show, the rest it cannot; while
+        /// <see cref="HiddenValid"/> holds for the view drawn, only the first are drawn. Pixels (x0, y0, x1, y1) in
+        /// that view around the quads left out.
+        /// </summary>
+        public int Shown;
+        public bool HiddenValid;
+        public int HiddenView;
+        public int HiddenX0, HiddenY0, HiddenX1, HiddenY1;
+        /// <summary>Grows with every change to the cell's quads.</summary>
+        public long Revision;
     }
 
     private readonly Dictionary<(int, int), Cell> _cells = new();
@@ -105,7 +117,9 @@ internal sealed unsafe class StillCubePages : IDisposable
         // Cubes with no quad written (all faces turned away) are found through their cell's cube count instead.
         foreach (var cell in _cellList)
         {
-            cell.Count = 0;
+            cell.Count = cell.Shown = 0;
+            cell.HiddenValid = false;
+            cell.Revision++;
             cell.Cubes = 0;
             cell.DirtyLo = int.MaxValue;
             cell.DirtyHi = 0;
@@ -117,10 +131,12 @@ internal sealed unsafe class StillCubePages : IDisposable
         // None is in a cell until written again (a cube that cannot be written rewrites its neighbours).
         foreach (var e in _scratch) e.StillCell = null;
         foreach (var e in kept) e.StillCell = null;
+        ForgetHiding();
         _count = _quadCount = _coveredFaces = 0;
         foreach (var e in _scratch) Readd(e);
         foreach (var e in kept) Readd(e);
         _scratch.Clear();
+        PagesChanged();
     }
 
     /// <summary>Cubes in cells with no quad of their own (every face turned away or covered), so that a rebuild still finds them.</summary>
@@ -151,6 +167,7 @@ internal sealed unsafe class StillCubePages : IDisposable
         // of its faces the eye may see are written.
         e.CoverAll = 0;
         if (!Write(e, MaxCellQuads - RewriteRoom)) return false;
+        PagesChanged();
         if (!e.CoverQueued)
         {
             e.CoverQueued = true;
@@ -178,7 +195,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     public void ResolveCoversAhead(double budgetMs)
     {
         Join();
-        if (_coverQueue.Count == 0) return;
+        if (_coverQueue.Count == 0 && !HidingPending) return;
         _aheadBudgetMs = budgetMs;
         _stopResolving = false;
         _resolving = Task.Run(_resolveAhead ??= () => Resolve(_aheadBudgetMs));
@@ -215,6 +232,7 @@ internal sealed unsafe class StillCubePages : IDisposable
             if (e.InCoverGrid) RewriteNear(e, joined: true);
             if ((e.CoverAll & Facing(e.SlotWorld)) != 0) Rewrite(e);
         }
+        if (!_stopResolving) Hide(start + (long)(HideBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0));
     }
 
     private readonly Queue<MergedPiece> _coverQueue = new();
@@ -309,7 +327,9 @@ internal sealed unsafe class StillCubePages : IDisposable
     private void Rewrite(MergedPiece e)
     {
         RemoveQuads(e);
-        if (!Write(e, MaxCellQuads)) Forget(e);
+        if (Write(e, MaxCellQuads)) return;
+        Left(e);
+        Forget(e);
     }
 
     /// <summary>A cube that left, or could not be written again (then it is drawn another way): it covers nothing from now on.</summary>
@@ -390,10 +410,14 @@ internal sealed unsafe class StillCubePages : IDisposable
             cell.Max = Vector3.Max(cell.Max, cell.Pos[v + k]);
         }
         Dirty(cell, q);
+        // A new quad is drawn: it goes before those left out.
+        if (cell.Shown < q) Swap(cell, q, cell.Shown);
+        cell.Shown++;
     }
 
     private static void Dirty(Cell cell, int q)
     {
+        cell.Revision++;
         cell.DirtyLo = Math.Min(cell.DirtyLo, q);
         cell.DirtyHi = Math.Max(cell.DirtyHi, q + 1);
     }
@@ -416,6 +440,7 @@ internal sealed unsafe class StillCubePages : IDisposable
         Join();
         if (e.StillCell == null) return;
         RemoveQuads(e);
+        Left(e);
         Forget(e);
     }
 
@@ -437,21 +462,62 @@ internal sealed unsafe class StillCubePages : IDisposable
     {
         int last = --cell.Count;
         _quadCount--;
-        if (q != last)
+        if (q < cell.Shown)
         {
-            var o = cell.Owner[last]!;
-            int k = cell.OwnerQuad[last];
-            cell.Owner[q] = o;
-            cell.OwnerQuad[q] = (byte)k;
-            o.StillQuads![k] = q;
-            Array.Copy(cell.Pos, last * 4, cell.Pos, q * 4, 4);
-            Array.Copy(cell.Nor, last * 4, cell.Nor, q * 4, 4);
-            Array.Copy(cell.Uv, last * 4, cell.Uv, q * 4, 4);
-            Array.Copy(cell.Col, last * 4, cell.Col, q * 4, 4);
-            Dirty(cell, q);
+            // The last drawn quad fills the hole, and the last quad left out fills its place.
+            int shown = --cell.Shown;
+            if (q != shown) Move(cell, shown, q);
+            if (shown != last) Move(cell, last, shown);
         }
+        else if (q != last) Move(cell, last, q);
         cell.Owner[last] = null;
+        cell.Revision++;
         if (cell.DirtyHi > cell.Count) cell.DirtyHi = cell.Count;
+    }
+
+    /// <summary>Copies quad <paramref name="from"/> over quad <paramref name="to"/>, and tells its cube where it went.</summary>
+    private static void Move(Cell cell, int from, int to)
+    {
+        var o = cell.Owner[from]!;
+        int k = cell.OwnerQuad[from];
+        cell.Owner[to] = o;
+        cell.OwnerQuad[to] = (byte)k;
+        o.StillQuads![k] = to;
+        Array.Copy(cell.Pos, from * 4, cell.Pos, to * 4, 4);
+        Array.Copy(cell.Nor, from * 4, cell.Nor, to * 4, 4);
+        Array.Copy(cell.Uv, from * 4, cell.Uv, to * 4, 4);
+        Array.Copy(cell.Col, from * 4, cell.Col, to * 4, 4);
+        Dirty(cell, to);
+    }
+
+    /// <summary>Exchanges two quads of a cell.</summary>
+    private static void Swap(Cell cell, int a, int b)
+    {
+        var oa = cell.Owner[a]!;
+        var ob = cell.Owner[b]!;
+        int ka = cell.OwnerQuad[a], kb = cell.OwnerQuad[b];
+        cell.Owner[a] = ob;
+        cell.OwnerQuad[a] = (byte)kb;
+        ob.StillQuads![kb] = a;
+        cell.Owner[b] = oa;
+        cell.OwnerQuad[b] = (byte)ka;
+        oa.StillQuads![ka] = b;
+        SwapRange(cell.Pos, a, b);
+        SwapRange(cell.Nor, a, b);
+        SwapRange(cell.Uv, a, b);
+        SwapRange(cell.Col, a, b);
+        Dirty(cell, a);
+        Dirty(cell, b);
+    }
+
+    private static void SwapRange<T>(T[] array, int a, int b) where T : unmanaged
+    {
+        var x = array.AsSpan(a * 4, 4);
+        var y = array.AsSpan(b * 4, 4);
+        Span<T> t = stackalloc T[4];
+        x.CopyTo(t);
+        y.CopyTo(x);
+        t.CopyTo(y);
     }
 
     /// <summary>Takes out the cubes that <paramref name="stale"/> picks.</summary>
@@ -470,10 +536,15 @@ internal sealed unsafe class StillCubePages : IDisposable
         _scratch.Clear();
     }
 
-    /// <summary>Uploads what changed, then draws the cells in view with back faces culled; returns the draw calls.</summary>
-    public int Draw(LitShader shader, in Frustum frustum)
+    /// <summary>
+    /// Uploads what changed, then draws the cells in view with back faces culled; returns the draw calls. The view
+    /// (<paramref name="camera"/>'s matrices, drawn into <paramref name="width"/> x <paramref name="height"/> pixels)
+    /// is where the quads it cannot show are worked out for, while it lasts.
+    /// </summary>
+    public int Draw(LitShader shader, in Frustum frustum, in CameraMatrices camera, int width, int height)
     {
         Join();
+        SeeFrom(camera, width, height);
         int calls = 0;
         LastQuadsDrawn = 0;
         shader.SetUnlit(false);
@@ -501,9 +572,11 @@ internal sealed unsafe class StillCubePages : IDisposable
         for (int i = 0; i < n; i++)
         {
             var cell = _order[i];
-            MeshRun.Draw(cell.Mesh, cell.Count * 2);
+            int quads = QuadsToDraw(cell);
+            if (quads == 0) continue;
+            MeshRun.Draw(cell.Mesh, quads * 2);
             calls++;
-            LastQuadsDrawn += cell.Count;
+            LastQuadsDrawn += quads;
         }
         MeshRun.End(material);
         Array.Clear(_order, 0, n);
@@ -545,7 +618,9 @@ internal sealed unsafe class StillCubePages : IDisposable
         {
             for (int q = 0; q < cell.Count; q++) if (cell.Owner[q] is { } e) e.StillCell = null;
             Array.Clear(cell.Owner);
-            cell.Count = cell.Cubes = 0;
+            cell.Count = cell.Cubes = cell.Shown = 0;
+            cell.HiddenValid = false;
+            cell.Revision++;
             cell.DirtyLo = int.MaxValue;
             cell.DirtyHi = 0;
             cell.Min = new Vector3(float.PositiveInfinity);
@@ -558,6 +633,9 @@ internal sealed unsafe class StillCubePages : IDisposable
         _coverQueue.Clear();
         _count = _quadCount = _coveredFaces = 0;
         _hasEye = false;
+        ForgetHiding();
+        _mapView = 0;
+        PagesChanged();
     }
 
     public void Dispose()
