@@ -99,7 +99,6 @@ internal static class LevelRun
                 parts.Mark(FramePart.Update);
                 bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
                 if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, scaleAt > 0 && played + 1 >= scaleAt ? 0.9f : Scale);
-                if (drawn && Environment.GetEnvironmentVariable("BENCH_CAMLOG") == "1" && Demolition.Engine.Rendering.CameraExtensions.MainCamera(world) is { } camx) Console.WriteLine($"cam {played + 1} {camx.Transform.Position} {camx.Transform.Forward} {camx.ViewShake}");
                 parts.Mark(FramePart.Ui);
                 renderer.Flush.Now(); // as the game's window does before it ends the frame's physics
                 t0 = System.Diagnostics.Stopwatch.GetTimestamp();

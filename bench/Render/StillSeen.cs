@@ -71,14 +71,7 @@ internal static class StillSeen
             var occ = new OcclusionMap();
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             occ.Begin(baseCam.ViewProjection, width, height, cam.NearClip, cam.FarClip);
-            int boxes = 0;
-            foreach (var cell in still.Cells)
-                for (int q = 0; q < cell.Count; q++)
-                    if (cell.OwnerQuad[q] == 0 && cell.Owner[q]!.SlotHidden == 0)
-                    {
-                        occ.AddBox(cell.Owner[q]!.SlotWorld, baseCam.Position);
-                        boxes++;
-                    }
+            foreach (var (a, b, c, d, n) in quads) occ.AddQuad(a, b, c, d, n, baseCam.Position);
             double build = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             int hidden = 0, wrong = 0, wrongHere = 0;
@@ -91,7 +84,7 @@ internal static class StillSeen
                 if (seenFromEye![i]) wrongHere++;
             }
             double test = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            lines.Append(string.Create(CultureInfo.InvariantCulture, $"; map: hidden {hidden} ({100.0 * hidden / Math.Max(1, sent):F1} %), of them seen from the eye {wrongHere}, from any eye {wrong}, boxes {boxes}, map {build:F1} ms, tests {test:F1} ms"));
+            lines.Append(string.Create(CultureInfo.InvariantCulture, $"; map: hidden {hidden} ({100.0 * hidden / Math.Max(1, sent):F1} %), of them seen from the eye {wrongHere}, from any eye {wrong}, map {build:F1} ms, tests {test:F1} ms"));
         }
         return string.Create(CultureInfo.InvariantCulture,
             $"# seen: quads held {held}, sent {sent}, front-facing {front}, seen from the eye {seenHere} ({100.0 * seenHere / Math.Max(1, sent):F1} % of sent), from any of 7 eyes within the margin {any} ({100.0 * any / Math.Max(1, sent):F1} %); eye {baseCam.Position}") + lines;

@@ -3,12 +3,12 @@ using System.Numerics;
 namespace Demolition.App.Rendering;
 
 /// <summary>
-/// Nearest depths of solid boxes at the pixel centres of one view (view-projection and target size as the GPU draws
-/// it), to tell which quads that view cannot show: a quad is hidden when every pixel centre its outline could reach
-/// has a box strictly nearer than the quad's nearest point. Boxes count at a pixel centre only when it lies clearly
-/// inside (a 64th of a pixel), so that the GPU's own rounding at an edge never shows what the map calls hidden.
-/// The boxes must be drawn in that view (their outer faces), or the quads behind them would show. Pure computation;
-/// one thread at a time.
+/// Nearest depths of quads at the pixel centres of one view (view-projection and target size as the GPU draws it),
+/// to tell which quads that view cannot show: a quad is hidden when every pixel centre its outline could reach has a
+/// quad strictly nearer than the quad's own nearest point. A quad counts at a pixel centre only when the centre lies
+/// clearly inside (a 64th of a pixel), so that the GPU's own rounding at an edge never shows what the map calls
+/// hidden. The quads drawn in must be drawn by the view too (the nearest at each pixel is never hidden itself, so
+/// what hides a quad is always drawn). Pure computation; one thread at a time.
 /// </summary>
 internal sealed class OcclusionMap
 {
@@ -37,31 +37,12 @@ internal sealed class OcclusionMap
         Height = height;
     }
 
-    /// <summary>Draws the box of a world matrix (row-vector; rows its scaled local axes, centred on its translation).</summary>
-    public void AddBox(in Matrix4x4 world, Vector3 eye)
+    /// <summary>Draws a quad (corners in order) as the view would, if it faces the view's <paramref name="eye"/> (the view culls the others).</summary>
+    public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal, Vector3 eye)
     {
-        var t = world.Translation;
-        var ax = new Vector3(world.M11, world.M12, world.M13);
-        var ay = new Vector3(world.M21, world.M22, world.M23);
-        var az = new Vector3(world.M31, world.M32, world.M33);
-        var toEye = eye - t;
-        Face(t, ax, ay, az, toEye);
-        Face(t, ay, az, ax, toEye);
-        Face(t, az, ax, ay, toEye);
-    }
-
-    /// <summary>The one of the two faces across axis <paramref name="a"/> that looks towards the eye, if either does.</summary>
-    private void Face(Vector3 t, Vector3 a, Vector3 b, Vector3 c, Vector3 toEye)
-    {
-        float d = Vector3.Dot(toEye, a), half = 0.5f * a.LengthSquared();
-        if (MathF.Abs(d) <= half) return;
-        var centre = t + (d > 0 ? a : -a) * 0.5f;
-        var hb = b * 0.5f;
-        var hc = c * 0.5f;
-        if (!Project(centre - hb - hc, out var s0) || !Project(centre + hb - hc, out var s1)
-            || !Project(centre + hb + hc, out var s2) || !Project(centre - hb + hc, out var s3)) return;
-        Triangle(s0, s1, s2);
-        Triangle(s0, s2, s3);
+        if (Vector3.Dot(normal, eye - a) <= 0f) return;
+        if (!Project(a, out var s0) || !Project(b, out var s1) || !Project(c, out var s2) || !Project(d, out var s3)) return;
+        Quad(s0, s1, s2, s3);
     }
 
     /// <summary>Pixels (x right, y down) and the reciprocal of the depth; false outside the near and far planes.</summary>
@@ -78,41 +59,58 @@ internal sealed class OcclusionMap
         return true;
     }
 
-    /// <summary>Keeps, at each pixel centre clearly inside, the nearer of what is there and the triangle.</summary>
-    private void Triangle(Vector3 p0, Vector3 p1, Vector3 p2)
+    /// <summary>
+    /// Keeps, at each pixel centre clearly inside the quad (convex, corners in order either way round), the nearer of
+    /// what is there and the quad (drawn whole: the seam between its two triangles loses nothing).
+    /// </summary>
+    private void Quad(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
     {
+        // The reciprocal depth is affine over the screen for a plane: from the corners 0, 1, 2 (or 0, 2, 3).
         float area = (p1.X - p0.X) * (p2.Y - p0.Y) - (p2.X - p0.X) * (p1.Y - p0.Y);
-        if (MathF.Abs(area) < 1e-6f) return;
-        if (area < 0)
+        float area2 = (p2.X - p0.X) * (p3.Y - p0.Y) - (p3.X - p0.X) * (p2.Y - p0.Y);
+        var (q1, q2) = MathF.Abs(area) >= MathF.Abs(area2) ? (p1, p2) : (p2, p3);
+        float det = (q1.X - p0.X) * (q2.Y - p0.Y) - (q2.X - p0.X) * (q1.Y - p0.Y);
+        if (MathF.Abs(det) < 1e-6f) return;
+        float dzdx = ((q1.Z - p0.Z) * (q2.Y - p0.Y) - (q2.Z - p0.Z) * (q1.Y - p0.Y)) / det;
+        float dzdy = ((q2.Z - p0.Z) * (q1.X - p0.X) - (q1.Z - p0.Z) * (q2.X - p0.X)) / det;
+        // Counter-clockwise on the map (y down): each edge's function, in pixels from it, positive inside.
+        bool flip = area + area2 < 0;
+        Span<Vector3> c = stackalloc Vector3[4];
+        c[0] = p0;
+        c[1] = flip ? p3 : p1;
+        c[2] = p2;
+        c[3] = flip ? p1 : p3;
+        Span<float> ex = stackalloc float[4], ey = stackalloc float[4], e0 = stackalloc float[4];
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
+        for (int k = 0; k < 4; k++)
         {
-            (p1, p2) = (p2, p1);
-            area = -area;
+            var a = c[k];
+            var b = c[(k + 1) & 3];
+            float len = MathF.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Y - a.Y) * (b.Y - a.Y));
+            if (len < 1e-6f) return;
+            // f(x, y) = ((b - a) x (p - a)) / len, stepped along x by ex and along y by ey.
+            ex[k] = -(b.Y - a.Y) / len;
+            ey[k] = (b.X - a.X) / len;
+            e0[k] = ((b.X - a.X) * -a.Y - (b.Y - a.Y) * -a.X) / len;
+            minX = MathF.Min(minX, a.X);
+            maxX = MathF.Max(maxX, a.X);
+            minY = MathF.Min(minY, a.Y);
+            maxY = MathF.Max(maxY, a.Y);
         }
-        int x0 = Math.Max(0, (int)MathF.Ceiling(MathF.Min(p0.X, MathF.Min(p1.X, p2.X)) - 0.5f));
-        int x1 = Math.Min(Width - 1, (int)MathF.Floor(MathF.Max(p0.X, MathF.Max(p1.X, p2.X)) - 0.5f));
-        int y0 = Math.Max(0, (int)MathF.Ceiling(MathF.Min(p0.Y, MathF.Min(p1.Y, p2.Y)) - 0.5f));
-        int y1 = Math.Min(Height - 1, (int)MathF.Floor(MathF.Max(p0.Y, MathF.Max(p1.Y, p2.Y)) - 0.5f));
-        if (x0 > x1 || y0 > y1) return;
-        // Each edge's function in pixels of distance from it (positive inside), stepped along the row.
-        float l0 = Vector2.Distance(new Vector2(p1.X, p1.Y), new Vector2(p2.X, p2.Y));
-        float l1 = Vector2.Distance(new Vector2(p2.X, p2.Y), new Vector2(p0.X, p0.Y));
-        float l2 = Vector2.Distance(new Vector2(p0.X, p0.Y), new Vector2(p1.X, p1.Y));
-        if (l0 < 1e-6f || l1 < 1e-6f || l2 < 1e-6f) return;
-        float inv = 1f / area;
-        float dz1 = p0.Z - p2.Z, dz2 = p1.Z - p2.Z;
+        int x0 = Math.Max(0, (int)MathF.Ceiling(minX - 0.5f));
+        int x1 = Math.Min(Width - 1, (int)MathF.Floor(maxX - 0.5f));
+        int y0 = Math.Max(0, (int)MathF.Ceiling(minY - 0.5f));
+        int y1 = Math.Min(Height - 1, (int)MathF.Floor(maxY - 0.5f));
         for (int y = y0; y <= y1; y++)
         {
             float py = y + 0.5f, px = x0 + 0.5f;
-            // Twice the signed area each edge makes with the point: the barycentric weights times the area.
-            float e0 = (p1.X - px) * (p2.Y - py) - (p2.X - px) * (p1.Y - py);
-            float e1 = (p2.X - px) * (p0.Y - py) - (p0.X - px) * (p2.Y - py);
-            float e2 = area - e0 - e1;
-            float s0 = p1.Y - p2.Y, s1 = p2.Y - p0.Y;
+            float f0 = e0[0] + ex[0] * px + ey[0] * py, f1 = e0[1] + ex[1] * px + ey[1] * py;
+            float f2 = e0[2] + ex[2] * px + ey[2] * py, f3 = e0[3] + ex[3] * px + ey[3] * py;
+            float z = p0.Z + dzdx * (px - p0.X) + dzdy * (py - p0.Y);
             int row = y * Width;
-            for (int x = x0; x <= x1; x++, e0 += s0, e1 += s1, e2 -= s0 + s1)
+            for (int x = x0; x <= x1; x++, f0 += ex[0], f1 += ex[1], f2 += ex[2], f3 += ex[3], z += dzdx)
             {
-                if (e0 < Inset * l0 || e1 < Inset * l1 || e2 < Inset * l2) continue;
-                float z = p2.Z + (e0 * dz1 + e1 * dz2) * inv;
+                if (f0 < Inset || f1 < Inset || f2 < Inset || f3 < Inset) continue;
                 ref float d = ref _depth[row + x];
                 if (z > d) d = z;
             }

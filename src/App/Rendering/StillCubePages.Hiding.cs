@@ -38,9 +38,12 @@ internal sealed partial class StillCubePages
     private long _jobRevision;
     private bool _jobCells;
     private int _jobCell, _jobQuad;
-    /// <summary>A cell's quads looked at so far, and whether each is left out; the cell's revision they were taken at.</summary>
-    private bool[] _jobHidden = new bool[256];
-    private long _jobCellRevision = -1;
+    /// <summary>
+    /// The cell being looked at (none between cells) and whether each of its quads is left out, kept with the quads
+    /// as they move (a quad that joins is drawn); the pixels around those left out.
+    /// </summary>
+    private Cell? _lookCell;
+    private bool[] _lookHidden = new bool[256];
     private int _jobX0, _jobY0, _jobX1, _jobY1;
     /// <summary>The view and revision last worked out to the end.</summary>
     private int _doneView;
@@ -52,7 +55,7 @@ internal sealed partial class StillCubePages
     internal bool Hiding { get; set; } = true;
 
     /// <summary>Work is waiting: the view drawn has lasted, and it was not worked out for the cells as they are.</summary>
-    private bool HidingPending => Hiding && _viewDraws >= 2 && (_jobView != 0 || _doneView != _viewId || _doneRevision != _pagesRevision);
+    internal bool HidingPending => Hiding && _viewDraws >= 2 && (_jobView != 0 || _doneView != _viewId || _doneRevision != _pagesRevision);
 
     /// <summary>Notes the view drawn (matrices, and the pixels of the target drawn into).</summary>
     internal void SeeFrom(in CameraMatrices camera, int width, int height)
@@ -96,18 +99,20 @@ internal sealed partial class StillCubePages
     {
         _jobView = 0;
         _doneView = 0;
+        _lookCell = null;
         foreach (var cell in _cellList) cell.HiddenValid = false;
     }
 
-    /// <summary>A cube left the cells: the quads left out behind it may show now.</summary>
+    /// <summary>A cube's quads leave the cells: the quads left out behind them may show now.</summary>
     private void Left(MergedPiece e)
     {
         PagesChanged();
         if (_mapView != _viewId || _mapView == 0) return;
+        _map.Erase(e.SlotWorld);
         if (!_map.Outline(e.SlotWorld, out int x0, out int y0, out int x1, out int y1))
         {
             foreach (var cell in _cellList) cell.HiddenValid = false;
-            _map.Erase(e.SlotWorld);
+            _lookCell = null;
             return;
         }
         foreach (var cell in _cellList)
@@ -115,7 +120,8 @@ internal sealed partial class StillCubePages
             if (!cell.HiddenValid || cell.Shown == cell.Count) continue;
             if (x0 <= cell.HiddenX1 && cell.HiddenX0 <= x1 && y0 <= cell.HiddenY1 && cell.HiddenY0 <= y1) cell.HiddenValid = false;
         }
-        _map.Erase(e.SlotWorld);
+        // The cell being looked at: what was found left out behind it may show now; it is looked at again.
+        if (x0 <= _jobX1 && _jobX0 <= x1 && y0 <= _jobY1 && _jobY0 <= y1) _lookCell = null;
     }
 
     /// <summary>Goes on with the work until <paramref name="deadline"/> (a timestamp) or until stopped; worker or main thread, one at a time.</summary>
@@ -129,9 +135,9 @@ internal sealed partial class StillCubePages
             _jobRevision = _pagesRevision;
             _jobCells = false;
             _jobCell = _jobQuad = 0;
-            _jobCellRevision = -1;
+            _lookCell = null;
         }
-        if (!_jobCells && !DrawBoxes(deadline)) return;
+        if (!_jobCells && !DrawQuads(deadline)) return;
         for (; _jobCell < _cellList.Count; _jobCell++)
             if (!HideIn(_cellList[_jobCell], deadline)) return;
         _doneView = _jobView;
@@ -141,20 +147,17 @@ internal sealed partial class StillCubePages
 
     private bool OutOfTime(long deadline) => _stopResolving || Stopwatch.GetTimestamp() > deadline;
 
-    /// <summary>Draws the resting boxes into the map from where the work stopped; true when all are in.</summary>
-    private bool DrawBoxes(long deadline)
+    /// <summary>Draws the cells' quads into the map from where the work stopped; true when all are in.</summary>
+    private bool DrawQuads(long deadline)
     {
-        int n = 0;
         for (; _jobCell < _cellList.Count; _jobCell++, _jobQuad = 0)
         {
             var cell = _cellList[_jobCell];
             for (; _jobQuad < cell.Count; _jobQuad++)
             {
-                if ((++n & 31) == 0 && OutOfTime(deadline)) return false;
-                // A cube once, by its first quad; one with faces its group covers is not solid on its own.
-                if (cell.OwnerQuad[_jobQuad] != 0) continue;
-                var o = cell.Owner[_jobQuad]!;
-                if (o.SlotHidden == 0) _map.AddBox(o.SlotWorld, _viewEye);
+                if ((_jobQuad & 63) == 63 && OutOfTime(deadline)) return false;
+                int v = _jobQuad * 4;
+                _map.AddQuad(cell.Pos[v], cell.Pos[v + 1], cell.Pos[v + 2], cell.Pos[v + 3], cell.Nor[v], _viewEye);
             }
         }
         _jobCells = true;
@@ -165,14 +168,15 @@ internal sealed partial class StillCubePages
     /// <summary>Looks at a cell's quads from where the work stopped, then moves those left out behind the others; true when done.</summary>
     private bool HideIn(Cell cell, long deadline)
     {
-        if (_jobCellRevision != cell.Revision)
+        if (!ReferenceEquals(_lookCell, cell))
         {
-            // A new cell, or this one changed since the look began: from its first quad.
-            _jobCellRevision = cell.Revision;
+            _lookCell = cell;
             _jobQuad = 0;
             _jobX0 = _jobY0 = int.MaxValue;
             _jobX1 = _jobY1 = int.MinValue;
-            if (_jobHidden.Length < cell.Count) _jobHidden = new bool[Math.Max(cell.Count, _jobHidden.Length * 2)];
+            if (_lookHidden.Length < cell.Count) _lookHidden = new bool[Math.Max(cell.Count, _lookHidden.Length * 2)];
+            // A quad that moves among those looked at before it was looked at itself counts as drawn.
+            Array.Clear(_lookHidden, 0, cell.Count);
         }
         for (; _jobQuad < cell.Count; _jobQuad++)
         {
@@ -188,18 +192,16 @@ internal sealed partial class StillCubePages
                 _jobX1 = Math.Max(_jobX1, x1);
                 _jobY1 = Math.Max(_jobY1, y1);
             }
-            _jobHidden[_jobQuad] = hidden;
+            _lookHidden[_jobQuad] = hidden;
         }
         // Those left out to the end, with as few exchanges as the order allows (none when nothing changed).
         int i = 0, j = cell.Count - 1;
         while (true)
         {
-            while (i <= j && !_jobHidden[i]) i++;
-            while (j >= i && _jobHidden[j]) j--;
+            while (i <= j && !_lookHidden[i]) i++;
+            while (j >= i && _lookHidden[j]) j--;
             if (i >= j) break;
-            Swap(cell, i, j);
-            _jobHidden[i++] = false;
-            _jobHidden[j--] = true;
+            Swap(cell, i++, j--);
         }
         cell.Shown = i;
         cell.HiddenX0 = _jobX0;
@@ -208,9 +210,15 @@ internal sealed partial class StillCubePages
         cell.HiddenY1 = _jobY1;
         cell.HiddenValid = true;
         cell.HiddenView = _jobView;
-        // The exchanges above changed the cell's revision: the next cell starts afresh.
-        _jobCellRevision = -1;
+        _lookCell = null;
         _jobQuad = 0;
         return true;
+    }
+
+    /// <summary>Notes whether quad <paramref name="q"/> of the cell being looked at is left out (it moved there, or joined).</summary>
+    private void Looked(int q, bool hidden)
+    {
+        if (q >= _lookHidden.Length) Array.Resize(ref _lookHidden, Math.Max(q + 1, _lookHidden.Length * 2));
+        _lookHidden[q] = hidden;
     }
 }

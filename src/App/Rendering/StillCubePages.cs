@@ -55,8 +55,6 @@ internal sealed unsafe partial class StillCubePages : IDisposable
         public bool HiddenValid;
         public int HiddenView;
         public int HiddenX0, HiddenY0, HiddenX1, HiddenY1;
-        /// <summary>Grows with every change to the cell's quads.</summary>
-        public long Revision;
     }
 
     private readonly Dictionary<(int, int), Cell> _cells = new();
@@ -119,7 +117,6 @@ internal sealed unsafe partial class StillCubePages : IDisposable
         {
             cell.Count = cell.Shown = 0;
             cell.HiddenValid = false;
-            cell.Revision++;
             cell.Cubes = 0;
             cell.DirtyLo = int.MaxValue;
             cell.DirtyHi = 0;
@@ -327,9 +324,7 @@ internal sealed unsafe partial class StillCubePages : IDisposable
     private void Rewrite(MergedPiece e)
     {
         RemoveQuads(e);
-        if (Write(e, MaxCellQuads)) return;
-        Left(e);
-        Forget(e);
+        if (!Write(e, MaxCellQuads)) Forget(e);
     }
 
     /// <summary>A cube that left, or could not be written again (then it is drawn another way): it covers nothing from now on.</summary>
@@ -410,6 +405,7 @@ internal sealed unsafe partial class StillCubePages : IDisposable
             cell.Max = Vector3.Max(cell.Max, cell.Pos[v + k]);
         }
         Dirty(cell, q);
+        if (ReferenceEquals(cell, _lookCell)) Looked(q, false);
         // A new quad is drawn: it goes before those left out.
         if (cell.Shown < q) Swap(cell, q, cell.Shown);
         cell.Shown++;
@@ -417,7 +413,6 @@ internal sealed unsafe partial class StillCubePages : IDisposable
 
     private static void Dirty(Cell cell, int q)
     {
-        cell.Revision++;
         cell.DirtyLo = Math.Min(cell.DirtyLo, q);
         cell.DirtyHi = Math.Max(cell.DirtyHi, q + 1);
     }
@@ -440,13 +435,15 @@ internal sealed unsafe partial class StillCubePages : IDisposable
         Join();
         if (e.StillCell == null) return;
         RemoveQuads(e);
-        Left(e);
         Forget(e);
     }
 
     private void RemoveQuads(MergedPiece e)
     {
         if (e.StillCell is not { } cell) return;
+        // Its quads may have hidden others.
+        if (e.StillQuadCount > 0) Left(e);
+        else PagesChanged();
         e.StillCell = null;
         // Last first: a quad of this cube moved into an earlier hole is found again through its owner's list.
         for (int k = e.StillQuadCount - 1; k >= 0; k--) RemoveQuad(cell, e.StillQuads![k]);
@@ -471,13 +468,13 @@ internal sealed unsafe partial class StillCubePages : IDisposable
         }
         else if (q != last) Move(cell, last, q);
         cell.Owner[last] = null;
-        cell.Revision++;
         if (cell.DirtyHi > cell.Count) cell.DirtyHi = cell.Count;
     }
 
     /// <summary>Copies quad <paramref name="from"/> over quad <paramref name="to"/>, and tells its cube where it went.</summary>
-    private static void Move(Cell cell, int from, int to)
+    private void Move(Cell cell, int from, int to)
     {
+        if (ReferenceEquals(cell, _lookCell)) Looked(to, _lookHidden[from]);
         var o = cell.Owner[from]!;
         int k = cell.OwnerQuad[from];
         cell.Owner[to] = o;
@@ -491,8 +488,9 @@ internal sealed unsafe partial class StillCubePages : IDisposable
     }
 
     /// <summary>Exchanges two quads of a cell.</summary>
-    private static void Swap(Cell cell, int a, int b)
+    private void Swap(Cell cell, int a, int b)
     {
+        if (ReferenceEquals(cell, _lookCell)) (_lookHidden[a], _lookHidden[b]) = (_lookHidden[b], _lookHidden[a]);
         var oa = cell.Owner[a]!;
         var ob = cell.Owner[b]!;
         int ka = cell.OwnerQuad[a], kb = cell.OwnerQuad[b];
@@ -620,7 +618,6 @@ internal sealed unsafe partial class StillCubePages : IDisposable
             Array.Clear(cell.Owner);
             cell.Count = cell.Cubes = cell.Shown = 0;
             cell.HiddenValid = false;
-            cell.Revision++;
             cell.DirtyLo = int.MaxValue;
             cell.DirtyHi = 0;
             cell.Min = new Vector3(float.PositiveInfinity);
