@@ -7,11 +7,12 @@ namespace Demolition.App.Rendering;
 /// Leaving out the quads the view cannot show. Late in a level the camera stands still over a pile thousands of
 /// cubes deep, and most of its quads lie behind other resting cubes: the rasteriser would still transform and set up
 /// every one of them. Once the same view has been drawn twice, a worker (after the cover work, within a budget,
-/// over as many frames as it takes) draws the resting boxes into an <see cref="OcclusionMap"/> of that view and
+/// over as many frames as it takes) draws the cells' quads into an <see cref="OcclusionMap"/> of that view and
 /// moves each cell's quads that the map hides, or that face away from the eye, behind the ones it may show; while
-/// the view stays exactly the same only those are drawn. Any other view draws every quad. A cube that leaves the
-/// cells makes every cell with quads left out behind its outline draw them all again at once (and the work in
-/// progress forget the map there); cubes that join are drawn and worked out again later.
+/// the view stays exactly the same (matrices and target size) only those are drawn. Any other view draws every quad.
+/// A cube whose quads leave the cells (it left, or was written again) makes every cell with quads left out behind
+/// its outline draw them all again at once (and the work in progress forget the map there); quads that join are
+/// drawn, and the work starts again to leave out what they hide.
 /// </summary>
 internal sealed partial class StillCubePages
 {
@@ -33,7 +34,7 @@ internal sealed partial class StillCubePages
     private long _pagesRevision;
     /// <summary>The view the map was last begun for.</summary>
     private int _mapView;
-    /// <summary>The work in progress: its view (0: none), the revision it began at, its step (boxes, then cells) and place.</summary>
+    /// <summary>The work in progress: its view (0: none), the revision it began at, its step (the map, then the cells) and place.</summary>
     private int _jobView;
     private long _jobRevision;
     private bool _jobCells;

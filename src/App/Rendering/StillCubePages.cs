@@ -26,6 +26,7 @@ internal sealed unsafe partial class StillCubePages : IDisposable
     private const int MaxCellQuads = 16383;
     /// <summary>Room a cube joining keeps free in its cell, so that writing its neighbours again never finds the cell full.</summary>
     private const int RewriteRoom = 256;
+    private const int DirtyRunQuads = 32;
 
     internal sealed class Cell
     {
@@ -40,8 +41,12 @@ internal sealed unsafe partial class StillCubePages : IDisposable
         public MergedPiece?[] Owner = new MergedPiece?[64];
         public byte[] OwnerQuad = new byte[64];
         public int Count;
-        /// <summary>Quads written since the last upload: [DirtyLo, DirtyHi).</summary>
+        /// <summary>
+        /// Quads written since the last upload: within [DirtyLo, DirtyHi), in the runs of <see cref="DirtyRunQuads"/>
+        /// quads whose bits are set (quads moved about at both ends of a cell upload two runs, not the whole cell).
+        /// </summary>
         public int DirtyLo = int.MaxValue, DirtyHi;
+        public readonly ulong[] DirtyRuns = new ulong[(MaxCellQuads + DirtyRunQuads) / DirtyRunQuads / 64 + 1];
         /// <summary>Bounds of what was written since the cell was last emptied (they only grow until then).</summary>
         public Vector3 Min = new(float.PositiveInfinity), Max = new(float.NegativeInfinity);
         /// <summary>Cubes in the cell.</summary>
@@ -90,6 +95,9 @@ internal sealed unsafe partial class StillCubePages : IDisposable
 
     private int _count, _quadCount, _coveredFaces;
 
+    /// <summary>Laps of the drawing's steps (waiting for the worker, uploads), when set.</summary>
+    internal FrameProbe? Probe;
+
     /// <summary>Quads sent to the GPU by the last <see cref="Draw"/>.</summary>
     public int LastQuadsDrawn { get; private set; }
 
@@ -118,8 +126,7 @@ internal sealed unsafe partial class StillCubePages : IDisposable
             cell.Count = cell.Shown = 0;
             cell.HiddenValid = false;
             cell.Cubes = 0;
-            cell.DirtyLo = int.MaxValue;
-            cell.DirtyHi = 0;
+            ClearDirty(cell);
             cell.Min = new Vector3(float.PositiveInfinity);
             cell.Max = new Vector3(float.NegativeInfinity);
         }
@@ -415,6 +422,8 @@ internal sealed unsafe partial class StillCubePages : IDisposable
     {
         cell.DirtyLo = Math.Min(cell.DirtyLo, q);
         cell.DirtyHi = Math.Max(cell.DirtyHi, q + 1);
+        int run = q / DirtyRunQuads;
+        cell.DirtyRuns[run >> 6] |= 1UL << run;
     }
 
     private static void Ensure(Cell cell, int quads)
@@ -542,6 +551,7 @@ internal sealed unsafe partial class StillCubePages : IDisposable
     public int Draw(LitShader shader, in Frustum frustum, in CameraMatrices camera, int width, int height)
     {
         Join();
+        Probe?.Lap("p.sjoin");
         SeeFrom(camera, width, height);
         int calls = 0;
         LastQuadsDrawn = 0;
@@ -549,6 +559,7 @@ internal sealed unsafe partial class StillCubePages : IDisposable
         Rlgl.EnableBackfaceCulling();
         foreach (var cell in _cellList)
             if (cell.Count > 0) Upload(cell);
+        Probe?.Lap("p.supload");
         // The cells in view, nearest first.
         int n = 0;
         if (_order.Length < _cellList.Count)
@@ -588,23 +599,43 @@ internal sealed unsafe partial class StillCubePages : IDisposable
             if (cell.Capacity > 0) Raylib.UnloadMesh(cell.Mesh);
             cell.Capacity = Math.Min(MaxCellQuads, Math.Max(cell.Count + cell.Count / 2, 256));
             cell.Mesh = CubeFaceStream.CreatePage(cell.Capacity);
-            cell.DirtyLo = 0;
-            cell.DirtyHi = cell.Count;
-        }
-        if (cell.DirtyLo >= cell.DirtyHi)
-        {
-            cell.DirtyLo = int.MaxValue;
-            cell.DirtyHi = 0;
+            UploadRange(cell, 0, cell.Count);
+            ClearDirty(cell);
             return;
         }
-        int v = cell.DirtyLo * 4, count = (cell.DirtyHi - cell.DirtyLo) * 4;
+        int hi = Math.Min(cell.DirtyHi, cell.Count);
+        // Runs next to each other go up in one call.
+        for (int run = cell.DirtyLo / DirtyRunQuads, last = (hi - 1) / DirtyRunQuads; run <= last;)
+        {
+            if ((cell.DirtyRuns[run >> 6] & (1UL << run)) == 0)
+            {
+                run++;
+                continue;
+            }
+            int first = run;
+            while (run <= last && (cell.DirtyRuns[run >> 6] & (1UL << run)) != 0) run++;
+            UploadRange(cell, Math.Max(first * DirtyRunQuads, cell.DirtyLo), Math.Min(run * DirtyRunQuads, hi));
+        }
+        ClearDirty(cell);
+    }
+
+    private static void ClearDirty(Cell cell)
+    {
+        cell.DirtyLo = int.MaxValue;
+        cell.DirtyHi = 0;
+        Array.Clear(cell.DirtyRuns);
+    }
+
+    /// <summary>Uploads quads [<paramref name="lo"/>, <paramref name="hi"/>).</summary>
+    private static void UploadRange(Cell cell, int lo, int hi)
+    {
+        if (lo >= hi) return;
+        int v = lo * 4, count = (hi - lo) * 4;
         var mesh = cell.Mesh;
         fixed (Vector3* p = &cell.Pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, v * 12);
         fixed (Vector3* p = &cell.Nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, v * 12);
         fixed (Vector2* p = &cell.Uv[v]) Raylib.UpdateMeshBuffer(mesh, 1, p, count * 8, v * 8);
         fixed (uint* p = &cell.Col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, v * 4);
-        cell.DirtyLo = int.MaxValue;
-        cell.DirtyHi = 0;
     }
 
     /// <summary>Forgets every cube (their entries are left in no cell); the buffers are kept for reuse.</summary>
@@ -618,8 +649,7 @@ internal sealed unsafe partial class StillCubePages : IDisposable
             Array.Clear(cell.Owner);
             cell.Count = cell.Cubes = cell.Shown = 0;
             cell.HiddenValid = false;
-            cell.DirtyLo = int.MaxValue;
-            cell.DirtyHi = 0;
+            ClearDirty(cell);
             cell.Min = new Vector3(float.PositiveInfinity);
             cell.Max = new Vector3(float.NegativeInfinity);
         }
