@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Demolition.Autoplay;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Physics;
@@ -22,7 +23,7 @@ namespace Demolition.Bench;
 /// (a sampling profiler then sees where each frame starts), --support the time of the structures' support counts
 /// per level, --support-check the same with every count compared with the object form of the support model, --hash
 /// a hash of every piece's position at the end of each level (the same in two plays that ended alike), --threads N
-/// the size of Jitter's worker pool, --player the built-in player's own time per frame (its work before and after
+/// the size of Jitter's worker pool, --iterations S,R the contact solver's velocity and relaxation iterations, --player the built-in player's own time per frame (its work before and after
 /// the step) per level, --parts the main thread's time by part of the physics and destruction work (with the
 /// --slowest N frames by it; --cpu counts the thread's CPU time instead of the wall clock's). Each level also reports its busy frames, those with at least --busy N bodies
 /// awake (500): a collapse and the seconds after it, with the mean time of each part of the physics step.
@@ -44,6 +45,8 @@ internal static class PlayBench
         world.Physics.Multithreaded = Array.IndexOf(args, "--single-thread") < 0;
         int threads = Option(args, "--threads", 0);
         if (threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+        var iterations = OptionText(args, "--iterations", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (iterations.Length == 2) world.Physics.SolverIterations = (int.Parse(iterations[0], CultureInfo.InvariantCulture), int.Parse(iterations[1], CultureInfo.InvariantCulture));
         // As the window host does: compile the game's code while loading, and its panels.
         _ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly,
             typeof(AutoplayPlayer).Assembly);
