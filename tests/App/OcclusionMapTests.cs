@@ -7,9 +7,10 @@ namespace Demolition.App.Tests;
 public class OcclusionMapTests
 {
     private const int W = 200, H = 120;
+    private static readonly Vector3 Up = new(0, 1, 0);
     private static readonly Vector3 Eye = new(0.37f, 2.1f, -8.3f);
     private static readonly Matrix4x4 ViewProjection =
-        Matrix4x4.CreateLookAt(Eye, new Vector3(0.1f, 0.6f, 0f), Vector3.UnitY) * CameraMatrices.Perspective(50f * MathF.PI / 180f, (float)W / H, 0.3f, 500f);
+        Matrix4x4.CreateLookAt(Eye, new Vector3(0.1f, 0.6f, 0f), Up) * CameraMatrices.Perspective(50f * MathF.PI / 180f, (float)W / H, 0.3f, 500f);
 
     private static Matrix4x4 Box(Vector3 size, Quaternion turn, Vector3 at) =>
         Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(at);

@@ -9,12 +9,13 @@ namespace Demolition.App.Tests;
 public class StillHidingTests
 {
     private const int W = 320, H = 180;
+    private static readonly Vector3 Up = new(0, 1, 0);
     private static readonly Vector3 Eye = new(0.13f, 1.4f, -9f);
 
     private static CameraMatrices View(Vector3 target)
     {
-        var view = Matrix4x4.CreateLookAt(Eye, target, Vector3.UnitY);
-        return new CameraMatrices(view, CameraMatrices.Perspective(1f, (float)W / H, 0.3f, 500f), Eye, Vector3.Normalize(target - Eye), Vector3.UnitX, Vector3.UnitY);
+        var view = Matrix4x4.CreateLookAt(Eye, target, Up);
+        return new CameraMatrices(view, CameraMatrices.Perspective(1f, (float)W / H, 0.3f, 500f), Eye, Vector3.Normalize(target - Eye), new Vector3(1, 0, 0), Up);
     }
 
     private static MergedPiece Cube(World world, StillCubePages still, float x, float y, float z)
