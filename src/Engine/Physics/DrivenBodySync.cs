@@ -165,12 +165,15 @@ internal sealed class DrivenBodySync
     /// <summary>
     /// Takes the poses the step gave awake dynamic bodies, their followers and their riders, without touching a
     /// node: it runs on the thread that ran the solve, right after it, while the main thread may still be reading
-    /// nodes (drawing them); <see cref="WritePoses"/> writes them on the main thread. Reads only the bodies and the
-    /// components' follower and rider offsets, which nothing changes meanwhile.
+    /// nodes (drawing them); <see cref="WritePoses"/> writes them on the main thread. Each node's local pose and world
+    /// values are worked out here too where its parent's are (<see cref="ParentFrame.TryCompose"/>), so that neither
+    /// the writes nor the first reads after them compute them. Reads only the bodies, the nodes' parents and scales and
+    /// the components' follower and rider offsets, which nothing changes meanwhile.
     /// </summary>
     internal void TakePoses()
     {
         _poseCount = 0;
+        var frame = new ParentFrame();
         var active = _jitter.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
         {
@@ -178,13 +181,13 @@ internal sealed class DrivenBodySync
             if (body.Tag is not BodyLink { Dynamic: true } l) continue;
             var pos = body.Position.ToV();
             var rot = body.Orientation.ToQ();
-            Add(new NodePose(l.Node.Transform, l, false, pos, rot));
+            Add(l.Node.Transform, l, pos, rot, ref frame);
             if (l.FollowerCount > 0) TakeFollowers(l, pos, rot);
             if (l.Rigid is not { Riders: { Count: > 0 } riders }) continue;
             for (int r = 0; r < riders.Count; r++)
             {
                 var (t, p, q) = riders[r];
-                Add(new NodePose(t, null, false, pos + Vector3.Transform(p, rot), Quaternion.Normalize(rot * q)));
+                Add(t, null, pos + Vector3.Transform(p, rot), Quaternion.Normalize(rot * q), ref frame);
             }
         }
     }
@@ -196,17 +199,34 @@ internal sealed class DrivenBodySync
         {
             var c = colliders[i];
             if (!c.Follows) continue;
-            Add(new NodePose(c.Node.Transform, null, true, pos + Vector3.Transform(c.FollowPosition, rot), Quaternion.Normalize(rot * c.FollowRotation)));
+            Next() = new NodePose
+            {
+                T = c.Node.Transform,
+                Follower = true,
+                Position = pos + Vector3.Transform(c.FollowPosition, rot),
+                Rotation = Quaternion.Normalize(rot * c.FollowRotation),
+            };
         }
     }
 
-    private void Add(in NodePose pose)
+    /// <summary>A body's or a rider's pose, with its local pose and world values worked out here where the parent allows.</summary>
+    private void Add(Transform t, BodyLink? body, Vector3 position, Quaternion rotation, ref ParentFrame frame)
     {
-        if (_poseCount == _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
-        _poses[_poseCount++] = pose;
+        ref var pose = ref Next();
+        pose = new NodePose { T = t, Body = body, Position = position, Rotation = rotation };
+        pose.Composed = frame.TryCompose(ref pose);
     }
 
-    /// <summary>Awake dynamic bodies move their nodes, their followers and their riders: the poses <see cref="TakePoses"/> took. Main thread.</summary>
+    private ref NodePose Next()
+    {
+        if (_poseCount == _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
+        return ref _poses[_poseCount++];
+    }
+
+    /// <summary>
+    /// Awake dynamic bodies move their nodes, their followers and their riders: the poses <see cref="TakePoses"/>
+    /// took, with the world values it worked out where the node's parent is still as it was then. Main thread.
+    /// </summary>
     internal void WritePoses()
     {
         var frame = new ParentFrame();
@@ -224,16 +244,25 @@ internal sealed class DrivenBodySync
                 // The body's own move is not news to the sync from nodes: only its children's are.
                 bool queued = l.MoveQueued;
                 l.MoveQueued = true;
-                frame.SetWorldPose(p.T, p.Position, p.Rotation);
+                Write(p, ref frame);
                 l.MoveQueued = queued;
                 l.SyncedVersion = p.T.Version;
             }
             else if (p.Follower) p.T.SetWorldPose(p.Position, p.Rotation);
-            else frame.SetWorldPose(p.T, p.Position, p.Rotation);
+            else Write(p, ref frame);
         }
         // No node kept alive by the list past the step.
         poses.Clear();
         _poseCount = 0;
+    }
+
+    private static void Write(in NodePose p, ref ParentFrame frame)
+    {
+        var t = p.T;
+        var parent = t.Node.Parent?.Transform;
+        if (p.Composed && parent == p.Parent && (parent == null || (parent.Version == p.ParentVersion && parent.WorldFresh)))
+            t.SetComposedPose(p.LocalPosition, p.LocalRotation, p.World, p.WorldRotation);
+        else frame.SetWorldPose(t, p.Position, p.Rotation);
     }
 
     /// <summary>Puts the body at its node's pose at once (no sweep, no velocity).</summary>
