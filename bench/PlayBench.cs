@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Demolition.Autoplay;
 using Demolition.Engine.Destruction;
 using Demolition.Engine.Physics;
@@ -22,9 +23,10 @@ namespace Demolition.Bench;
 /// (a sampling profiler then sees where each frame starts), --support the time of the structures' support counts
 /// per level, --support-check the same with every count compared with the object form of the support model, --hash
 /// a hash of every piece's position at the end of each level (the same in two plays that ended alike), --threads N
-/// the size of Jitter's worker pool, --player the built-in player's own time per frame (its work before and after
+/// the size of Jitter's worker pool, --iterations S,R the contact solver's velocity and relaxation iterations, --player the built-in player's own time per frame (its work before and after
 /// the step) per level, --parts the main thread's time by part of the physics and destruction work (with the
-/// --slowest N frames by it; --cpu counts the thread's CPU time instead of the wall clock's). Each level also reports its busy frames, those with at least --busy N bodies
+/// --slowest N frames by it; --cpu counts the thread's CPU time instead of the wall clock's; --whole runs
+/// every step on this thread, as a window runs a frame's further steps; --parts-from F only the frames of play from F on). Each level also reports its busy frames, those with at least --busy N bodies
 /// awake (500): a collapse and the seconds after it, with the mean time of each part of the physics step.
 /// </summary>
 internal static class PlayBench
@@ -44,6 +46,8 @@ internal static class PlayBench
         world.Physics.Multithreaded = Array.IndexOf(args, "--single-thread") < 0;
         int threads = Option(args, "--threads", 0);
         if (threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+        var iterations = OptionText(args, "--iterations", "").Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (iterations.Length == 2) world.Physics.SolverIterations = (int.Parse(iterations[0], CultureInfo.InvariantCulture), int.Parse(iterations[1], CultureInfo.InvariantCulture));
         // As the window host does: compile the game's code while loading, and its panels.
         _ = CodeWarmUp.Start(typeof(World).Assembly, typeof(GameScene).Assembly, typeof(KestrelBasic.UI.UIMgr).Assembly,
             typeof(AutoplayPlayer).Assembly);
@@ -64,12 +68,14 @@ internal static class PlayBench
         // --parts: the main thread's time per part of the physics and destruction work, the slowest frames by it.
         var parts = Array.IndexOf(args, "--parts") >= 0 ? new PartFrames() : null;
         bool cpu = Array.IndexOf(args, "--cpu") >= 0;
+        int partsFrom = Option(args, "--parts-from", 0);
         if (parts != null)
         {
             // --cpu: the main thread's CPU time (what it lost to other threads of a busy machine does not count).
             world.Physics.Profile = cpu ? new WorkProfile(ThreadClock.Now, ThreadClock.TicksPerSecond) : new WorkProfile();
-            // As the window runs it: the same work in the same order, Jitter's part on the step thread.
-            world.OverlapPhysicsStep = true;
+            // As the window runs it: the same work in the same order, Jitter's part on the step thread (--whole:
+            // every step on this thread, as a frame's further steps run).
+            world.OverlapPhysicsStep = Array.IndexOf(args, "--whole") < 0;
         }
         double stepMs = 0, stepOuterMs = 0, finishMs = 0;
 
@@ -140,7 +146,8 @@ internal static class PlayBench
                 awake += world.Physics.ActiveBodyCount;
                 if (world.Physics.ActiveBodyCount >= busyAwake) busy.Add(ms, world.Physics);
                 // Jitter's part of the frame's step: a window runs it beside its drawing.
-                parts?.Add(frame, stepMs, stepOuterMs, finishMs, playerMs, world.Physics.Profile!);
+                // --parts-from F: only the frames of play from F on (a level's late collapse).
+                if (times.Count >= partsFrom) parts?.Add(frame, stepMs, stepOuterMs, finishMs, playerMs, world.Physics.Profile!);
             }
             else if (times.Count > 0)
             {

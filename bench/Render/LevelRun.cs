@@ -69,6 +69,8 @@ internal static class LevelRun
         // frozen frame's redraws) are drawn with and without in turn, odd ones with: one play for both.
         string? occlusion = Environment.GetEnvironmentVariable("BENCH_OCCLUSION");
         renderer.CullHiddenPieces = occlusion != "0";
+        // BENCH_HIDE=0: every still quad is drawn, also those the view cannot show.
+        renderer.Still.Hiding = Environment.GetEnvironmentVariable("BENCH_HIDE") != "0";
         // BENCH_SURVEY_AT=F,G,...: what the loose pieces send at those frames of play.
         var surveyAt = (Environment.GetEnvironmentVariable("BENCH_SURVEY_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).ToHashSet();
         var shotsAt = (Environment.GetEnvironmentVariable("BENCH_SHOTS_AT") ?? "").Split(',').Select(f => int.TryParse(f, out int n) ? n : -1).Where(n => n > 0).ToHashSet();
@@ -144,6 +146,15 @@ internal static class LevelRun
                 Draw(world, renderer, parts, freezeAt == 0 ? shot : last, label);
                 if (probe != null) Trace(parts, label, played, probe);
             }
+            // BENCH_HIDE_CHECK=1 (with a freeze and --shots): the frame drawn on with the still quads the view cannot
+            // show left out, without, and with again, prefix-hide-N.png: what leaving them out changes.
+            if (freezeAt > 0 && screenshot != null && Environment.GetEnvironmentVariable("BENCH_HIDE_CHECK") == "1")
+                for (int k = 0; k < 4; k++)
+                {
+                    renderer.Still.Hiding = k != 1;
+                    Draw(world, renderer, parts, $"{screenshot}-hide-{k}.png", label);
+                    Console.WriteLine($"# hide check {k}: {renderer.PieceStats}");
+                }
             if (surveyAt.Contains(played))
             {
                 Console.WriteLine($"# frame {played}: {renderer.PieceStats}");
@@ -156,6 +167,7 @@ internal static class LevelRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# level {level}, {played} frames of play{(freezeAt > 0 ? $", frame {freezeAt} drawn {redraws} times" : "")}, {renderer.LastInstanceCount} instances, {renderer.HeldMeshStats}"));
         foreach (var line in parts.Lines()) Console.WriteLine(line);
         if (Environment.GetEnvironmentVariable("BENCH_SURVEY") == "1") Console.WriteLine(StillSurvey.Run(world, renderer, world.Screen.Width, world.Screen.Height));
+        if (Environment.GetEnvironmentVariable("BENCH_SEEN") == "1") Console.WriteLine(StillSeen.Run(world, renderer, world.Screen.Width, world.Screen.Height));
         // The worst frame of each part after the first (where the structure loads).
         Console.WriteLine("max " + string.Join(' ', Enum.GetValues<FramePart>().Select(p =>
         {

@@ -119,6 +119,8 @@ public sealed partial class GameHost
         var scaler = _options.FixedRenderScale == null ? new RenderScaleController() : null;
         float scale = _options.FixedRenderScale ?? 1f, drawnAt = scale;
         world.OverlapPhysicsStep = !_options.SerialPhysics;
+        // A frame of two steps presents while its second solves (the next frame's start waits for it).
+        world.OverlapTrailingStep = !_options.SerialPhysics;
         world.Time.FixedStepSlack = _options.StepSlack ?? HostOptions.DefaultStepSlack;
         while (!Raylib.WindowShouldClose())
         {
@@ -133,6 +135,9 @@ public sealed partial class GameHost
             world.Screen.Width = width;
             world.Screen.Height = height;
             world.Screen.FullScreen = Raylib.IsWindowFullscreen();
+            // The previous frame's trailing step ends before any game code of this frame runs.
+            try { world.FinishStep(); }
+            catch (Exception e) { EngineLog.Exception(e, "frame"); }
             DeliverPause();
 
             InputMapper.Apply(world.Input, includePointer: !ownsPointer);

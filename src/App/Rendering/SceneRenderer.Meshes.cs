@@ -267,8 +267,11 @@ internal sealed unsafe partial class SceneRenderer
         _receivers.Draw(_litFaces);
         Probe?.Lap("p.moving");
         // The still cells hold the stream's kind of quads (world space, one face a quad): its lighter shader draws them too.
-        LastDrawCalls += _still.Draw(_litFaces, frustum);
+        _still.Probe = Probe;
+        LastDrawCalls += _still.Draw(_litFaces, frustum, cam, _drawWidth, _drawHeight);
         Probe?.Lap("p.still");
+        Probe?.Count("still", _still.LastQuadsDrawn);
+        Probe?.Count("stillAll", _still.QuadCount);
         _ground.Draw(_litGround);
         Probe?.Lap("p.ground");
         Flush.Now();

@@ -94,6 +94,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Parts?.Mark(Hosting.FramePart.Shadow);
         Probe?.Start();
         bool scaled = _target.Begin(width, height, scale, out int w, out int h);
+        // The pixels the scene is drawn into (the viewport: the window's own when not scaled).
+        (_drawWidth, _drawHeight) = scaled ? (w, h) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Probe?.Lap("y.target");
         DrawSky(m, cam.BackgroundColor, w, h);
         Probe?.Lap("y.sky");
@@ -124,6 +126,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _target.End(width, height);
         Parts?.Mark(Hosting.FramePart.Upscale);
     }
+
+    private int _drawWidth, _drawHeight;
 
     private readonly record struct SunLight(Vector3 Direction, Vector3 Color, Vector3 Ambient);
 

@@ -14,9 +14,10 @@ namespace Demolition.App.Rendering;
 /// depth test spares the rasteriser the shading of what lies behind.
 /// Quads are packed (a cube that leaves hands its place to the cell's last quads), and only the changed range of a
 /// cell is uploaded: a frame where nothing joins or leaves costs one draw call per cell in view and no CPU work per
-/// cube. Needs a GL context.
+/// cube. Quads that the last view drawn cannot show (behind other resting cubes, or turned away) are moved to the end
+/// of their cell and left out while that view lasts (see the Hiding part). Needs a GL context.
 /// </summary>
-internal sealed unsafe class StillCubePages : IDisposable
+internal sealed unsafe partial class StillCubePages : IDisposable
 {
     /// <summary>Metres the camera may move before the faces are chosen again.</summary>
     public const float EyeMargin = 1f;
@@ -25,6 +26,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     private const int MaxCellQuads = 16383;
     /// <summary>Room a cube joining keeps free in its cell, so that writing its neighbours again never finds the cell full.</summary>
     private const int RewriteRoom = 256;
+    private const int DirtyRunQuads = 32;
 
     internal sealed class Cell
     {
@@ -39,12 +41,25 @@ internal sealed unsafe class StillCubePages : IDisposable
         public MergedPiece?[] Owner = new MergedPiece?[64];
         public byte[] OwnerQuad = new byte[64];
         public int Count;
-        /// <summary>Quads written since the last upload: [DirtyLo, DirtyHi).</summary>
+        /// <summary>
+        /// Quads written since the last upload: within [DirtyLo, DirtyHi), in the runs of <see cref="DirtyRunQuads"/>
+        /// quads whose bits are set (quads moved about at both ends of a cell upload two runs, not the whole cell).
+        /// </summary>
         public int DirtyLo = int.MaxValue, DirtyHi;
+        public readonly ulong[] DirtyRuns = new ulong[(MaxCellQuads + DirtyRunQuads) / DirtyRunQuads / 64 + 1];
         /// <summary>Bounds of what was written since the cell was last emptied (they only grow until then).</summary>
         public Vector3 Min = new(float.PositiveInfinity), Max = new(float.NegativeInfinity);
         /// <summary>Cubes in the cell.</summary>
         public int Cubes;
+        /// <summary>
+        /// Quads [0, Shown) are those the view <see cref="HiddenView"/> may show, the rest it cannot; while
+        /// <see cref="HiddenValid"/> holds for the view drawn, only the first are drawn. Pixels (x0, y0, x1, y1) in
+        /// that view around the quads left out.
+        /// </summary>
+        public int Shown;
+        public bool HiddenValid;
+        public int HiddenView;
+        public int HiddenX0, HiddenY0, HiddenX1, HiddenY1;
     }
 
     private readonly Dictionary<(int, int), Cell> _cells = new();
@@ -80,6 +95,9 @@ internal sealed unsafe class StillCubePages : IDisposable
 
     private int _count, _quadCount, _coveredFaces;
 
+    /// <summary>Laps of the drawing's steps (waiting for the worker, uploads), when set.</summary>
+    internal FrameProbe? Probe;
+
     /// <summary>Quads sent to the GPU by the last <see cref="Draw"/>.</summary>
     public int LastQuadsDrawn { get; private set; }
 
@@ -105,10 +123,10 @@ internal sealed unsafe class StillCubePages : IDisposable
         // Cubes with no quad written (all faces turned away) are found through their cell's cube count instead.
         foreach (var cell in _cellList)
         {
-            cell.Count = 0;
+            cell.Count = cell.Shown = 0;
+            cell.HiddenValid = false;
             cell.Cubes = 0;
-            cell.DirtyLo = int.MaxValue;
-            cell.DirtyHi = 0;
+            ClearDirty(cell);
             cell.Min = new Vector3(float.PositiveInfinity);
             cell.Max = new Vector3(float.NegativeInfinity);
         }
@@ -117,10 +135,12 @@ internal sealed unsafe class StillCubePages : IDisposable
         // None is in a cell until written again (a cube that cannot be written rewrites its neighbours).
         foreach (var e in _scratch) e.StillCell = null;
         foreach (var e in kept) e.StillCell = null;
+        ForgetHiding();
         _count = _quadCount = _coveredFaces = 0;
         foreach (var e in _scratch) Readd(e);
         foreach (var e in kept) Readd(e);
         _scratch.Clear();
+        PagesChanged();
     }
 
     /// <summary>Cubes in cells with no quad of their own (every face turned away or covered), so that a rebuild still finds them.</summary>
@@ -151,6 +171,7 @@ internal sealed unsafe class StillCubePages : IDisposable
         // of its faces the eye may see are written.
         e.CoverAll = 0;
         if (!Write(e, MaxCellQuads - RewriteRoom)) return false;
+        PagesChanged();
         if (!e.CoverQueued)
         {
             e.CoverQueued = true;
@@ -178,7 +199,7 @@ internal sealed unsafe class StillCubePages : IDisposable
     public void ResolveCoversAhead(double budgetMs)
     {
         Join();
-        if (_coverQueue.Count == 0) return;
+        if (_coverQueue.Count == 0 && !HidingPending) return;
         _aheadBudgetMs = budgetMs;
         _stopResolving = false;
         _resolving = Task.Run(_resolveAhead ??= () => Resolve(_aheadBudgetMs));
@@ -215,6 +236,7 @@ internal sealed unsafe class StillCubePages : IDisposable
             if (e.InCoverGrid) RewriteNear(e, joined: true);
             if ((e.CoverAll & Facing(e.SlotWorld)) != 0) Rewrite(e);
         }
+        if (!_stopResolving) Hide(start + (long)(HideBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0));
     }
 
     private readonly Queue<MergedPiece> _coverQueue = new();
@@ -390,12 +412,18 @@ internal sealed unsafe class StillCubePages : IDisposable
             cell.Max = Vector3.Max(cell.Max, cell.Pos[v + k]);
         }
         Dirty(cell, q);
+        if (ReferenceEquals(cell, _lookCell)) Looked(q, false);
+        // A new quad is drawn: it goes before those left out.
+        if (cell.Shown < q) Swap(cell, q, cell.Shown);
+        cell.Shown++;
     }
 
     private static void Dirty(Cell cell, int q)
     {
         cell.DirtyLo = Math.Min(cell.DirtyLo, q);
         cell.DirtyHi = Math.Max(cell.DirtyHi, q + 1);
+        int run = q / DirtyRunQuads;
+        cell.DirtyRuns[run >> 6] |= 1UL << run;
     }
 
     private static void Ensure(Cell cell, int quads)
@@ -422,6 +450,9 @@ internal sealed unsafe class StillCubePages : IDisposable
     private void RemoveQuads(MergedPiece e)
     {
         if (e.StillCell is not { } cell) return;
+        // Its quads may have hidden others.
+        if (e.StillQuadCount > 0) Left(e);
+        else PagesChanged();
         e.StillCell = null;
         // Last first: a quad of this cube moved into an earlier hole is found again through its owner's list.
         for (int k = e.StillQuadCount - 1; k >= 0; k--) RemoveQuad(cell, e.StillQuads![k]);
@@ -437,21 +468,63 @@ internal sealed unsafe class StillCubePages : IDisposable
     {
         int last = --cell.Count;
         _quadCount--;
-        if (q != last)
+        if (q < cell.Shown)
         {
-            var o = cell.Owner[last]!;
-            int k = cell.OwnerQuad[last];
-            cell.Owner[q] = o;
-            cell.OwnerQuad[q] = (byte)k;
-            o.StillQuads![k] = q;
-            Array.Copy(cell.Pos, last * 4, cell.Pos, q * 4, 4);
-            Array.Copy(cell.Nor, last * 4, cell.Nor, q * 4, 4);
-            Array.Copy(cell.Uv, last * 4, cell.Uv, q * 4, 4);
-            Array.Copy(cell.Col, last * 4, cell.Col, q * 4, 4);
-            Dirty(cell, q);
+            // The last drawn quad fills the hole, and the last quad left out fills its place.
+            int shown = --cell.Shown;
+            if (q != shown) Move(cell, shown, q);
+            if (shown != last) Move(cell, last, shown);
         }
+        else if (q != last) Move(cell, last, q);
         cell.Owner[last] = null;
         if (cell.DirtyHi > cell.Count) cell.DirtyHi = cell.Count;
+    }
+
+    /// <summary>Copies quad <paramref name="from"/> over quad <paramref name="to"/>, and tells its cube where it went.</summary>
+    private void Move(Cell cell, int from, int to)
+    {
+        if (ReferenceEquals(cell, _lookCell)) Looked(to, _lookHidden[from]);
+        var o = cell.Owner[from]!;
+        int k = cell.OwnerQuad[from];
+        cell.Owner[to] = o;
+        cell.OwnerQuad[to] = (byte)k;
+        o.StillQuads![k] = to;
+        Array.Copy(cell.Pos, from * 4, cell.Pos, to * 4, 4);
+        Array.Copy(cell.Nor, from * 4, cell.Nor, to * 4, 4);
+        Array.Copy(cell.Uv, from * 4, cell.Uv, to * 4, 4);
+        Array.Copy(cell.Col, from * 4, cell.Col, to * 4, 4);
+        Dirty(cell, to);
+    }
+
+    /// <summary>Exchanges two quads of a cell.</summary>
+    private void Swap(Cell cell, int a, int b)
+    {
+        if (ReferenceEquals(cell, _lookCell)) (_lookHidden[a], _lookHidden[b]) = (_lookHidden[b], _lookHidden[a]);
+        var oa = cell.Owner[a]!;
+        var ob = cell.Owner[b]!;
+        int ka = cell.OwnerQuad[a], kb = cell.OwnerQuad[b];
+        cell.Owner[a] = ob;
+        cell.OwnerQuad[a] = (byte)kb;
+        ob.StillQuads![kb] = a;
+        cell.Owner[b] = oa;
+        cell.OwnerQuad[b] = (byte)ka;
+        oa.StillQuads![ka] = b;
+        SwapRange(cell.Pos, a, b);
+        SwapRange(cell.Nor, a, b);
+        SwapRange(cell.Uv, a, b);
+        SwapRange(cell.Col, a, b);
+        Dirty(cell, a);
+        Dirty(cell, b);
+    }
+
+    private static void SwapRange<T>(T[] array, int a, int b) where T : unmanaged
+    {
+        var x = array.AsSpan(a * 4, 4);
+        var y = array.AsSpan(b * 4, 4);
+        Span<T> t = stackalloc T[4];
+        x.CopyTo(t);
+        y.CopyTo(x);
+        t.CopyTo(y);
     }
 
     /// <summary>Takes out the cubes that <paramref name="stale"/> picks.</summary>
@@ -470,16 +543,23 @@ internal sealed unsafe class StillCubePages : IDisposable
         _scratch.Clear();
     }
 
-    /// <summary>Uploads what changed, then draws the cells in view with back faces culled; returns the draw calls.</summary>
-    public int Draw(LitShader shader, in Frustum frustum)
+    /// <summary>
+    /// Uploads what changed, then draws the cells in view with back faces culled; returns the draw calls. The view
+    /// (<paramref name="camera"/>'s matrices, drawn into <paramref name="width"/> x <paramref name="height"/> pixels)
+    /// is where the quads it cannot show are worked out for, while it lasts.
+    /// </summary>
+    public int Draw(LitShader shader, in Frustum frustum, in CameraMatrices camera, int width, int height)
     {
         Join();
+        Probe?.Lap("p.sjoin");
+        SeeFrom(camera, width, height);
         int calls = 0;
         LastQuadsDrawn = 0;
         shader.SetUnlit(false);
         Rlgl.EnableBackfaceCulling();
         foreach (var cell in _cellList)
             if (cell.Count > 0) Upload(cell);
+        Probe?.Lap("p.supload");
         // The cells in view, nearest first.
         int n = 0;
         if (_order.Length < _cellList.Count)
@@ -501,9 +581,11 @@ internal sealed unsafe class StillCubePages : IDisposable
         for (int i = 0; i < n; i++)
         {
             var cell = _order[i];
-            MeshRun.Draw(cell.Mesh, cell.Count * 2);
+            int quads = QuadsToDraw(cell);
+            if (quads == 0) continue;
+            MeshRun.Draw(cell.Mesh, quads * 2);
             calls++;
-            LastQuadsDrawn += cell.Count;
+            LastQuadsDrawn += quads;
         }
         MeshRun.End(material);
         Array.Clear(_order, 0, n);
@@ -517,23 +599,43 @@ internal sealed unsafe class StillCubePages : IDisposable
             if (cell.Capacity > 0) Raylib.UnloadMesh(cell.Mesh);
             cell.Capacity = Math.Min(MaxCellQuads, Math.Max(cell.Count + cell.Count / 2, 256));
             cell.Mesh = CubeFaceStream.CreatePage(cell.Capacity);
-            cell.DirtyLo = 0;
-            cell.DirtyHi = cell.Count;
-        }
-        if (cell.DirtyLo >= cell.DirtyHi)
-        {
-            cell.DirtyLo = int.MaxValue;
-            cell.DirtyHi = 0;
+            UploadRange(cell, 0, cell.Count);
+            ClearDirty(cell);
             return;
         }
-        int v = cell.DirtyLo * 4, count = (cell.DirtyHi - cell.DirtyLo) * 4;
+        int hi = Math.Min(cell.DirtyHi, cell.Count);
+        // Runs next to each other go up in one call.
+        for (int run = cell.DirtyLo / DirtyRunQuads, last = (hi - 1) / DirtyRunQuads; run <= last;)
+        {
+            if ((cell.DirtyRuns[run >> 6] & (1UL << run)) == 0)
+            {
+                run++;
+                continue;
+            }
+            int first = run;
+            while (run <= last && (cell.DirtyRuns[run >> 6] & (1UL << run)) != 0) run++;
+            UploadRange(cell, Math.Max(first * DirtyRunQuads, cell.DirtyLo), Math.Min(run * DirtyRunQuads, hi));
+        }
+        ClearDirty(cell);
+    }
+
+    private static void ClearDirty(Cell cell)
+    {
+        cell.DirtyLo = int.MaxValue;
+        cell.DirtyHi = 0;
+        Array.Clear(cell.DirtyRuns);
+    }
+
+    /// <summary>Uploads quads [<paramref name="lo"/>, <paramref name="hi"/>).</summary>
+    private static void UploadRange(Cell cell, int lo, int hi)
+    {
+        if (lo >= hi) return;
+        int v = lo * 4, count = (hi - lo) * 4;
         var mesh = cell.Mesh;
         fixed (Vector3* p = &cell.Pos[v]) Raylib.UpdateMeshBuffer(mesh, 0, p, count * 12, v * 12);
         fixed (Vector3* p = &cell.Nor[v]) Raylib.UpdateMeshBuffer(mesh, 2, p, count * 12, v * 12);
         fixed (Vector2* p = &cell.Uv[v]) Raylib.UpdateMeshBuffer(mesh, 1, p, count * 8, v * 8);
         fixed (uint* p = &cell.Col[v]) Raylib.UpdateMeshBuffer(mesh, 3, p, count * 4, v * 4);
-        cell.DirtyLo = int.MaxValue;
-        cell.DirtyHi = 0;
     }
 
     /// <summary>Forgets every cube (their entries are left in no cell); the buffers are kept for reuse.</summary>
@@ -545,9 +647,9 @@ internal sealed unsafe class StillCubePages : IDisposable
         {
             for (int q = 0; q < cell.Count; q++) if (cell.Owner[q] is { } e) e.StillCell = null;
             Array.Clear(cell.Owner);
-            cell.Count = cell.Cubes = 0;
-            cell.DirtyLo = int.MaxValue;
-            cell.DirtyHi = 0;
+            cell.Count = cell.Cubes = cell.Shown = 0;
+            cell.HiddenValid = false;
+            ClearDirty(cell);
             cell.Min = new Vector3(float.PositiveInfinity);
             cell.Max = new Vector3(float.NegativeInfinity);
         }
@@ -558,6 +660,9 @@ internal sealed unsafe class StillCubePages : IDisposable
         _coverQueue.Clear();
         _count = _quadCount = _coveredFaces = 0;
         _hasEye = false;
+        ForgetHiding();
+        _mapView = 0;
+        PagesChanged();
     }
 
     public void Dispose()

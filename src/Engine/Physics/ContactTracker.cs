@@ -11,8 +11,9 @@ namespace Demolition.Engine.Physics;
 /// <summary>
 /// Tracks the touching pairs of one physics world and turns them into collision and trigger events: pairs Jitter
 /// reports (a dynamic body involved), pairs our own overlap tests find (a driven kinematic body against static
-/// ones, and triggers), and the pairs a removed collider ends. Events are queued during the step and delivered on
-/// the main thread after it, to the nodes that listen (<see cref="PhysicsEvents"/>).
+/// ones, and triggers), and the pairs a removed collider ends. Events are queued during the step (our own tests in
+/// its physics-only part, which may run on the step thread) and delivered on the main thread after it, to the nodes
+/// that listen (<see cref="PhysicsEvents"/>).
 /// </summary>
 internal sealed class ContactTracker
 {

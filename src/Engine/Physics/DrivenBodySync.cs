@@ -1,4 +1,5 @@
 using System.Numerics;
+using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 using Jitter2.Dynamics;
 
@@ -8,7 +9,7 @@ namespace Demolition.Engine.Physics;
 /// Moves poses between nodes and bodies around the step: nodes moved by code move their bodies (a dynamic body
 /// jumps; a static one becomes a kinematic body driven by velocities toward its node, and rests as a static body
 /// again once the node stays put), and awake dynamic bodies move their nodes, their followers and their riders.
-/// Main thread.
+/// Main thread, except <see cref="TakePoses"/> and <see cref="KeepSeparatingAwake"/> (the step's physics-only part).
 /// </summary>
 internal sealed class DrivenBodySync
 {
@@ -157,38 +158,111 @@ internal sealed class DrivenBodySync
             if (!l.Removed && l.Dynamic) l.Body.SetActivationState(true);
     }
 
-    /// <summary>Awake dynamic bodies move their nodes.</summary>
-    internal void SyncToNodes()
+    /// <summary>Poses of the last step not yet written to their nodes, in the order of Jitter's list of awake bodies.</summary>
+    private NodePose[] _poses = new NodePose[256];
+    private int _poseCount;
+
+    /// <summary>
+    /// Takes the poses the step gave awake dynamic bodies, their followers and their riders, without touching a
+    /// node: it runs on the thread that ran the solve, right after it, while the main thread may still be reading
+    /// nodes (drawing them); <see cref="WritePoses"/> writes them on the main thread. Each node's local pose and world
+    /// values are worked out here too where its parent's are (<see cref="ParentFrame.TryCompose"/>), so that neither
+    /// the writes nor the first reads after them compute them. Reads only the bodies, the nodes' parents and scales and
+    /// the components' follower and rider offsets, which nothing changes meanwhile.
+    /// </summary>
+    internal void TakePoses()
     {
-        var active = _jitter.RigidBodies.Active;
+        _poseCount = 0;
         var frame = new ParentFrame();
+        var active = _jitter.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
         {
             var body = active[i];
             if (body.Tag is not BodyLink { Dynamic: true } l) continue;
-            var t = l.Node.Transform;
             var pos = body.Position.ToV();
             var rot = body.Orientation.ToQ();
-            // The body's own move is not news to the sync from nodes: only its children's are.
-            bool queued = l.MoveQueued;
-            l.MoveQueued = true;
-            frame.SetWorldPose(t, pos, rot);
-            l.MoveQueued = queued;
-            l.SyncedVersion = t.Version;
-            if (l.FollowerCount > 0) MoveFollowers(l, pos, rot);
-            if (l.Rigid is { Riders.Count: > 0 } rider) rider.MoveRiders(pos, rot, ref frame);
+            Add(l.Node.Transform, l, pos, rot, ref frame);
+            if (l.FollowerCount > 0) TakeFollowers(l, pos, rot);
+            if (l.Rigid is not { Riders: { Count: > 0 } riders }) continue;
+            for (int r = 0; r < riders.Count; r++)
+            {
+                var (t, p, q) = riders[r];
+                Add(t, null, pos + Vector3.Transform(p, rot), Quaternion.Normalize(rot * q), ref frame);
+            }
         }
     }
 
-    private static void MoveFollowers(BodyLink l, Vector3 pos, Quaternion rot)
+    private void TakeFollowers(BodyLink l, Vector3 pos, Quaternion rot)
     {
         var colliders = l.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (!c.Follows) continue;
-            c.Node.Transform.SetWorldPose(pos + Vector3.Transform(c.FollowPosition, rot), Quaternion.Normalize(rot * c.FollowRotation));
+            Next() = new NodePose
+            {
+                T = c.Node.Transform,
+                Follower = true,
+                Position = pos + Vector3.Transform(c.FollowPosition, rot),
+                Rotation = Quaternion.Normalize(rot * c.FollowRotation),
+            };
         }
+    }
+
+    /// <summary>A body's or a rider's pose, with its local pose and world values worked out here where the parent allows.</summary>
+    private void Add(Transform t, BodyLink? body, Vector3 position, Quaternion rotation, ref ParentFrame frame)
+    {
+        ref var pose = ref Next();
+        pose = new NodePose { T = t, Body = body, Position = position, Rotation = rotation };
+        pose.Composed = frame.TryCompose(ref pose);
+    }
+
+    private ref NodePose Next()
+    {
+        if (_poseCount == _poses.Length) Array.Resize(ref _poses, _poses.Length * 2);
+        return ref _poses[_poseCount++];
+    }
+
+    /// <summary>
+    /// Awake dynamic bodies move their nodes, their followers and their riders: the poses <see cref="TakePoses"/>
+    /// took, with the world values it worked out where the node's parent is still as it was then. Main thread.
+    /// </summary>
+    internal void WritePoses()
+    {
+        var frame = new ParentFrame();
+        var poses = _poses.AsSpan(0, _poseCount);
+        for (int i = 0; i < poses.Length; i++)
+        {
+            // Three scattered objects a node (its transform, the node, its child list), each a wait for memory:
+            // loaded ahead, in the order they are reached, the waits of several nodes overlap.
+            if (i + 16 < poses.Length) CacheLines.Prefetch(poses[i + 16].T, 3);
+            if (i + 8 < poses.Length) CacheLines.Prefetch(poses[i + 8].T.Node, 2);
+            if (i + 4 < poses.Length) CacheLines.Prefetch(poses[i + 4].T.Node.ChildList);
+            ref readonly var p = ref poses[i];
+            if (p.Body is { } l)
+            {
+                // The body's own move is not news to the sync from nodes: only its children's are.
+                bool queued = l.MoveQueued;
+                l.MoveQueued = true;
+                Write(p, ref frame);
+                l.MoveQueued = queued;
+                l.SyncedVersion = p.T.Version;
+            }
+            else if (p.Follower) p.T.SetWorldPose(p.Position, p.Rotation);
+            else Write(p, ref frame);
+        }
+        // No node kept alive by the list past the step.
+        poses.Clear();
+        _poseCount = 0;
+    }
+
+    private static void Write(in NodePose p, ref ParentFrame frame)
+    {
+        var t = p.T;
+        var parent = t.Node.Parent?.Transform;
+        if (p.Composed && parent == p.Parent && (parent == null || (parent.Version == p.ParentVersion && parent.WorldFresh)))
+            t.SetComposedPose(p.LocalPosition, p.LocalRotation, p.World, p.WorldRotation);
+        else frame.SetWorldPose(t, p.Position, p.Rotation);
     }
 
     /// <summary>Puts the body at its node's pose at once (no sweep, no velocity).</summary>

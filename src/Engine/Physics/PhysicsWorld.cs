@@ -193,25 +193,26 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         FinishStep();
         if (!BeforeSolve(dt, multithreaded)) return;
-        Solve();
+        Solve(Profile);
         AfterSolve();
     }
 
     /// <summary>
-    /// Starts a step whose Jitter part runs on this world's step thread: poses in now, on the calling thread; the
-    /// rest in <see cref="FinishStep"/>. In between the caller must leave the physics alone (bodies, colliders,
-    /// nodes with bodies, their components); reading node poses is safe, and queries wait for the solver first.
+    /// Starts a step whose physics-only part runs on this world's step thread (<see cref="Solve"/>): poses in now,
+    /// on the calling thread; the rest in <see cref="FinishStep"/>. In between the caller must leave the physics
+    /// alone (bodies, colliders, nodes with bodies, their components); reading node poses is safe (the step thread
+    /// writes none), and queries wait for the step thread first.
     /// </summary>
     internal void BeginStep(float dt, bool multithreaded)
     {
         FinishStep();
         if (!BeforeSolve(dt, multithreaded)) return;
         _stepThread ??= new StepThread("physics step");
-        _stepThread.Start(_solve ??= Solve);
+        _stepThread.Start(_solve ??= () => Solve(null));
         _inFlight = true;
     }
 
-    /// <summary>Ends the step <see cref="BeginStep"/> started: waits for Jitter's part, then poses out and events.</summary>
+    /// <summary>Ends the step <see cref="BeginStep"/> started: waits for the step thread, then poses out and events.</summary>
     internal void FinishStep()
     {
         if (!_inFlight) return;
@@ -229,7 +230,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Whether a step started by <see cref="BeginStep"/> has not been finished yet.</summary>
     internal bool StepInFlight => _inFlight;
 
-    /// <summary>Blocks until a step's Jitter part running on the step thread is done (queries read Jitter's state).</summary>
+    /// <summary>Blocks until a step's part running on the step thread is done (queries read Jitter's state).</summary>
     private void WaitForSolver()
     {
         if (_inFlight && _stepThread!.Busy) _stepThread.WaitIdle();
@@ -242,6 +243,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private float _solveDt;
     private long _t0, _t1, _t2;
 
+    /// <summary>The part of a step that reads or changes nodes and components before the solve. Main thread.</summary>
     private bool BeforeSolve(float dt, bool multithreaded)
     {
         if (!(dt > 0) || !float.IsFinite(dt) || J.IsDisposed) return false;
@@ -253,7 +255,6 @@ public sealed partial class PhysicsWorld : IDisposable
             _bodies.Flush();
             _bodies.CheckParents();
             _sync.SyncFromNodes(dt, _stepIndex);
-            _resting.WakeNearMoving(dt);
         }
         else
         {
@@ -266,9 +267,6 @@ public sealed partial class PhysicsWorld : IDisposable
             t = profile.Start();
             _sync.SyncFromNodes(dt, _stepIndex);
             profile.Add(WorkPart.SyncFromNodes, t);
-            t = profile.Start();
-            _resting.WakeNearMoving(dt);
-            profile.Add(WorkPart.WakeNearMoving, t);
         }
         _subDt = dt / J.SubstepCount;
         _solveDt = dt;
@@ -276,20 +274,25 @@ public sealed partial class PhysicsWorld : IDisposable
         return true;
     }
 
-    private void Solve()
-    {
-        _t1 = Stopwatch.GetTimestamp();
-        J.Step(_solveDt, _solveMultithreaded);
-        _t2 = Stopwatch.GetTimestamp();
-    }
-
-    private void AfterSolve()
+    /// <summary>
+    /// The part of a step that touches only the physics (Jitter's bodies, the resting bodies, the tracked pairs),
+    /// no node and no game code, so that it can run on the step thread while the main thread reads nodes: resting
+    /// bodies ahead of moving ones woken, Jitter's step, the new poses taken (not written), resting bodies touched
+    /// or uncovered woken and slow ones put to rest, driven bodies' contacts and triggers found (not delivered).
+    /// <paramref name="profile"/> times the parts when it runs on the main thread.
+    /// </summary>
+    private void Solve(WorkProfile? profile)
     {
         float dt = _solveDt;
-        _stepIndex++;
-        var profile = Profile;
         long t = profile?.Start() ?? 0;
-        _sync.SyncToNodes();
+        _resting.WakeNearMoving(dt);
+        profile?.Add(WorkPart.WakeNearMoving, t);
+        _t1 = Stopwatch.GetTimestamp();
+        J.Step(dt, _solveMultithreaded);
+        _t2 = Stopwatch.GetTimestamp();
+        _stepIndex++;
+        t = profile?.Start() ?? 0;
+        _sync.TakePoses();
         profile?.Add(WorkPart.SyncToNodes, t);
         t = profile?.Start() ?? 0;
         _resting.AfterStep(dt);
@@ -298,6 +301,17 @@ public sealed partial class PhysicsWorld : IDisposable
         _sync.KeepSeparatingAwake();
         _contacts.QueryDrivenBodies();
         _contacts.UpdateTriggers();
+        profile?.Add(WorkPart.Contacts, t);
+    }
+
+    /// <summary>The part of a step that writes nodes and runs game code after the solve: poses out, events. Main thread.</summary>
+    private void AfterSolve()
+    {
+        var profile = Profile;
+        long t = profile?.Start() ?? 0;
+        _sync.WritePoses();
+        profile?.Add(WorkPart.SyncToNodes, t);
+        t = profile?.Start() ?? 0;
         long t3 = Stopwatch.GetTimestamp();
         _contacts.DeliverEvents();
         long t4 = Stopwatch.GetTimestamp();

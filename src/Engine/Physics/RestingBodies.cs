@@ -14,8 +14,9 @@ namespace Demolition.Engine.Physics;
 /// the ground) until something wakes it: code giving it a velocity, force or pose; a body touching it at more than
 /// its sleep speed, or heading for it at twice that speed (a moving kinematic body at any speed); the body it lies
 /// on moving away or going (a body that
-/// starts to move watches the resting bodies lying on it and wakes them once it has moved). Main thread, except
-/// <see cref="CheckContact"/>, which Jitter's workers call during the step.
+/// starts to move watches the resting bodies lying on it and wakes them once it has moved). The thread that runs the
+/// step's physics-only part (<see cref="WakeNearMoving"/>, <see cref="AfterStep"/>: the main thread, or the step
+/// thread while the main thread draws), else the main thread; <see cref="CheckContact"/> Jitter's workers during the step.
 /// </summary>
 internal sealed class RestingBodies
 {

@@ -341,15 +341,6 @@ public sealed class RigidBody : Component
     /// </summary>
     public int CarriedRevision => carriedRevision;
 
-    internal void MoveRiders(Vector3 pos, Quaternion rot, ref ParentFrame frame)
-    {
-        for (int i = 0; i < Riders.Count; i++)
-        {
-            var (t, p, r) = Riders[i];
-            frame.SetWorldPose(t, pos + Vector3.Transform(p, rot), Quaternion.Normalize(rot * r));
-        }
-    }
-
     /// <summary>Velocities set before the body first entered the simulation.</summary>
     internal (Vector3 linear, Vector3 angular) TakePending()
     {

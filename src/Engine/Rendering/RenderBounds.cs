@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Demolition.Engine.Platform;
 using Demolition.Engine.Scene;
 
 namespace Demolition.Engine.Rendering;
@@ -62,8 +63,13 @@ internal sealed class RenderBounds : IDisposable
         {
             // Many moved (a collapse): going through them in the set's order, which mostly follows where they lie in
             // memory, costs less than following the list to each.
+            // Each transform is a wait for memory: loaded a few renderers ahead, the waits overlap.
+            var transforms = _transforms;
             for (int i = 0; i < _count; i++)
-                if (_transforms[i].Version != _versions[i]) Refit(i);
+            {
+                if (i + 16 < _count) CacheLines.Prefetch(transforms[i + 16], 2);
+                if (transforms[i].Version != _versions[i]) Refit(i);
+            }
             return _count;
         }
         foreach (var t in moved)

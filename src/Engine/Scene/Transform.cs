@@ -170,21 +170,51 @@ public sealed class Transform
         MarkDirty();
     }
 
-    private void Refresh()
+    /// <summary>Whether the world values are worked out (reading them computes nothing).</summary>
+    internal bool WorldFresh => !_dirty;
+
+    /// <summary>
+    /// The world matrix and rotation of a local pose under a parent with the world values given (or none): what
+    /// reading them works out, so that a pose can be composed ahead, on another thread, to the same bits.
+    /// </summary>
+    internal static void Compose(Vector3 scale, Quaternion rotation, Vector3 position, Transform? parent, in Matrix4x4 parentWorld,
+        Quaternion parentRotation, out Matrix4x4 world, out Quaternion worldRotation)
     {
-        if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        var parent = Node.Parent;
+        var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         if (parent == null)
         {
-            _world = local;
-            _worldRotation = _localRotation;
+            world = local;
+            worldRotation = rotation;
         }
         else
         {
-            _world = local * parent.Transform.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(parent.Transform.Rotation * _localRotation);
+            world = local * parentWorld;
+            worldRotation = Quaternion.Normalize(parentRotation * rotation);
         }
+    }
+
+    /// <summary>
+    /// Sets the local pose with its world values composed ahead by <see cref="Compose"/> under the parent as it
+    /// stands now (the caller checks that it has not changed since), as <see cref="SetWorldPose(Vector3, Quaternion)"/>
+    /// followed by a read would leave it.
+    /// </summary>
+    internal void SetComposedPose(Vector3 localPosition, Quaternion localRotation, in Matrix4x4 world, Quaternion worldRotation)
+    {
+        _localPosition = localPosition;
+        _localRotation = localRotation;
+        MarkDirty();
+        // After the children were marked: they work theirs out from these.
+        _world = world;
+        _worldRotation = worldRotation;
+        _dirty = false;
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var parent = Node.Parent?.Transform;
+        if (parent == null) Compose(_localScale, _localRotation, _localPosition, null, Matrix4x4.Identity, Quaternion.Identity, out _world, out _worldRotation);
+        else Compose(_localScale, _localRotation, _localPosition, parent, parent.LocalToWorld, parent.Rotation, out _world, out _worldRotation);
         _dirty = false;
     }
 }

@@ -12,6 +12,8 @@ public sealed partial class World
     private int _runningIndex;
     /// <summary>Fixed steps of the frame due after the one left running.</summary>
     private int _stepsAfterRunning;
+    /// <summary>The step left running is a frame's trailing one (<see cref="OverlapTrailingStep"/>): its frame has ended.</summary>
+    private bool _runningTrails;
 
     /// <summary>
     /// When set, <see cref="Step"/> leaves the physics library's part of the frame's first fixed step running on a
@@ -25,7 +27,19 @@ public sealed partial class World
     /// </summary>
     public bool OverlapPhysicsStep { get; set; }
 
-    /// <summary>Whether a frame started by <see cref="Step"/> waits for <see cref="FinishStep"/>.</summary>
+    /// <summary>
+    /// With <see cref="OverlapPhysicsStep"/>: a frame with more than one fixed step due ends before its last step's
+    /// physics library part has run. <see cref="FinishStep"/> runs the steps before the last whole, then the frame's
+    /// visuals, audio and end-of-frame phases and destroys, then starts the last step and returns; the next
+    /// <see cref="Step"/> (or <see cref="FinishStep"/>) waits for it and runs its poses and events first. So a window
+    /// presents the frame while that step solves, instead of after it. The work and its order are those of frames
+    /// without it, except that a trailing step's events come before the next frame's update rather than before its
+    /// own frame's end. In between the caller may read nodes but must not change the world, as with a frame left
+    /// running.
+    /// </summary>
+    public bool OverlapTrailingStep { get; set; }
+
+    /// <summary>Whether a frame started by <see cref="Step"/>, or a frame's trailing step, waits for <see cref="FinishStep"/>.</summary>
     public bool StepPending => _running != null;
 
     /// <summary>The registered systems, in the order they are stepped.</summary>
@@ -83,7 +97,11 @@ public sealed partial class World
         EndFrame();
     }
 
-    /// <summary>Ends the frame <see cref="Step"/> left running (<see cref="OverlapPhysicsStep"/>); nothing otherwise.</summary>
+    /// <summary>
+    /// Ends the frame <see cref="Step"/> left running (<see cref="OverlapPhysicsStep"/>), or the trailing step a
+    /// frame left running (<see cref="OverlapTrailingStep"/>); nothing otherwise. Ending a frame may leave its
+    /// trailing step running: see <see cref="StepPending"/>.
+    /// </summary>
     public void FinishStep()
     {
         if (_running is not { } system) return;
@@ -100,6 +118,21 @@ public sealed partial class World
         finally { Time.ExitFixed(); }
         int left = _stepsAfterRunning;
         _stepsAfterRunning = 0;
+        if (_runningTrails)
+        {
+            // The frame of this step ended before it began.
+            _runningTrails = false;
+            return;
+        }
+        if (left > 0 && OverlapTrailingStep)
+        {
+            for (int step = 0; step < left - 1; step++) RunFixedStep();
+            EndFrame();
+            // A failed start is logged and the step lost, as a step that throws is.
+            if (BeginOverlappedStep()) _runningTrails = _running != null;
+            else RunFixedStep();
+            return;
+        }
         for (int step = 0; step < left; step++) RunFixedStep();
         EndFrame();
     }

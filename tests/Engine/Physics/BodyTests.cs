@@ -140,6 +140,57 @@ public class BodyTests
         Assert.Null(s.World.Physics.CarrierOf(rider));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Nodes_a_step_moves_read_the_world_pose_their_local_pose_gives(bool overlap)
+    {
+        // The step works the moved nodes' world values out ahead: they must be what reading them afresh gives, under
+        // a turned and scaled parent, for riders whose parent is itself moved in the same step (written before or
+        // after them), for the children of moved nodes, and once the parent moves.
+        using var s = new PhysicsScene();
+        s.World.OverlapPhysicsStep = overlap;
+        s.Ground();
+        var holder = s.World.CreateNode("holder");
+        holder.Transform.Position = new Vector3(1, 0.5f, -2);
+        holder.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.1f, 0);
+        holder.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var (a, bodyA) = s.DynamicBox("a", new Vector3(0, 3, 0));
+        var (b, bodyB) = s.DynamicBox("b", new Vector3(3, 4, 0));
+        a.SetParent(holder);
+        var riderOfA = s.World.CreateNode("rider of a");
+        riderOfA.SetParent(b);
+        riderOfA.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var riderOfB = s.World.CreateNode("rider of b");
+        riderOfB.SetParent(a);
+        riderOfB.Transform.LocalPosition = new Vector3(0.5f, 0, 0.5f);
+        riderOfB.Transform.LocalScale = new Vector3(0.5f, 2, 0.5f);
+        var child = s.World.CreateNode("child of a");
+        child.SetParent(a);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        bodyA.Carry(riderOfA);
+        bodyB.Carry(riderOfB);
+        bodyA.AngularVelocity = new Vector3(1, 2, 0);
+        bodyB.AngularVelocity = new Vector3(0, -1, 3);
+        var nodes = new[] { a, b, riderOfA, riderOfB, child };
+        void Check(int frame)
+        {
+            // All read first: making one stale makes its children stale too.
+            var read = nodes.Select(n => (n.Transform.LocalToWorld, n.Transform.Rotation)).ToArray();
+            foreach (var n in nodes) n.Transform.LocalPosition = n.Transform.LocalPosition; // worked out afresh from here
+            for (int i = 0; i < nodes.Length; i++)
+                Assert.True(read[i] == (nodes[i].Transform.LocalToWorld, nodes[i].Transform.Rotation), $"{nodes[i].Name} in frame {frame}");
+        }
+        for (int frame = 0; frame < 90; frame++)
+        {
+            if (frame == 45) holder.Transform.Position += new Vector3(0, 0.5f, 0);
+            s.World.Step(1 / 60f);
+            s.World.FinishStep();
+            Check(frame);
+        }
+        Assert.True(a.Transform.Position.Y < 2, "a fell");
+    }
+
     [Fact]
     public void Bodies_follow_nodes_that_code_moves_through_a_parent_or_gives_a_new_parent()
     {

@@ -28,11 +28,12 @@ public class OverlappedStepTests
         public readonly Watcher Watcher;
         public int Hits;
 
-        public Pile(bool overlap)
+        public Pile(bool overlap, bool trailing = false)
         {
             var w = Scene.World;
             w.Physics.Repeatable = true;
             w.OverlapPhysicsStep = overlap;
+            w.OverlapTrailingStep = trailing;
             var ground = Scene.Ground();
             for (int i = 0; i < 24; i++)
             {
@@ -49,19 +50,23 @@ public class OverlappedStepTests
         public void Dispose() => Scene.Dispose();
     }
 
-    public static TheoryData<string> Schedules => new() { "one step a frame", "none, one or two steps a frame", "finished by the next frame" };
+    private const string Uneven = "none, one or two steps a frame";
+    private const string Trailing = "none, one or two steps a frame, the second left running past the frame";
+
+    public static TheoryData<string> Schedules => new() { "one step a frame", Uneven, "finished by the next frame", Trailing };
 
     private static float Delta(string schedule, int frame) =>
-        schedule == "none, one or two steps a frame" ? (frame % 3) switch { 0 => 1 / 120f, 1 => 1 / 30f, _ => 1 / 60f } : 1 / 60f;
+        schedule is Uneven or Trailing ? (frame % 3) switch { 0 => 1 / 120f, 1 => 1 / 30f, _ => 1 / 60f } : 1 / 60f;
 
     [Theory]
     [MemberData(nameof(Schedules))]
     public void A_pile_moves_and_reports_as_when_each_frame_is_stepped_whole(string schedule)
     {
         using var whole = new Pile(overlap: false);
-        using var split = new Pile(overlap: true);
+        using var split = new Pile(overlap: true, trailing: schedule == Trailing);
         var drawn = new List<Vector3>();
         var before = new List<Vector3>();
+        int trailed = 0;
         for (int frame = 0; frame < 240; frame++)
         {
             float dt = Delta(schedule, frame);
@@ -74,6 +79,7 @@ public class OverlappedStepTests
                 drawn.Add(split.Boxes[^1].Transform.Position);
             }
             if (schedule != "finished by the next frame") split.Scene.World.FinishStep();
+            if (split.Scene.World.StepPending && schedule == Trailing) trailed++;
         }
         split.Scene.World.FinishStep();
 
@@ -85,8 +91,10 @@ public class OverlappedStepTests
         // While a frame's first step runs, the nodes stand where the frame before left them, also in frames that
         // run two steps.
         Assert.Equal(before, drawn);
-        if (schedule != "none, one or two steps a frame") Assert.Equal(240, drawn.Count);
+        if (schedule is not (Uneven or Trailing)) Assert.Equal(240, drawn.Count);
         else Assert.InRange(drawn.Count, 150, 239); // frames of 1/120 s run no step every other time
+        // Every frame of 1/30 s ran two steps and left the second running.
+        if (schedule == Trailing) Assert.Equal(80, trailed);
     }
 
     [Fact]
