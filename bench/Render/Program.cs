@@ -18,6 +18,7 @@ namespace Demolition.Render.Bench;
 ///   Demolition.Render.Bench diff a.png b.png [marked.png]   pixels that differ between two pictures (no display
 ///       needed); marked.png is b.png with them in magenta
 ///   Demolition.Render.Bench zoom in.png out.png x y w h times   a part of a picture enlarged
+///   Demolition.Render.Bench occlusion [cubes] [frames]   the moving pieces' occlusion test alone (no display needed)
 /// With no mode both run.
 /// </summary>
 public static class Program
@@ -34,6 +35,8 @@ public static class Program
             rest = rest.Take(s).Concat(rest.Skip(s + 2)).ToArray();
         }
         if (mode == "diff" && rest.Length is 2 or 3) return PixelDiff.Run(rest[0], rest[1], rest.Length == 3 ? rest[2] : null);
+        if (mode == "occlusion")
+            return OcclusionBench.Run(rest.Length > 0 ? int.Parse(rest[0]) : 6000, rest.Length > 1 ? int.Parse(rest[1]) : 200);
         if (mode == "zoom" && rest.Length == 7)
             return PixelDiff.Zoom(rest[0], rest[1], int.Parse(rest[2]), int.Parse(rest[3]), int.Parse(rest[4]), int.Parse(rest[5]), int.Parse(rest[6]));
         if (mode == "level")

@@ -23,6 +23,8 @@ internal sealed class CubeOcclusion
     // drawing thread, and only where something was).
     private (int X0, int Y0, int X1, int Y1) _dirty = (0, 0, -1, -1);
     private bool _clear;
+    // Each row's covered pixels (first, last) of the cube being looked at.
+    private int[] _spans = [];
     private int _width, _height;
     private CameraView _view;
     private Vector2 _pixelsPerSlope;
@@ -93,8 +95,10 @@ internal sealed class CubeOcclusion
         int n = Hull(points, hull);
         if (n < 3) return false;
         // Each edge of the outline (a unit normal m pointing inward, inside where m.p >= m.a) as the bound it sets on x
-        // in a row at height y, b = c0 + c1 y + ci inset: a least x where m.x > 0, a greatest where m.x < 0.
-        Span<Vector4> edges = stackalloc Vector4[8];
+        // in a row at height y, b = c0 + c1 y, and how far the margin moves it (inward +, outward -): a least x where
+        // m.x > 0, a greatest where m.x < 0.
+        Span<Vector3> edges = stackalloc Vector3[8];
+        int lefts = 0, rights = 0;
         for (int i = 0; i < n; i++)
         {
             var a = hull[i];
@@ -104,20 +108,43 @@ internal sealed class CubeOcclusion
             var m = new Vector2(-d.Y, d.X) / len;
             float offset = Vector2.Dot(m, a);
             // An edge along a row bounds rows, not x: the rows it rules out are outside the outline's rows already.
-            edges[i] = MathF.Abs(m.X) < 1e-6f ? Vector4.Zero : new Vector4(offset / m.X, -m.Y / m.X, 1f / m.X, MathF.Sign(m.X));
+            if (MathF.Abs(m.X) < 1e-6f) continue;
+            // Edges that bound x from below first, those from above from the end.
+            edges[m.X > 0f ? lefts++ : 7 - rights++] = new Vector3(offset / m.X, -m.Y / m.X, EdgeMarginPixels / m.X);
         }
-        ReadOnlySpan<Vector4> outline = edges[..n];
+        ReadOnlySpan<Vector3> left = edges[..lefts], right = edges[(8 - rights)..];
+        // One pass over the rows: the pixels the outline may reach (tested while the cube may still be hidden) and
+        // those it covers (kept for after).
+        int rows = y1 - y0 + 1;
+        if (_spans.Length < rows * 2) _spans = new int[Math.Max(rows * 2, _height * 2)];
+        var spans = _spans.AsSpan(0, rows * 2);
+        var map = _depth.AsSpan();
+        // Covered where strictly nearer than the cube.
+        float nearer = MathF.BitDecrement(near);
         bool hidden = true;
-        for (int y = y0; y <= y1 && hidden; y++)
+        for (int y = y0; y <= y1; y++)
         {
-            if (!Row(outline, y, -EdgeMarginPixels, out int x0, out int x1)) continue;
-            var row = _depth.AsSpan(y * _width + x0, x1 - x0 + 1);
-            foreach (float d in row)
+            float cy = y + 0.5f, lo = float.NegativeInfinity, hi = float.PositiveInfinity, inLo = float.NegativeInfinity, inHi = float.PositiveInfinity;
+            foreach (var e in left)
             {
-                if (d < near) continue;
-                hidden = false;
-                break;
+                float bound = e.X + e.Y * cy;
+                lo = MathF.Max(lo, bound - e.Z);
+                inLo = MathF.Max(inLo, bound + e.Z);
             }
+            foreach (var e in right)
+            {
+                float bound = e.X + e.Y * cy;
+                hi = MathF.Min(hi, bound - e.Z);
+                inHi = MathF.Min(inHi, bound + e.Z);
+            }
+            int row = y * _width;
+            // Rows within the margin of the outline's top or bottom cover nothing (edges along a row bound no x).
+            if (cy < low + EdgeMarginPixels || cy > high - EdgeMarginPixels) inHi = float.NegativeInfinity;
+            spans[(y - y0) * 2] = row + (int)Math.Clamp(MathF.Ceiling(inLo - 0.5f), 0f, _width);
+            spans[(y - y0) * 2 + 1] = row + (int)Math.Clamp(MathF.Floor(inHi - 0.5f), -1f, _width - 1f);
+            if (!hidden) continue;
+            int x0 = (int)Math.Clamp(MathF.Ceiling(lo - 0.5f), 0f, _width), x1 = (int)Math.Clamp(MathF.Floor(hi - 0.5f), -1f, _width - 1f);
+            for (int i = row + x0, end = row + x1; i <= end && hidden; i++) hidden = map[i] <= nearer;
         }
         if (hidden)
         {
@@ -125,31 +152,18 @@ internal sealed class CubeOcclusion
             return true;
         }
         if (!covers) return false;
-        for (int y = y0; y <= y1; y++)
+        int left0 = _width, right1 = -1;
+        for (int k = 0; k < rows; k++)
         {
-            if (!Row(outline, y, EdgeMarginPixels, out int x0, out int x1)) continue;
-            foreach (ref float d in _depth.AsSpan(y * _width + x0, x1 - x0 + 1)) d = MathF.Min(d, far);
-            _dirty = (Math.Min(_dirty.X0, x0), Math.Min(_dirty.Y0, y), Math.Max(_dirty.X1, x1), Math.Max(_dirty.Y1, y));
+            int from = spans[k * 2], to = spans[k * 2 + 1];
+            if (from > to) continue;
+            foreach (ref float d in map.Slice(from, to - from + 1)) d = MathF.Min(d, far);
+            int row = (y0 + k) * _width;
+            left0 = Math.Min(left0, from - row);
+            right1 = Math.Max(right1, to - row);
         }
+        if (right1 >= 0) _dirty = (Math.Min(_dirty.X0, left0), Math.Min(_dirty.Y0, y0), Math.Max(_dirty.X1, right1), Math.Max(_dirty.Y1, y1));
         return false;
-    }
-
-    /// <summary>
-    /// The pixels of row <paramref name="y"/> whose centres lie inside the outline with its edges moved in by
-    /// <paramref name="inset"/> pixels (out where negative), clamped to the screen; false when there are none.
-    /// </summary>
-    private bool Row(ReadOnlySpan<Vector4> outline, int y, float inset, out int x0, out int x1)
-    {
-        float cy = y + 0.5f, lo = float.NegativeInfinity, hi = float.PositiveInfinity;
-        foreach (var e in outline)
-        {
-            float bound = e.X + e.Y * cy + e.Z * inset;
-            if (e.W > 0f) lo = MathF.Max(lo, bound);
-            else if (e.W < 0f) hi = MathF.Min(hi, bound);
-        }
-        x0 = (int)Math.Clamp(MathF.Ceiling(lo - 0.5f), 0f, _width);
-        x1 = (int)Math.Clamp(MathF.Floor(hi - 0.5f), -1f, _width - 1f);
-        return x0 <= x1;
     }
 
     private void Clear()
