@@ -65,6 +65,10 @@ internal static class LevelRun
         renderer.Probe = probe;
         // BENCH_MOVING=1: the loose pieces never join the still cells (a frozen frame keeps its debris in the moving stream).
         renderer.HoldMoving = Environment.GetEnvironmentVariable("BENCH_MOVING") == "1";
+        // BENCH_OCCLUSION=0: every moving piece in view is sent, those hidden behind nearer ones too; =alt: frames (or a
+        // frozen frame's redraws) are drawn with and without in turn, odd ones with: one play for both.
+        string? occlusion = Environment.GetEnvironmentVariable("BENCH_OCCLUSION");
+        renderer.CullHiddenPieces = occlusion != "0";
         // BENCH_HIDE=0: every still quad is drawn, also those the view cannot show.
         renderer.Still.Hiding = Environment.GetEnvironmentVariable("BENCH_HIDE") != "0";
         // BENCH_SURVEY_AT=F,G,...: what the loose pieces send at those frames of play.
@@ -98,6 +102,7 @@ internal static class LevelRun
                 double stepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 parts.Mark(FramePart.Update);
                 bool drawn = GameManager.HasInstance && GameManager.instance.gameState.Value == GameState.Playing;
+                if (occlusion == "alt") renderer.CullHiddenPieces = played % 2 == 0;
                 if (drawn) renderer.Draw(world, world.Screen.Width, world.Screen.Height, scaleAt > 0 && played + 1 >= scaleAt ? 0.9f : Scale);
                 parts.Mark(FramePart.Ui);
                 renderer.Flush.Now(); // as the game's window does before it ends the frame's physics
@@ -134,7 +139,11 @@ internal static class LevelRun
             string? shot = shotsAt.Count == 0 ? screenshot : screenshot != null && shotsAt.Contains(played) ? $"{screenshot}-{played}.png" : null;
             for (int i = 0; i < times; i++)
             {
-                Draw(world, renderer, parts, freezeAt == 0 ? shot : i == times - 1 ? screenshot : null, label);
+                if (occlusion == "alt") renderer.CullHiddenPieces = i % 2 == 0;
+                // With alternating occlusion the last two redraws are both kept, file.png.on.png and file.png.off.png.
+                string? last = occlusion == "alt" ? (i >= times - 2 && screenshot != null ? screenshot + (renderer.CullHiddenPieces ? ".on.png" : ".off.png") : null)
+                    : i == times - 1 ? screenshot : null;
+                Draw(world, renderer, parts, freezeAt == 0 ? shot : last, label);
                 if (probe != null) Trace(parts, label, played, probe);
             }
             // BENCH_HIDE_CHECK=1 (with a freeze and --shots): the frame drawn on with the still quads the view cannot

@@ -6,7 +6,8 @@ namespace Demolition.Render.Bench;
 /// <summary>Compares two pictures of the same size: pixels that differ, by how much at most, and where the first few are.</summary>
 internal static class PixelDiff
 {
-    public static int Run(string a, string b)
+    /// <param name="marked">Where to write the second picture with the differing pixels in magenta (none when null).</param>
+    public static int Run(string a, string b, string? marked = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var ia = Raylib.LoadImage(a);
@@ -18,7 +19,7 @@ internal static class PixelDiff
                 Console.WriteLine($"sizes differ or unreadable: {ia.Width}x{ia.Height} vs {ib.Width}x{ib.Height}");
                 return 2;
             }
-            int differ = 0, worst = 0;
+            int differ = 0, worst = 0, clear = 0;
             var first = new List<string>();
             for (int y = 0; y < ia.Height; y++)
             {
@@ -28,12 +29,15 @@ internal static class PixelDiff
                     var q = Raylib.GetImageColor(ib, x, y);
                     int d = Math.Max(Math.Max(Math.Abs(p.R - q.R), Math.Abs(p.G - q.G)), Math.Abs(p.B - q.B));
                     if (d == 0) continue;
+                    if (marked != null) Raylib.ImageDrawPixel(ref ib, x, y, new Color(255, 0, 255, 255));
                     differ++;
+                    if (d > 8) clear++;
                     worst = Math.Max(worst, d);
                     if (first.Count < 8) first.Add($"({x},{y}) {p.R},{p.G},{p.B} vs {q.R},{q.G},{q.B}");
                 }
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{differ} of {ia.Width * ia.Height} pixels differ, by at most {worst}") + (first.Count > 0 ? ": " + string.Join("; ", first) : ""));
+            if (marked != null) Raylib.ExportImage(ib, marked);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{differ} of {ia.Width * ia.Height} pixels differ ({clear} by more than 8), by at most {worst}") + (first.Count > 0 ? ": " + string.Join("; ", first) : ""));
             return differ == 0 ? 0 : 1;
         }
         finally
@@ -41,5 +45,18 @@ internal static class PixelDiff
             Raylib.UnloadImage(ia);
             Raylib.UnloadImage(ib);
         }
+    }
+
+    /// <summary>A part of a picture enlarged (each pixel a block) so that single pixels can be looked at.</summary>
+    public static int Zoom(string source, string target, int x, int y, int width, int height, int times)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var image = Raylib.LoadImage(source);
+        if (image.Width == 0) return 2;
+        Raylib.ImageCrop(ref image, new Rectangle(x, y, width, height));
+        Raylib.ImageResizeNN(ref image, width * times, height * times);
+        Raylib.ExportImage(image, target);
+        Raylib.UnloadImage(image);
+        return 0;
     }
 }

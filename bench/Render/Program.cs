@@ -15,7 +15,9 @@ namespace Demolition.Render.Bench;
 ///   Demolition.Render.Bench level [level] [freeze frame] [redraws] [--shots file.png]
 ///       the game's level played the same way every run, its drawing timed by parts; with a freeze frame (frame of
 ///       play) the world stops there and that frame is drawn [redraws] times; defaults 11, 0 (the whole level), 200
-///   Demolition.Render.Bench diff a.png b.png   pixels that differ between two pictures (no display needed)
+///   Demolition.Render.Bench diff a.png b.png [marked.png]   pixels that differ between two pictures (no display
+///       needed); marked.png is b.png with them in magenta
+///   Demolition.Render.Bench zoom in.png out.png x y w h times   a part of a picture enlarged
 /// With no mode both run.
 /// </summary>
 public static class Program
@@ -31,7 +33,9 @@ public static class Program
             shots = rest[s + 1];
             rest = rest.Take(s).Concat(rest.Skip(s + 2)).ToArray();
         }
-        if (mode == "diff" && rest.Length == 2) return PixelDiff.Run(rest[0], rest[1]);
+        if (mode == "diff" && rest.Length is 2 or 3) return PixelDiff.Run(rest[0], rest[1], rest.Length == 3 ? rest[2] : null);
+        if (mode == "zoom" && rest.Length == 7)
+            return PixelDiff.Zoom(rest[0], rest[1], int.Parse(rest[2]), int.Parse(rest[3]), int.Parse(rest[4]), int.Parse(rest[5]), int.Parse(rest[6]));
         if (mode == "level")
         {
             RunLevel(rest, shots);

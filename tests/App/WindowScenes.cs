@@ -22,6 +22,7 @@ public static class WindowScenes
         ["shadows"] = ShadowWindowTests.ShadowScene,
         ["shadow-cut"] = ShadowWindowTests.CutShadowScene,
         ["shadow-moved"] = ShadowWindowTests.MovedShadowScene,
+        ["hidden-cubes"] = HiddenCubesWindowTests.HeapScene,
     };
 
     public static int Main(string[] args)

@@ -51,6 +51,9 @@ internal sealed unsafe class CubeFaceStream : IDisposable
 
     private bool _uploaded, _written;
 
+    /// <summary>When set, cubes hidden behind the stream's nearer cubes are left out (see <see cref="CubeOcclusion"/>); begun each frame by the owner.</summary>
+    public CubeOcclusion? Occlusion { get; init; }
+
     /// <summary>The frame's cubes as added (for the render bench's surveys).</summary>
     internal int CubeCount => _cubeCount;
 
@@ -121,7 +124,17 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         _written = true;
     }
 
+    /// <summary>Microseconds of CPU time the last writing of the faces took (on whichever thread wrote them).</summary>
+    internal int LastWriteMicros { get; private set; }
+
     private void WriteFaces()
+    {
+        long started = Hosting.FramePartTimer.ThreadCpuTicks();
+        WriteSorted();
+        LastWriteMicros = (int)((Hosting.FramePartTimer.ThreadCpuTicks() - started) * 1e6 / System.Diagnostics.Stopwatch.Frequency);
+    }
+
+    private void WriteSorted()
     {
         _quads = 0;
         _uploaded = false;
@@ -130,11 +143,28 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         for (int i = 0; i < _cubeCount; i++) start[_band[i] + 1]++;
         for (int b = 0; b < Bands; b++) start[b + 1] += start[b];
         for (int i = 0; i < _cubeCount; i++) _order[start[_band[i]]++] = i;
+        var occlusion = Occlusion;
         for (int i = 0; i < _cubeCount; i++)
         {
             ref readonly var c = ref _cubes[_order[i]];
+            if (occlusion != null && occlusion.IsHidden(c.World, ShowsAll(c.World, _camera, c.Hidden))) continue;
             Faces(c.World, _camera, c.Rgba, c.Hidden);
         }
+    }
+
+    /// <summary>Whether every face of the cube turned toward the camera is drawn (none of them left out): then it hides what is behind it.</summary>
+    private static bool ShowsAll(in Matrix4x4 world, Vector3 camera, int hidden)
+    {
+        if (hidden == 0) return true;
+        var toCam = camera - world.Translation;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            var a = axis == 0 ? new Vector3(world.M11, world.M12, world.M13) : axis == 1 ? new Vector3(world.M21, world.M22, world.M23) : new Vector3(world.M31, world.M32, world.M33);
+            float d = Vector3.Dot(toCam, a), half = 0.5f * a.LengthSquared();
+            int face = d > half ? axis * 2 : d < -half ? axis * 2 + 1 : -1;
+            if (face >= 0 && (hidden & (1 << face)) != 0) return false;
+        }
+        return true;
     }
 
     private void Faces(in Matrix4x4 world, Vector3 camera, uint rgba, int hidden)

@@ -14,7 +14,7 @@ internal sealed unsafe partial class SceneRenderer
     // Cubes that take shadows but are left out of the sun's depth map: the ground (it would fill the map) and the
     // loose pieces (thousands while a structure falls; under a software rasteriser drawing them twice costs too much).
     // The held structure, the arm and the booth cast.
-    private readonly CubeFaceStream _receivers = new();
+    private readonly CubeFaceStream _receivers = new() { Occlusion = new CubeOcclusion() };
     // Boxes at least 50 m across (the ground): drawn last of the cubes with their own shader (see LitShaderSource).
     private readonly CubeFaceStream _ground = new();
     // Pieces and the ground that have not moved for a while: written once, drawn from cached pages.
@@ -82,6 +82,9 @@ internal sealed unsafe partial class SceneRenderer
         foreach (var b in _batches) b.Clear();
         _faces.Clear();
         _receivers.Clear();
+        // A heap of debris hides many of its pieces: those behind nearer moving pieces are not sent.
+        _receivers.Occlusion!.Begin(new CameraView(cam.Position, cam.Forward, cam.Right, cam.Up),
+            new Vector2(cam.Projection.M11 * _viewWidth, cam.Projection.M22 * _viewHeight) * 0.5f, _viewWidth, _viewHeight);
         _ground.Clear();
         _held.BeginFrame(world);
         if (!ReferenceEquals(world, _stillWorld))
@@ -210,6 +213,19 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Benchmarks: no loose piece joins the still cells, so a frozen frame keeps drawing its debris as moving.</summary>
     internal bool HoldMoving { get; set; }
 
+    /// <summary>Pixels the frame's scene is drawn in (the render target's when it is drawn smaller).</summary>
+    private int _viewWidth = 1280, _viewHeight = 720;
+
+    /// <summary>Moving pieces the last frame left out as hidden behind nearer ones.</summary>
+    internal int HiddenPieces => _receivers.Occlusion!.Hidden;
+
+    /// <summary>Whether moving pieces hidden behind nearer ones are left out (benchmarks compare both ways).</summary>
+    internal bool CullHiddenPieces
+    {
+        get => _receivers.Occlusion!.Enabled;
+        set => _receivers.Occlusion!.Enabled = value;
+    }
+
     /// <summary>The sun's depth map of the collected opaque, lit meshes: held chunks, the face stream, the lit batches.</summary>
     private void DrawShadowCasters()
     {
@@ -245,6 +261,8 @@ internal sealed unsafe partial class SceneRenderer
         {
             _ = _receivers.QuadCount; // waits for the faces written ahead
             Probe.Lap("p.join");
+            // The worker's time: writing the faces and finding the hidden pieces, in microseconds of its CPU.
+            Probe.Count("moving.us", _receivers.LastWriteMicros);
         }
         _receivers.Draw(_litFaces);
         Probe?.Lap("p.moving");
@@ -278,7 +296,7 @@ internal sealed unsafe partial class SceneRenderer
     public double LastSubmitMs { get; private set; }
 
     /// <summary>The loose cubes of the last frame: resting (still cells) and moving (written each frame).</summary>
-    public string PieceStats => $"still {_still.Count} cubes {_still.QuadCount} quads ({_still.LastQuadsDrawn} sent, {_still.CoveredFaces} faces left out as covered), moving pieces {_receivers.QuadCount} quads, other cubes {_faces.QuadCount}";
+    public string PieceStats => $"still {_still.Count} cubes {_still.QuadCount} quads ({_still.LastQuadsDrawn} sent, {_still.CoveredFaces} faces left out as covered), moving pieces {_receivers.QuadCount} quads ({_receivers.Occlusion!.Hidden} cubes left out as hidden), other cubes {_faces.QuadCount}";
 
     /// <summary>Merged chunks of held pieces: how many exist, were drawn and rebuilt in the last frame, and their faces drawn.</summary>
     public string HeldMeshStats => $"chunks {_held.ChunkCount} drawn {_held.LastChunksDrawn} built {_held.LastChunksBuilt} faces {_held.LastFacesDrawn}";

@@ -82,6 +82,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
+        (_viewWidth, _viewHeight) = scale < 1f && !_target.Failed ? SceneTarget.SizeFor(width, height, scale) : (width, height);
         CollectMeshes(world, m);
         Parts?.Mark(Hosting.FramePart.Collect);
         var sun = Sun(world);

@@ -14,6 +14,9 @@ internal sealed class SceneTarget : IDisposable
     private Shader _copy;
     private bool _failed;
 
+    /// <summary>Whether a target could not be made: the scene is then drawn on the window at full size.</summary>
+    public bool Failed => _failed;
+
     /// <summary>The target's size in pixels, 0 while there is none.</summary>
     public int Width => _target.Id != 0 ? _target.Texture.Width : 0;
     public int Height => _target.Id != 0 ? _target.Texture.Height : 0;
