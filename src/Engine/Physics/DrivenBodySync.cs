@@ -166,11 +166,13 @@ internal sealed class DrivenBodySync
     /// Takes the poses the step gave awake dynamic bodies, their followers and their riders, without touching a
     /// node: it runs on the thread that ran the solve, right after it, while the main thread may still be reading
     /// nodes (drawing them); <see cref="WritePoses"/> writes them on the main thread. Each node's local pose and world
-    /// values are worked out here too where its parent's are (<see cref="ParentFrame.TryCompose"/>), so that neither
-    /// the writes nor the first reads after them compute them. Reads only the bodies, the nodes' parents and scales and
-    /// the components' follower and rider offsets, which nothing changes meanwhile.
+    /// values are worked out here too where its parent's are (<see cref="ParentFrame.TryCompose"/>) when
+    /// <paramref name="compose"/> (this runs beside the main thread), so that neither the writes nor the first reads
+    /// after them compute them; on the main thread they are left to the first read, which may never come. Reads only
+    /// the bodies, the nodes' parents and scales and the components' follower and rider offsets, which nothing
+    /// changes meanwhile.
     /// </summary>
-    internal void TakePoses()
+    internal void TakePoses(bool compose)
     {
         _poseCount = 0;
         var frame = new ParentFrame();
@@ -181,13 +183,13 @@ internal sealed class DrivenBodySync
             if (body.Tag is not BodyLink { Dynamic: true } l) continue;
             var pos = body.Position.ToV();
             var rot = body.Orientation.ToQ();
-            Add(l.Node.Transform, l, pos, rot, ref frame);
+            Add(l.Node.Transform, l, pos, rot, compose, ref frame);
             if (l.FollowerCount > 0) TakeFollowers(l, pos, rot);
             if (l.Rigid is not { Riders: { Count: > 0 } riders }) continue;
             for (int r = 0; r < riders.Count; r++)
             {
                 var (t, p, q) = riders[r];
-                Add(t, null, pos + Vector3.Transform(p, rot), Quaternion.Normalize(rot * q), ref frame);
+                Add(t, null, pos + Vector3.Transform(p, rot), Quaternion.Normalize(rot * q), compose, ref frame);
             }
         }
     }
@@ -210,11 +212,11 @@ internal sealed class DrivenBodySync
     }
 
     /// <summary>A body's or a rider's pose, with its local pose and world values worked out here where the parent allows.</summary>
-    private void Add(Transform t, BodyLink? body, Vector3 position, Quaternion rotation, ref ParentFrame frame)
+    private void Add(Transform t, BodyLink? body, Vector3 position, Quaternion rotation, bool compose, ref ParentFrame frame)
     {
         ref var pose = ref Next();
         pose = new NodePose { T = t, Body = body, Position = position, Rotation = rotation };
-        pose.Composed = frame.TryCompose(ref pose);
+        pose.Composed = compose && frame.TryCompose(ref pose);
     }
 
     private ref NodePose Next()

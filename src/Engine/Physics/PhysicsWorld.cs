@@ -193,7 +193,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         FinishStep();
         if (!BeforeSolve(dt, multithreaded)) return;
-        Solve(Profile);
+        Solve(Profile, aside: false);
         AfterSolve();
     }
 
@@ -208,7 +208,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FinishStep();
         if (!BeforeSolve(dt, multithreaded)) return;
         _stepThread ??= new StepThread("physics step");
-        _stepThread.Start(_solve ??= () => Solve(null));
+        _stepThread.Start(_solve ??= () => Solve(null, aside: true));
         _inFlight = true;
     }
 
@@ -279,9 +279,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// no node and no game code, so that it can run on the step thread while the main thread reads nodes: resting
     /// bodies ahead of moving ones woken, Jitter's step, the new poses taken (not written), resting bodies touched
     /// or uncovered woken and slow ones put to rest, driven bodies' contacts and triggers found (not delivered).
-    /// <paramref name="profile"/> times the parts when it runs on the main thread.
+    /// <paramref name="profile"/> times the parts when it runs on the main thread. <paramref name="aside"/>: it runs
+    /// beside the main thread, which then need not work out the moved nodes' world values (<see cref="DrivenBodySync.TakePoses"/>).
     /// </summary>
-    private void Solve(WorkProfile? profile)
+    private void Solve(WorkProfile? profile, bool aside)
     {
         float dt = _solveDt;
         long t = profile?.Start() ?? 0;
@@ -292,7 +293,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _t2 = Stopwatch.GetTimestamp();
         _stepIndex++;
         t = profile?.Start() ?? 0;
-        _sync.TakePoses();
+        _sync.TakePoses(compose: aside);
         profile?.Add(WorkPart.SyncToNodes, t);
         t = profile?.Start() ?? 0;
         _resting.AfterStep(dt);

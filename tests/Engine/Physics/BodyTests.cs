@@ -145,7 +145,8 @@ public class BodyTests
     [InlineData(true)]
     public void Nodes_a_step_moves_read_the_world_pose_their_local_pose_gives(bool overlap)
     {
-        // The step works the moved nodes' world values out ahead: they must be what reading them afresh gives, under
+        // A step left running works the moved nodes' world values out ahead: they must be what reading them afresh
+        // gives (as they are when the step runs whole and they are worked out on reading), under
         // a turned and scaled parent, for riders whose parent is itself moved in the same step (written before or
         // after them), for the children of moved nodes, and once the parent moves.
         using var s = new PhysicsScene();
