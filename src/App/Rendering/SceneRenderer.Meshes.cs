@@ -263,6 +263,7 @@ internal sealed unsafe partial class SceneRenderer
             Probe.Lap("p.join");
             // The worker's time: writing the faces and finding the hidden pieces, in microseconds of its CPU.
             Probe.Count("moving.us", _receivers.LastWriteMicros);
+            Probe.Count("hurried", _receivers.LastHurried ? 1 : 0);
         }
         _receivers.Draw(_litFaces);
         Probe?.Lap("p.moving");
