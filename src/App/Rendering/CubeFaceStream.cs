@@ -98,13 +98,16 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         if (writing == null) return;
         _writing = null;
         // The faces are wanted now: the worker stops looking for hidden cubes and writes the rest as they are.
-        _hurry = true;
+        if (!Patient) _hurry = true;
         writing.Wait();
         _written = true;
     }
 
     /// <summary>Set when the drawing thread waits for the worker (or writes the faces itself): the occlusion test is skipped from then on.</summary>
     private volatile bool _hurry;
+
+    /// <summary>Tests: the drawing thread waits for the occlusion test to be through (what it finds then does not depend on timing).</summary>
+    internal bool Patient { get; set; }
 
     /// <summary>Whether the last writing was hurried before its occlusion test was through (benchmarks).</summary>
     internal bool LastHurried { get; private set; }
