@@ -60,7 +60,7 @@ public class HiddenCubesWindowTests
             wall.AddComponent<MeshRenderer>().Color = new Color(0.55f, 0.55f, 0.55f);
             AddHeap(world);
             world.Step(1f / 60f);
-            using var renderer = new SceneRenderer { HoldMoving = true };
+            using var renderer = new SceneRenderer { HoldMoving = true, WaitForHiddenPieces = true };
             var hidden = new List<int>();
             for (int shot = 0; shot < 4; shot++)
             {

@@ -51,7 +51,10 @@ internal sealed unsafe class CubeFaceStream : IDisposable
 
     private bool _uploaded, _written;
 
-    /// <summary>When set, cubes hidden behind the stream's nearer cubes are left out (see <see cref="CubeOcclusion"/>); begun each frame by the owner.</summary>
+    /// <summary>
+    /// When set, cubes hidden behind the stream's nearer cubes are left out (see <see cref="CubeOcclusion"/>; begun each
+    /// frame by the owner) while the faces are written ahead on a worker, until the drawing thread needs them.
+    /// </summary>
     public CubeOcclusion? Occlusion { get; init; }
 
     /// <summary>The frame's cubes as added (for the render bench's surveys).</summary>
@@ -84,6 +87,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     public void WriteAhead()
     {
         if (_written || _writing != null || _cubeCount < AheadCubes) return;
+        _hurry = false;
         _writing = Task.Run(_writeFaces ??= WriteFaces);
     }
 
@@ -93,9 +97,20 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         var writing = _writing;
         if (writing == null) return;
         _writing = null;
+        // The faces are wanted now: the worker stops looking for hidden cubes and writes the rest as they are.
+        if (!Patient) _hurry = true;
         writing.Wait();
         _written = true;
     }
+
+    /// <summary>Set when the drawing thread waits for the worker (or writes the faces itself): the occlusion test is skipped from then on.</summary>
+    private volatile bool _hurry;
+
+    /// <summary>Tests: the drawing thread waits for the occlusion test to be through (what it finds then does not depend on timing).</summary>
+    internal bool Patient { get; set; }
+
+    /// <summary>Whether the last writing was hurried before its occlusion test was through (benchmarks).</summary>
+    internal bool LastHurried { get; private set; }
 
     /// <param name="world">The cube's world matrix (row-vector; rows are its scaled local axes).</param>
     /// <param name="camera">Where the frame is seen from (the same for every cube of a frame).</param>
@@ -120,6 +135,8 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     {
         Join();
         if (_written) return;
+        // Written on the drawing thread itself: no occlusion test (it would cost this thread more than it saves).
+        _hurry = true;
         WriteFaces();
         _written = true;
     }
@@ -131,6 +148,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
     {
         long started = Hosting.FramePartTimer.ThreadCpuTicks();
         WriteSorted();
+        LastHurried = _hurry && Occlusion != null;
         LastWriteMicros = (int)((Hosting.FramePartTimer.ThreadCpuTicks() - started) * 1e6 / System.Diagnostics.Stopwatch.Frequency);
     }
 
@@ -147,7 +165,7 @@ internal sealed unsafe class CubeFaceStream : IDisposable
         for (int i = 0; i < _cubeCount; i++)
         {
             ref readonly var c = ref _cubes[_order[i]];
-            if (occlusion != null && occlusion.IsHidden(c.World, ShowsAll(c.World, _camera, c.Hidden))) continue;
+            if (occlusion != null && !_hurry && occlusion.IsHidden(c.World, ShowsAll(c.World, _camera, c.Hidden))) continue;
             Faces(c.World, _camera, c.Rgba, c.Hidden);
         }
     }

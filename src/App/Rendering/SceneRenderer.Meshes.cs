@@ -219,6 +219,13 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Moving pieces the last frame left out as hidden behind nearer ones.</summary>
     internal int HiddenPieces => _receivers.Occlusion!.Hidden;
 
+    /// <summary>Tests: the frame waits until every moving piece was looked at for being hidden (see <see cref="CubeFaceStream.Patient"/>).</summary>
+    internal bool WaitForHiddenPieces
+    {
+        get => _receivers.Patient;
+        set => _receivers.Patient = value;
+    }
+
     /// <summary>Whether moving pieces hidden behind nearer ones are left out (benchmarks compare both ways).</summary>
     internal bool CullHiddenPieces
     {
@@ -263,6 +270,7 @@ internal sealed unsafe partial class SceneRenderer
             Probe.Lap("p.join");
             // The worker's time: writing the faces and finding the hidden pieces, in microseconds of its CPU.
             Probe.Count("moving.us", _receivers.LastWriteMicros);
+            Probe.Count("hurried", _receivers.LastHurried ? 1 : 0);
         }
         _receivers.Draw(_litFaces);
         Probe?.Lap("p.moving");

@@ -82,7 +82,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         var m = CameraMatrices.From(cam, height > 0 ? (float)width / height : 16f / 9f);
-        (_viewWidth, _viewHeight) = scale < 1f && !_target.Failed ? SceneTarget.SizeFor(width, height, scale) : (width, height);
+        // The pixels the scene will be drawn into, for finding which moving pieces are hidden (before the target is begun).
+        (_viewWidth, _viewHeight) = _target.DrawSize(width, height, scale, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         CollectMeshes(world, m);
         Parts?.Mark(Hosting.FramePart.Collect);
         var sun = Sun(world);

@@ -14,8 +14,16 @@ internal sealed class SceneTarget : IDisposable
     private Shader _copy;
     private bool _failed;
 
-    /// <summary>Whether a target could not be made: the scene is then drawn on the window at full size.</summary>
-    public bool Failed => _failed;
+    /// <summary>
+    /// The pixels <see cref="Begin"/> will draw the scene into for these arguments: the target's, or the window's own
+    /// render size (as big as <paramref name="renderWidth"/> x <paramref name="renderHeight"/>) when it draws on the window.
+    /// </summary>
+    public (int Width, int Height) DrawSize(int width, int height, float scale, int renderWidth, int renderHeight)
+    {
+        if (!(scale < 1f) || _failed) return (renderWidth, renderHeight);
+        var (w, h) = SizeFor(width, height, scale);
+        return w >= width && h >= height ? (renderWidth, renderHeight) : (w, h);
+    }
 
     /// <summary>The target's size in pixels, 0 while there is none.</summary>
     public int Width => _target.Id != 0 ? _target.Texture.Width : 0;
